@@ -1,0 +1,118 @@
+namespace Pelacor.Engine;
+
+/// <summary>
+/// Assets by path ("AnimationConfigs/AnimationLibrary"), without extension, looked up in the
+/// asset roots with the loaders registered per extension. The same path and type give the same
+/// object. Paths are confined to the roots: ".." or an absolute path never leaves them.
+/// </summary>
+public sealed class ResourceStore
+{
+    private readonly EngineLog _log;
+    private readonly List<string> _roots = new();
+    private readonly List<(string Extension, Type Produces, Func<ResourceFile, object?> Load)> _loaders = new();
+    private readonly Dictionary<(string, Type), object> _cache = new();
+    private readonly Dictionary<string, object> _registered = new(StringComparer.Ordinal);
+
+    internal ResourceStore(EngineLog log)
+    {
+        _log = log;
+        RegisterLoader(".json", f => new TextAsset(f.Name, f.ReadAllBytes()));
+        RegisterLoader(".txt", f => new TextAsset(f.Name, f.ReadAllBytes()));
+        RegisterLoader(".bytes", f => new TextAsset(f.Name, f.ReadAllBytes()));
+    }
+
+    public IReadOnlyList<string> Roots => _roots;
+
+    public void AddRoot(string directory)
+    {
+        var full = Path.GetFullPath(directory);
+        if (!_roots.Contains(full)) _roots.Add(full);
+    }
+
+    /// <summary>Registers a loader for files with this extension (".json", ".vrm") producing T.</summary>
+    public void RegisterLoader<T>(string extension, Func<ResourceFile, T?> load) where T : class
+    {
+        if (!extension.StartsWith('.')) extension = "." + extension;
+        _loaders.Add((extension.ToLowerInvariant(), typeof(T), f => load(f)));
+    }
+
+    /// <summary>Puts an object under a path, ahead of any file (generated assets, tests).</summary>
+    public void Register(string path, object asset) => _registered[Normalize(path) ?? path] = asset;
+
+    /// <summary>The asset, or null when no root holds a file a loader for T takes (or it failed to load).</summary>
+    public T? Load<T>(string path) where T : class
+    {
+        var key = Normalize(path);
+        if (key is null)
+        {
+            _log.Warning($"Resource path '{path}' is not allowed.");
+            return null;
+        }
+        if (_registered.TryGetValue(key, out var reg)) return reg as T;
+        if (_cache.TryGetValue((key, typeof(T)), out var hit)) return (T)hit;
+
+        foreach (var root in _roots)
+        {
+            foreach (var (ext, produces, load) in _loaders)
+            {
+                if (!typeof(T).IsAssignableFrom(produces)) continue;
+                var file = Path.GetFullPath(Path.Combine(root, key + ext));
+                if (!file.StartsWith(root + Path.DirectorySeparatorChar, StringComparison.Ordinal) || !File.Exists(file)) continue;
+                try
+                {
+                    if (load(new ResourceFile(key, file)) is T asset)
+                    {
+                        _cache[(key, typeof(T))] = asset;
+                        return asset;
+                    }
+                }
+                catch (Exception e)
+                {
+                    _log.Error($"Resource '{key}' ({Path.GetFileName(file)}) failed to load: {e.Message}");
+                    return null;
+                }
+            }
+        }
+        return null;
+    }
+
+    /// <summary>Reads a JSON resource into T (cached like any other asset).</summary>
+    public T? LoadJson<T>(string path) where T : class
+    {
+        var key = Normalize(path);
+        if (key is null) return Load<T>(path);
+        if (_cache.TryGetValue((key, typeof(T)), out var hit)) return (T)hit;
+        var text = Load<TextAsset>(path);
+        if (text is null) return null;
+        try
+        {
+            var value = JsonObjectReader.FromJson<T>(text.Text);
+            _cache[(key, typeof(T))] = value;
+            return value;
+        }
+        catch (Exception e)
+        {
+            _log.Error($"Resource '{key}' is not valid JSON for {typeof(T).Name}: {e.Message}");
+            return null;
+        }
+    }
+
+    public void Unload(string path)
+    {
+        var key = Normalize(path);
+        if (key is null) return;
+        foreach (var k in _cache.Keys.Where(k => k.Item1 == key).ToArray()) _cache.Remove(k);
+    }
+
+    /// <summary>Forward slashes, no leading slash, no "." or ".." segments; null when the path would escape.</summary>
+    internal static string? Normalize(string? path)
+    {
+        if (string.IsNullOrWhiteSpace(path) || path.Contains('\0')) return null;
+        var p = path.Replace('\\', '/');
+        if (p.StartsWith('/') || (p.Length > 1 && p[1] == ':')) return null;
+        var parts = p.Split('/', StringSplitOptions.RemoveEmptyEntries);
+        foreach (var part in parts)
+            if (part == "." || part == "..") return null;
+        return parts.Length == 0 ? null : string.Join('/', parts);
+    }
+}
