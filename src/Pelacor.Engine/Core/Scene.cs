@@ -465,7 +465,7 @@ public sealed class Scene
         double now = Clock.TimeAsDouble;
         for (int i = _delayedDestroys.Count - 1; i >= 0; i--)
         {
-            if (_delayedDestroys[i].Due > now) continue;
+            if (_delayedDestroys[i].Due > now + 1e-6) continue;
             var t = _delayedDestroys[i].Target;
             _delayedDestroys.RemoveAt(i);
             if (EngineObject.IsAlive(t) && !_destroyQueue.Contains(t)) _destroyQueue.Add(t);
