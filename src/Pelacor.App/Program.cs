@@ -1,0 +1,3 @@
+using Pelacor.App;
+
+return AppMain.Run(args);
