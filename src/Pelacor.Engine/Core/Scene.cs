@@ -46,6 +46,7 @@ public sealed class Scene
     public LayerList Layers { get; } = new();
     public RoutineScheduler Routines { get; }
     public InvokeScheduler Invokes { get; }
+    public PhysicsWorld Physics { get; } = new();
 
     /// <summary>Free slot for platform services (renderer, input, audio) keyed by type.</summary>
     public ServiceRegistry Services { get; } = new();
