@@ -210,7 +210,7 @@ public sealed class TouchReactionSelector : Component
 
     // ---------------- internals ----------------
 
-    private float Weigh(AnimationEntry e, string emotion, BodyPart? touched)
+    internal float Weigh(AnimationEntry e, string emotion, BodyPart? touched)
     {
         float w = e.baseWeight;
         if (useEmotionTags && emotion.Length > 0)
