@@ -58,6 +58,10 @@ public abstract class Component : EngineObject
     public List<T> GetComponentsInChildren<T>(bool includeInactive = false) where T : class => SceneObject.GetComponentsInChildren<T>(includeInactive);
     public T? GetComponentInParent<T>(bool includeInactive = false) where T : class => SceneObject.GetComponentInParent<T>(includeInactive);
 
+    /// <summary>Shortcuts for the scene's log and clock.</summary>
+    protected EngineLog Log => Scene.Log;
+    protected EngineClock Clock => Scene.Clock;
+
     // ---- callbacks ----
     protected internal virtual void OnCreate() { }
     protected internal virtual void OnEnable() { }
