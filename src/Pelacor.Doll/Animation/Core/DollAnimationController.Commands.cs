@@ -12,7 +12,7 @@ public sealed partial class DollAnimationController
 
     private sealed class TagsDocument
     {
-        public List<string>? tags;
+        public List<string>? tags = null;
     }
 
     public void HandleTouch(BodyPart bodyPart, Vector3 touchPosition)

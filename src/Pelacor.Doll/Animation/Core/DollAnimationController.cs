@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Numerics;
+using Pelacor.Animation.Testing;
 using Pelacor.Engine;
 
 namespace Pelacor.Animation;
@@ -57,6 +58,9 @@ public sealed partial class DollAnimationController : Component
     public bool IsPlayingAnimation => _isPlayingAnimation;
     public bool IsInteractionLocked => _isInteractionLocked;
     public IReadOnlyList<string> RecentAnimations => _recentAnimations;
+
+    /// <summary>The selector's last answer, with its score and reason, for tools and logs.</summary>
+    public AnimationSelectionResult? LastSelection { get; private set; }
 
     protected override void OnCopied(Component original)
     {
@@ -178,6 +182,7 @@ public sealed partial class DollAnimationController : Component
             if (_currentContext == null || _animationSelector == null) return;
             _currentContext.IdleTime = (_stateMachine?.GetIdleProgress() ?? 0f) * idleStateThreshold;
             var result = await _animationSelector.SelectAnimationAsync(animationLibrary, _currentContext, _recentAnimations);
+            LastSelection = result;
             if (result.IsSuccess) PlayAnimation(result.SelectedAnimation);
             else
             {
