@@ -148,7 +148,7 @@ public class RoutineTests
             Journal.Add($"after:{v}:" + (Scene.IsMainThread ? "main" : "other") + $"@frame{Scene.Clock.FrameCount}");
         }
 
-        protected internal override void OnStart() => Pending = LoadAsync();
+        protected override void OnStart() => Pending = LoadAsync();
     }
 
     [Fact]

@@ -11,14 +11,14 @@ public abstract class Collider : Component
     public bool IsTrigger { get; set; }
 
     /// <summary>World-space box around the shape.</summary>
-    public Bounds Bounds => LocalBounds.TransformedBy(Transform.LocalToWorldMatrix);
+    public Bounds Bounds => LocalBounds.Transformed(Transform.LocalToWorldMatrix);
 
     protected abstract Bounds LocalBounds { get; }
 
     /// <summary>Ray o + t·d in local space (d not normalised); smallest t ≥ 0 with the local normal. A ray starting inside misses.</summary>
     internal abstract bool IntersectLocal(Vector3 o, Vector3 d, out float t, out Vector3 normal);
 
-    protected internal override void OnEnable() => Scene.Physics.Register(this);
+    protected override void OnEnable() => Scene.Physics.Register(this);
 
-    protected internal override void OnDisable() => Scene.Physics.Unregister(this);
+    protected override void OnDisable() => Scene.Physics.Unregister(this);
 }
