@@ -68,6 +68,7 @@ public sealed class HeadlessHost : IFrameHost
     {
         if (_disposed) return;
         _disposed = true;
-        foreach (var root in Scene.RootObjects.ToArray()) Scene.DestroyImmediate(root);
+        if (_options.DestroySceneOnExit)
+            foreach (var root in Scene.RootObjects.ToArray()) Scene.DestroyImmediate(root);
     }
 }

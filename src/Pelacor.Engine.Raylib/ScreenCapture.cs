@@ -8,6 +8,7 @@ public static unsafe class ScreenCapture
     /// <summary>RGBA rows from the top, alpha forced opaque; call after drawing and before the frame ends.</summary>
     public static byte[] Capture(out int width, out int height)
     {
+        Rlgl.DrawRenderBatchActive(); // 2D drawing is batched until the frame ends
         var image = RL.LoadImageFromScreen();
         try
         {

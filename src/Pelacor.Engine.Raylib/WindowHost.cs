@@ -168,7 +168,8 @@ public sealed class WindowHost : IFrameHost
     {
         if (_disposed) return;
         _disposed = true;
-        foreach (var root in Scene.RootObjects.ToArray()) Scene.DestroyImmediate(root);
+        if (_options.DestroySceneOnExit)
+            foreach (var root in Scene.RootObjects.ToArray()) Scene.DestroyImmediate(root);
         Renderer.Dispose();
         Font.Dispose();
         RL.CloseWindow();

@@ -23,6 +23,9 @@ public sealed class WindowOptions
     public Key ScreenshotKey { get; set; } = Key.F12;
     public Key OverlayKey { get; set; } = Key.F3;
 
+    /// <summary>Destroy the scene's objects when the host is disposed, so their destroy callbacks run.</summary>
+    public bool DestroySceneOnExit { get; set; } = true;
+
     /// <summary>Pace frames at the quality settings' rate; off runs flat out (tests, benchmarks).</summary>
     public bool PaceFrames { get; set; } = true;
 }
