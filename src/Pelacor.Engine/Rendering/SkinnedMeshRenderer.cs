@@ -125,7 +125,7 @@ public sealed class SkinnedMeshRenderer : Renderer
         if (_weights.Length != n) Array.Resize(ref _weights, n);
     }
 
-    protected internal override void OnCopied(Component original)
+    protected override void OnCopied(Component original)
     {
         base.OnCopied(original);
         _weights = (float[])_weights.Clone();
