@@ -21,6 +21,8 @@ public static class GltfSceneBuilder
             var nodes = new Transform[model.Nodes.Count];
             var renderers = new Renderer[model.Nodes.Count];
             var visited = new bool[model.Nodes.Count];
+            // Names repeat in some files; bones are found by name, so later twins get the node index appended.
+            var names = new HashSet<string>(StringComparer.Ordinal) { root.Name };
             foreach (int r in model.SceneRoots) MakeNode(r, root.Transform);
             // Nodes outside the default scene still get objects so indices stay valid; they stay hidden.
             for (int i = 0; i < nodes.Length; i++)
@@ -46,7 +48,9 @@ public static class GltfSceneBuilder
                 if (visited[index]) throw new ModelFormatException($"Node {index} appears twice in the node tree; the file is corrupt.");
                 visited[index] = true;
                 var n = model.Nodes[index];
-                var obj = scene.CreateObject(n.Name, parent);
+                string name = names.Add(n.Name) ? n.Name : $"{n.Name}.{index}";
+                names.Add(name);
+                var obj = scene.CreateObject(name, parent);
                 obj.Transform.SetLocalPositionAndRotation(n.Translation, n.Rotation);
                 obj.Transform.LocalScale = n.Scale;
                 nodes[index] = obj.Transform;
