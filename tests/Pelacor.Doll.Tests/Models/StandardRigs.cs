@@ -3,7 +3,7 @@ using Pelacor.Engine;
 namespace Pelacor.Doll.Tests.Models;
 
 /// <summary>
-/// Skeletons in the naming styles of common tools, T-posed, Y up, the model's left at +X.
+/// Skeletons in the naming styles of common tools, T-posed, Y up, facing +Z (the model's left at -X).
 /// Each knows which of its bones should be found for each required humanoid bone.
 /// </summary>
 internal static class StandardRigs
@@ -64,7 +64,7 @@ internal static class StandardRigs
             (p + "Neck", p + "Spine2", 0, 0.15f, 0),
             (p + "Head", p + "Neck", 0, 0.1f, 0),
             (p + "HeadTop_End", p + "Head", 0, 0.2f, 0));
-        foreach (var (side, sx) in new[] { ("Left", 1f), ("Right", -1f) })
+        foreach (var (side, sx) in new[] { ("Left", -1f), ("Right", 1f) })
         {
             rig.Bones(
                 (p + side + "Shoulder", p + "Spine2", sx * 0.05f, 0.12f, 0),
@@ -98,7 +98,7 @@ internal static class StandardRigs
             ("Bip001 Neck", "Bip001 Spine1", 0, 0.25f, 0),
             ("Bip001 Head", "Bip001 Neck", 0, 0.1f, 0),
             ("Bip001 HeadNub", "Bip001 Head", 0, 0.2f, 0));
-        foreach (var (s, sx) in new[] { ("L", 1f), ("R", -1f) })
+        foreach (var (s, sx) in new[] { ("L", -1f), ("R", 1f) })
         {
             string b = "Bip001 " + s + " ";
             rig.Bones(
@@ -133,7 +133,7 @@ internal static class StandardRigs
             ("首", "上半身2", 0, 0.25f, 0),
             ("頭", "首", 0, 0.1f, 0),
             ("下半身", "センター", 0, 0.05f, 0));
-        foreach (var (s, sx) in new[] { ("左", 1f), ("右", -1f) })
+        foreach (var (s, sx) in new[] { ("左", -1f), ("右", 1f) })
         {
             rig.Bones(
                 (s + "肩", "上半身2", sx * 0.05f, 0.2f, 0),
