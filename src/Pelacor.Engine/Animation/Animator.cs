@@ -140,13 +140,13 @@ public sealed class Animator : Component
         Evaluate();
     }
 
-    protected internal override void OnUpdate()
+    protected override void OnUpdate()
     {
         if (!AnimateWhenInvisible && !IsVisible) return;
         Advance(Scene.Clock.DeltaTime);
     }
 
-    protected internal override void OnCopied(Component original)
+    protected override void OnCopied(Component original)
     {
         _layers = (LayerRuntime[])_layers.Clone();
         _poses = new AnimatorLayerPose[_layers.Length];
