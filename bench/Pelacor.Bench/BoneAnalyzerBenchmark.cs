@@ -1,3 +1,4 @@
+using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Pelacor.Core;
 using Pelacor.Engine;
@@ -15,19 +16,6 @@ public class BoneAnalyzerBenchmark
     private const int Transforms = 500;
     private const int Vertices = 50_000;
     private Transform _root = null!;
-
-    private sealed class Skin : Component, ISkinWeightSource
-    {
-        public Transform?[] BoneList = [];
-        public int[] Indices = [];
-        public float[] Weights = [];
-
-        public IReadOnlyList<Transform?> Bones => BoneList;
-        public bool HasMesh => Indices.Length > 0;
-
-        public void MarkWeightedBones(float minWeight, Span<bool> weighted) =>
-            SkinWeightScan.MarkWeightedBones(Indices, Weights, minWeight, weighted);
-    }
 
     [GlobalSetup]
     public void Setup()
@@ -79,22 +67,29 @@ public class BoneAnalyzerBenchmark
         }
         for (int i = 0; all.Count < Transforms - 2; i++) Add($"Acc_{i}", i % 2 == 0 ? spine2 : head);
 
-        var skin = scene.CreateObject("Body", _root).AddComponent<Skin>();
-        skin.BoneList = all.ToArray<Transform?>();
+        var renderer = scene.CreateObject("Body", _root).AddComponent<SkinnedMeshRenderer>();
+        renderer.Bones = all.ToArray<Transform?>();
         var random = new Random(7);
-        skin.Indices = new int[Vertices * 4];
-        skin.Weights = new float[Vertices * 4];
+        var weights = new BoneWeight[Vertices];
         for (int v = 0; v < Vertices; v++)
         {
+            Span<int> bone = stackalloc int[4];
+            Span<float> w = stackalloc float[4];
             float left = 1f;
             for (int i = 0; i < 4; i++)
             {
-                skin.Indices[v * 4 + i] = random.Next(all.Count);
-                float w = i == 3 ? left : left * (float)random.NextDouble();
-                skin.Weights[v * 4 + i] = w;
-                left -= w;
+                bone[i] = random.Next(all.Count);
+                w[i] = i == 3 ? left : left * (float)random.NextDouble();
+                left -= w[i];
             }
+            weights[v] = new BoneWeight(bone[0], w[0], bone[1], w[1], bone[2], w[2], bone[3], w[3]);
         }
+        renderer.SharedMesh = new Mesh("Body")
+        {
+            Vertices = new Vector3[Vertices],
+            BoneWeights = weights,
+            BindPoses = Enumerable.Repeat(Matrix4x4.Identity, all.Count).ToArray(),
+        };
 
         Transform Transform(string name) => all.First(t => t.SceneObject.Name == name);
 

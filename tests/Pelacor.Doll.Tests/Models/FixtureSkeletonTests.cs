@@ -70,8 +70,8 @@ public class FixtureSkeletonTests
         var root = Load("robot.glb");
         Assert.Equal("RobotArmature/Bone/Body/Hips/Abdomen/Torso/Neck/Head", Paths(UniversalBoneAnalyzer.Analyze(root))[HumanoidBone.Head]);
 
-        foreach (var skin in root.SceneObject.GetComponentsInChildren<ISkinWeightSource>(includeInactive: true))
-            _scene.DestroyImmediate((Component)skin);
+        foreach (var renderer in root.SceneObject.GetComponentsInChildren<SkinnedMeshRenderer>(includeInactive: true))
+            renderer.SharedMesh = null;
         Assert.Equal("RobotArmature/Head", Paths(UniversalBoneAnalyzer.Analyze(root))[HumanoidBone.Head]);
     }
 }

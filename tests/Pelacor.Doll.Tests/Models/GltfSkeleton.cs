@@ -1,13 +1,14 @@
-using System.Numerics;
 using Pelacor.Engine;
 using SharpGLTF.Schema2;
+using Mesh = Pelacor.Engine.Mesh;
 using Scene = Pelacor.Engine.Scene;
 
 namespace Pelacor.Doll.Tests.Models;
 
 /// <summary>
 /// Just enough of a glTF file for rig tests: its node tree (names, parents, local placement) under
-/// one root object, and per skinned mesh node the skin's joints and vertex weights.
+/// one root object, and per skinned mesh node a skinned renderer with the skin's joints and a mesh
+/// holding only the vertex weights.
 /// </summary>
 internal static class GltfSkeleton
 {
@@ -21,19 +22,20 @@ internal static class GltfSkeleton
         foreach (var node in model.LogicalNodes)
         {
             if (node.Skin is null || node.Mesh is null) continue;
-            var skin = made[node.LogicalIndex].SceneObject.AddComponent<GltfSkin>();
-            skin.Joints = node.Skin.Joints.Select(j => (Transform?)made[j.LogicalIndex]).ToArray();
+            var weights = new List<BoneWeight>();
             foreach (var prim in node.Mesh.Primitives)
-                for (int set = 0; ; set++)
-                {
-                    var joints = prim.GetVertexAccessor($"JOINTS_{set}");
-                    var weights = prim.GetVertexAccessor($"WEIGHTS_{set}");
-                    if (joints is null || weights is null) break;
-                    var j4 = joints.AsVector4Array();
-                    var w4 = weights.AsVector4Array();
-                    for (int v = 0; v < j4.Count; v++)
-                        skin.Add(j4[v], w4[v]);
-                }
+            {
+                var joints = prim.GetVertexAccessor("JOINTS_0")?.AsVector4Array();
+                var w = prim.GetVertexAccessor("WEIGHTS_0")?.AsVector4Array();
+                if (joints is null || w is null) continue;
+                for (int v = 0; v < joints.Count; v++)
+                    weights.Add(new BoneWeight(
+                        (int)joints[v].X, w[v].X, (int)joints[v].Y, w[v].Y,
+                        (int)joints[v].Z, w[v].Z, (int)joints[v].W, w[v].W));
+            }
+            var renderer = made[node.LogicalIndex].SceneObject.AddComponent<SkinnedMeshRenderer>();
+            renderer.Bones = node.Skin.Joints.Select(j => (Transform?)made[j.LogicalIndex]).ToArray();
+            renderer.SharedMesh = new Mesh(node.Mesh.Name ?? "") { Vertices = new System.Numerics.Vector3[weights.Count], BoneWeights = weights.ToArray() };
         }
         return root;
 
@@ -47,27 +49,5 @@ internal static class GltfSkeleton
             made[node.LogicalIndex] = t;
             foreach (var child in node.VisualChildren) Build(child, t);
         }
-    }
-
-    private sealed class GltfSkin : Component, ISkinWeightSource
-    {
-        private readonly List<int> _indices = new();
-        private readonly List<float> _weights = new();
-
-        public Transform?[] Joints = [];
-
-        public IReadOnlyList<Transform?> Bones => Joints;
-        public bool HasMesh => _indices.Count > 0;
-
-        public void Add(Vector4 joints, Vector4 weights)
-        {
-            _indices.AddRange([(int)joints.X, (int)joints.Y, (int)joints.Z, (int)joints.W]);
-            _weights.AddRange([weights.X, weights.Y, weights.Z, weights.W]);
-        }
-
-        public void MarkWeightedBones(float minWeight, Span<bool> weighted) =>
-            SkinWeightScan.MarkWeightedBones(
-                System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_indices),
-                System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_weights), minWeight, weighted);
     }
 }

@@ -181,6 +181,26 @@ public class UniversalBoneAnalyzerTests
     }
 
     [Fact]
+    public void Skinned_mesh_renderers_are_read_through_their_shared_mesh()
+    {
+        var rig = new Rig(_scene, "M").Bones(("A", null, 0, 0, 0), ("B", null, 0, 0, 0), ("C", null, 0, 0, 0));
+        var renderer = _scene.CreateObject("Body", rig.Root).AddComponent<SkinnedMeshRenderer>();
+        renderer.Bones = [rig["A"], rig["B"], null];
+        renderer.SharedMesh = new Mesh("body")
+        {
+            Vertices = new Vector3[2],
+            BoneWeights = [new BoneWeight(0, 0.999f, 1, 0.001f), new BoneWeight(2, 1f)],
+        };
+        renderer.SceneObject.SetActive(false); // inactive renderers count
+
+        var sources = SkinnedMeshWeightSource.FindUnder(rig.Root.SceneObject);
+        Assert.Equal(1f, UniversalBoneAnalyzer.CalculateSkinningScore(rig["A"], sources));
+        Assert.Equal(0f, UniversalBoneAnalyzer.CalculateSkinningScore(rig["B"], sources));
+        renderer.SharedMesh = null;
+        Assert.Equal(0f, UniversalBoneAnalyzer.CalculateSkinningScore(rig["A"], sources));
+    }
+
+    [Fact]
     public void Each_mesh_is_scanned_once_per_analysis_however_many_candidates()
     {
         var rig = StandardRigs.Build(StandardRigs.Mixamo, _scene);
