@@ -71,10 +71,10 @@ public class BoneAnalyzerBenchmark
         renderer.Bones = all.ToArray<Transform?>();
         var random = new Random(7);
         var weights = new BoneWeight[Vertices];
+        var bone = new int[4];
+        var w = new float[4];
         for (int v = 0; v < Vertices; v++)
         {
-            Span<int> bone = stackalloc int[4];
-            Span<float> w = stackalloc float[4];
             float left = 1f;
             for (int i = 0; i < 4; i++)
             {
