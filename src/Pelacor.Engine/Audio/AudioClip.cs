@@ -51,10 +51,11 @@ public sealed class AudioClip : EngineObject
     }
 
     /// <summary>A clip whose samples a decoder delivers later through <see cref="CompleteLoad"/> or <see cref="FailLoad"/>.</summary>
-    public static AudioClip CreateLoading(string name, int channels, int frequency, bool stream)
+    /// <remarks><paramref name="expectedFrames"/> is the length reported until the samples arrive.</remarks>
+    public static AudioClip CreateLoading(string name, int channels, int frequency, bool stream, int expectedFrames = 0)
     {
         Validate(0, channels, frequency);
-        return new AudioClip(name, 0, channels, frequency, stream, AudioClipLoadState.Loading);
+        return new AudioClip(name, 0, channels, frequency, stream, AudioClipLoadState.Loading) { Samples = Math.Max(0, expectedFrames) };
     }
 
     private static void Validate(int frames, int channels, int frequency)

@@ -30,7 +30,8 @@ public static class Mp3Decoder
             error = "not MPEG audio: no frames";
             return null;
         }
-        var clip = AudioClip.CreateLoading(name, file.Channels, file.SampleRate, stream);
+        long frames = file.Length / sizeof(float) / file.Channels;
+        var clip = AudioClip.CreateLoading(name, file.Channels, file.SampleRate, stream, (int)Math.Min(frames, int.MaxValue));
         error = null;
         Task.Run(() => Decode(file, clip));
         return clip;
