@@ -157,7 +157,14 @@ public class RoutineTests
         var (scene, _) = TestScene.Create();
         var a = scene.CreateObject("a").AddComponent<Awaiter>();
         scene.Step(0.1f);
-        Assert.True(scene.StepUntil(() => a.Pending!.IsCompleted, 0.1f, 1000));
+        // The worker may be slow to start when the pool is busy: give it real time, not just frames.
+        var deadline = DateTime.UtcNow.AddSeconds(10);
+        while (!a.Pending!.IsCompleted && DateTime.UtcNow < deadline)
+        {
+            scene.Step(0.1f);
+            Thread.Sleep(1);
+        }
+        Assert.True(a.Pending.IsCompleted);
         Assert.Equal("before:main", a.Log[0]);
         Assert.StartsWith("after:42:main@frame", a.Log[1]);
         Assert.NotEqual("after:42:main@frame1", a.Log[1]);
