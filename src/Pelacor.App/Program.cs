@@ -19,6 +19,8 @@ if (options.Errors.Count > 0)
 foreach (var u in options.Unknown) log.Warning($"[App] Unknown option '{u}' ignored.");
 
 var scene = new Scene(log);
+// The sound card where one is ready; the engine falls back to its null output.
+AudioSystem.DeviceFactory = () => new Pelacor.Engine.Raylib.RaylibAudioDevice();
 var quality = QualitySettings.For(scene);
 quality.TargetFrameRate = 30;
 quality.VSyncCount = 0;
