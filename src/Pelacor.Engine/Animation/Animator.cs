@@ -137,7 +137,7 @@ public sealed class Animator : Component
     protected internal override void OnUpdate()
     {
         if (!AnimateWhenInvisible && !IsVisible) return;
-        Advance(Clock.DeltaTime);
+        Advance(Scene.Clock.DeltaTime);
     }
 
     protected internal override void OnCopied(Component original)
@@ -150,12 +150,12 @@ public sealed class Animator : Component
     {
         if (_controller is null)
         {
-            Log.Warning($"Animator on '{Name}': no controller; cannot play '{name ?? hash.ToString()}'.");
+            Scene.Log.Warning($"Animator on '{Name}': no controller; cannot play '{name ?? hash.ToString()}'.");
             return;
         }
         if (layer < -1 || layer >= _layers.Length)
         {
-            Log.Warning($"Animator on '{Name}': no layer {layer} (it has {_layers.Length}).");
+            Scene.Log.Warning($"Animator on '{Name}': no layer {layer} (it has {_layers.Length}).");
             return;
         }
         AnimatorState? target = null;
@@ -170,7 +170,7 @@ public sealed class Animator : Component
         else target = _controller.Layers[layer].FindState(hash);
         if (target is null)
         {
-            Log.Warning($"Animator on '{Name}': no state '{name ?? hash.ToString()}'{(layer >= 0 ? $" on layer {layer}" : "")}.");
+            Scene.Log.Warning($"Animator on '{Name}': no state '{name ?? hash.ToString()}'{(layer >= 0 ? $" on layer {layer}" : "")}.");
             return;
         }
 
