@@ -1,47 +1,155 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
+using Pelacor.App.Hosting;
+using Pelacor.App.Setup;
 using Pelacor.Engine;
 
 namespace Pelacor.App;
 
-/// <summary>Entry point: parses options, builds the scene and runs the frame loop.</summary>
+/// <summary>Entry point: parses options, connects the host channel, builds the scene and runs the frame loop.</summary>
 public static class AppMain
 {
+    private const float FrameSeconds = 1f / 30f;
+
     public static int Run(string[] args)
     {
         var options = AppOptions.Parse(args, out var error);
         if (options is null)
         {
-            Console.Error.WriteLine(error);
-            Console.Error.WriteLine(AppOptions.Usage);
+            Console.Error.WriteLine("pelacor: " + error);
+            Console.Error.WriteLine("run with --help for the options");
             return 2;
+        }
+        if (options.ShowHelp)
+        {
+            Console.Out.WriteLine(AppOptions.Usage);
+            return 0;
+        }
+
+        // In stdio mode standard output belongs to the host; anything else printed goes to standard error.
+        Stream? hostOutput = null;
+        if (options.Host == HostTransportKind.Stdio)
+        {
+            hostOutput = Console.OpenStandardOutput();
+            Console.SetOut(Console.Error);
         }
 
         var log = EngineLog.Shared;
-        log.AddSink(new ConsoleLogSink());
-        var scene = new Scene(log);
-        scene.Resources.AddRoot(options.AssetsRoot);
-        DemoScene.Build(scene);
+        log.AddSink(new ConsoleLogSink { MinimumLevel = options.LogLevel });
+        using var fileSink = options.LogFile is { } path ? OpenLogFile(path) : null;
+        if (fileSink is not null) log.AddSink(new LevelFilterSink(fileSink, options.LogLevel));
 
         using var stop = new CancellationTokenSource();
         Console.CancelKeyPress += (_, e) => { e.Cancel = true; stop.Cancel(); };
-        RunHeadless(scene, options, stop.Token);
+        using var term = OperatingSystem.IsWindows() ? null
+            : PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => { c.Cancel = true; stop.Cancel(); });
+
+        var scene = new Scene(log);
+        scene.Resources.AddRoot(options.AssetsRoot);
+
+        IHostTransport? transport;
+        try { transport = CreateTransport(options, scene, hostOutput, stop, log); }
+        catch (Exception e) when (e is ArgumentException or IOException)
+        {
+            log.Error("[App] " + e.Message);
+            return 2;
+        }
+        if (transport is null && options.Host != HostTransportKind.Demo) return 2;
+        HostBridge.Endpoint = transport?.Endpoint ?? new DemoHostEndpoint(log);
+
+        SceneSetup.Build(scene, options);
+        ReportOptionsWithoutEffect(scene, options);
+
+        try
+        {
+            RunFrames(scene, options, stop.Token, afterFirstFrame: () =>
+            {
+                StartModel(scene, options);
+                transport?.Start();
+            });
+        }
+        finally
+        {
+            transport?.Close(TimeSpan.FromSeconds(5));
+            HostBridge.Endpoint = null;
+        }
         return 0;
     }
 
-    /// <summary>Frames paced by the real clock at the target rate, until stopped or the time limit.</summary>
-    private static void RunHeadless(Scene scene, AppOptions options, CancellationToken stop)
+    private static IHostTransport? CreateTransport(AppOptions options, Scene scene, Stream? hostOutput, CancellationTokenSource stop, EngineLog log)
     {
-        const float frame = 1f / 30f;
+        switch (options.Host)
+        {
+            case HostTransportKind.Stdio:
+                return new StdioHostTransport(scene, Console.OpenStandardInput(), hostOutput!, endOfInput: stop.Cancel);
+            case HostTransportKind.WebSocket:
+                var token = HostToken.Load(options.TokenFile, Environment.GetEnvironmentVariable, out var error, out var warning);
+                if (token is null)
+                {
+                    log.Error("[App] " + error);
+                    return null;
+                }
+                if (warning is not null) log.Warning("[App] " + warning);
+                var ws = new WebSocketHostTransport(scene, token, options.Bind, options.Port);
+                // Bind before the scene runs, so a taken port fails the start instead of a later frame.
+                ws.Listen();
+                return ws;
+            default:
+                return null;
+        }
+    }
+
+    /// <summary>
+    /// The start model goes in as the host's own messages would. With a host attached it loads only
+    /// when asked for, so the host sees just the loads it requested.
+    /// </summary>
+    private static void StartModel(Scene scene, AppOptions options)
+    {
+        if (options.Host != HostTransportKind.Demo && !options.ModelGiven) return;
+        if (scene.FindObject(SceneSetup.SceneManagerObject) is null)
+        {
+            scene.Log.Info($"[App] no scene manager in this build; the start model {options.Model} is not loaded");
+            return;
+        }
+        scene.Messages.Post(SceneSetup.SceneManagerObject, "SetModeFromAndroid", options.Mode);
+        scene.Messages.Post(SceneSetup.SceneManagerObject, "LoadDoll", options.Model);
+    }
+
+    private static void ReportOptionsWithoutEffect(Scene scene, AppOptions options)
+    {
+        if (!options.Headless) scene.Log.Info("[App] no window in this build; running headless");
+        if (options.ScreenshotAfter is not null) scene.Log.Warning("[App] --screenshot-after: no renderer in this build; no screenshot is taken");
+    }
+
+    /// <summary>Frames paced by the real clock at 30 a second, until stopped or the time limit.</summary>
+    private static void RunFrames(Scene scene, AppOptions options, CancellationToken stop, Action afterFirstFrame)
+    {
         var clock = Stopwatch.StartNew();
         double last = 0;
+        bool first = true;
         while (!stop.IsCancellationRequested)
         {
             double now = clock.Elapsed.TotalSeconds;
             if (options.Seconds is { } limit && now >= limit) break;
             scene.Step((float)(now - last));
             last = now;
-            double wait = frame - (clock.Elapsed.TotalSeconds - now);
-            if (wait > 0) Thread.Sleep(TimeSpan.FromSeconds(wait));
+            if (first)
+            {
+                first = false;
+                afterFirstFrame();
+            }
+            double wait = FrameSeconds - (clock.Elapsed.TotalSeconds - now);
+            if (wait > 0) stop.WaitHandle.WaitOne(TimeSpan.FromSeconds(wait));
+        }
+    }
+
+    private static FileLogSink? OpenLogFile(string path)
+    {
+        try { return new FileLogSink(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"pelacor: cannot open the log file {path}: {e.Message}");
+            return null;
         }
     }
 }
