@@ -50,6 +50,9 @@ public sealed class Recorder
     public IReadOnlyList<HostError> Errors { get { lock (_gate) return _errors.ToArray(); } }
     public IReadOnlyList<string> Unreadable { get { lock (_gate) return _unreadable.ToArray(); } }
     public string Log { get { lock (_gate) return _log.ToString(); } }
+    public int CallbackCount { get { lock (_gate) return _callbacks.Count; } }
+    public int ErrorCount { get { lock (_gate) return _errors.Count; } }
+    public HostCallback? LastCallback { get { lock (_gate) return _callbacks.Count == 0 ? null : _callbacks[^1]; } }
 
     public void Attach(DollClient client)
     {
@@ -82,7 +85,7 @@ public sealed class Recorder
         }
     }
 
-    public void WaitForCallbacks(int count) => WaitUntil(r => r.Callbacks.Count >= count, count + " callbacks");
+    public void WaitForCallbacks(int count) => WaitUntil(r => r.CallbackCount >= count, count + " callbacks");
 
     private static string Tail(string s) => s.Length <= 4000 ? s : s[^4000..];
 }
