@@ -121,11 +121,16 @@ public static class AppMain
         if (options.ScreenshotAfter is not null) scene.Log.Warning("[App] --screenshot-after: no renderer in this build; no screenshot is taken");
     }
 
-    /// <summary>Frames paced by the real clock at 30 a second, until stopped or the time limit.</summary>
+    /// <summary>
+    /// Frames paced by the real clock at 30 a second, until stopped or the time limit. Frame starts
+    /// keep to a fixed cadence (oversleeping one frame does not push back the next), so a message
+    /// waits at most one frame for delivery; after a stall the cadence starts over instead of
+    /// running frames back to back to catch up.
+    /// </summary>
     private static void RunFrames(Scene scene, AppOptions options, CancellationToken stop, Action afterFirstFrame)
     {
         var clock = Stopwatch.StartNew();
-        double last = 0;
+        double last = 0, next = 0;
         bool first = true;
         while (!stop.IsCancellationRequested)
         {
@@ -138,7 +143,13 @@ public static class AppMain
                 first = false;
                 afterFirstFrame();
             }
-            double wait = FrameSeconds - (clock.Elapsed.TotalSeconds - now);
+            next += FrameSeconds;
+            double wait = next - clock.Elapsed.TotalSeconds;
+            if (wait < -FrameSeconds)
+            {
+                next = clock.Elapsed.TotalSeconds;
+                continue;
+            }
             if (wait > 0) stop.WaitHandle.WaitOne(TimeSpan.FromSeconds(wait));
         }
     }
