@@ -157,7 +157,11 @@ public class RoutineTests
         var (scene, _) = TestScene.Create();
         var a = scene.CreateObject("a").AddComponent<Awaiter>();
         scene.Step(0.1f);
-        Assert.True(scene.StepUntil(() => a.Pending!.IsCompleted, 0.1f, 1000));
+        // Frames until the worker's result is back; the deadline only guards against a hang (a busy
+        // machine may take longer than any fixed number of empty frames).
+        var deadline = DateTime.UtcNow.AddSeconds(30);
+        while (!a.Pending!.IsCompleted && DateTime.UtcNow < deadline) scene.Step(0.1f);
+        Assert.True(a.Pending.IsCompleted);
         Assert.Equal("before:main", a.Log[0]);
         Assert.StartsWith("after:42:main@frame", a.Log[1]);
         Assert.NotEqual("after:42:main@frame1", a.Log[1]);
