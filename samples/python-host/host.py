@@ -42,7 +42,6 @@ class Doll:
             stdin=subprocess.PIPE,
             stdout=subprocess.PIPE,
             stderr=subprocess.PIPE,
-            bufsize=0,
         )
         self.callbacks = queue.Queue()
         threading.Thread(target=self._read_callbacks, daemon=True).start()
