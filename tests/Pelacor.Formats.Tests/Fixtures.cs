@@ -9,13 +9,7 @@ namespace Pelacor.Formats.Tests;
 /// <summary>The shared third-party fixtures, read in place beside the repository, and files made from them.</summary>
 internal static class Fixtures
 {
-    private static readonly Lazy<string> Root = new(() =>
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "Pelacor.slnx")))
-                return Path.GetFullPath(Path.Combine(dir.FullName, "..", "shared", "fixtures"));
-        throw new InvalidOperationException("No folder above the test binaries holds Pelacor.slnx.");
-    });
+    private static readonly Lazy<string> Root = new(() => Pelacor.Testing.FixturePaths.Fixtures);
 
     public static string Path_(string relative) => Path.Combine(Root.Value, "models", relative);
 
