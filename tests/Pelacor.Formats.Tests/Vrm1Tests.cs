@@ -138,3 +138,19 @@ public class Vrm1Tests
         Assert.All(model.Instance.Resources.Materials, m => Assert.Equal(Shader.UnlitTextureName, m.Shader.Name));
     }
 }
+
+public class VrmOrientationTests
+{
+    [Theory]
+    [InlineData(Fixtures.Godette)]
+    [InlineData(Fixtures.MToonUv)]
+    [InlineData(Fixtures.Robot1)]
+    public void Both_versions_face_forward_with_the_left_hand_at_minus_x(string file)
+    {
+        var model = Fixtures.LoadVrm(Fixtures.NewScene(), file);
+        var left = model.HumanBones[HumanoidBone.LeftUpperArm].Position;
+        var right = model.HumanBones[HumanoidBone.RightUpperArm].Position;
+
+        Assert.True(left.X < right.X, $"left {left} right {right}");
+    }
+}
