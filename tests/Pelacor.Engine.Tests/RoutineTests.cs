@@ -157,7 +157,14 @@ public class RoutineTests
         var (scene, _) = TestScene.Create();
         var a = scene.CreateObject("a").AddComponent<Awaiter>();
         scene.Step(0.1f);
-        Assert.True(scene.StepUntil(() => a.Pending!.IsCompleted, 0.1f, 1000));
+        // The worker runs on the thread pool, which may be busy: bound the wait by wall time, not frames.
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!a.Pending!.IsCompleted && clock.Elapsed < TimeSpan.FromSeconds(20))
+        {
+            scene.Step(0.1f);
+            Thread.Yield();
+        }
+        Assert.True(a.Pending.IsCompleted);
         Assert.Equal("before:main", a.Journal[0]);
         Assert.StartsWith("after:42:main@frame", a.Journal[1]);
         Assert.NotEqual("after:42:main@frame1", a.Journal[1]);
