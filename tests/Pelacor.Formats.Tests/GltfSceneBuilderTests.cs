@@ -128,8 +128,8 @@ public class GltfImporterTests
     {
         var scene = Fixtures.NewScene();
         FormatResources.Register(scene.Resources);
-        scene.Resources.AddRoot(Path.GetDirectoryName(Fixtures.Path_("gltf/Fox.glb"))!);
-        scene.Resources.AddRoot(Path.GetDirectoryName(Fixtures.Path_(Fixtures.Sphere))!);
+        scene.Resources.AddRoot(Path.GetDirectoryName(Fixtures.PathOf("gltf/Fox.glb"))!);
+        scene.Resources.AddRoot(Path.GetDirectoryName(Fixtures.PathOf(Fixtures.Sphere))!);
 
         var asset = scene.Resources.Load<object>(name);
         Assert.IsType(type, asset);
