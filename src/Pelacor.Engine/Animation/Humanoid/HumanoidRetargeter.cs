@@ -72,13 +72,12 @@ public sealed class HumanoidRetargeter
         }
 
         var frame = FacingFrame(pos);
-        float hipsHeight = pos[(int)HumanoidBone.Hips].Y;
-        if (!(hipsHeight > 1e-4f)) hipsHeight = LegLength(pos, present);
+        SwingIntoTPose(pos, rot, present, frame);
+        float hipsHeight = HipsHeightInTPose(pos, present);
         if (!(hipsHeight > 1e-4f)) { reason = "the hips have no height"; return null; }
 
         var r = new HumanoidRetargeter(root, frame, hipsHeight);
         bones.CopyTo(r._bones, 0);
-        SwingIntoTPose(pos, rot, present, frame);
         for (int i = 0; i < N; i++)
         {
             r._tPose[i] = present[i] ? Quaternion.Normalize(rot[i]) : Quaternion.Identity;
@@ -153,11 +152,17 @@ public sealed class HumanoidRetargeter
         return Quaternion.Normalize(Quaternion.CreateFromRotationMatrix(m));
     }
 
-    private static float LegLength(Vector3[] pos, bool[] present)
+    /// <summary>
+    /// Height of the hips above the ground with the legs straight down. The ground is the model's
+    /// origin, or the lowest foot or toe when a skeleton hangs below its origin (motion capture
+    /// skeletons often put the hips there).
+    /// </summary>
+    private static float HipsHeightInTPose(Vector3[] pos, bool[] present)
     {
-        if (!present[(int)HumanoidBone.LeftFoot]) return 0f;
-        return Vector3.Distance(pos[(int)HumanoidBone.LeftUpperLeg], pos[(int)HumanoidBone.LeftLowerLeg]) +
-               Vector3.Distance(pos[(int)HumanoidBone.LeftLowerLeg], pos[(int)HumanoidBone.LeftFoot]);
+        float ground = 0f;
+        foreach (var b in (ReadOnlySpan<HumanoidBone>)[HumanoidBone.LeftFoot, HumanoidBone.RightFoot, HumanoidBone.LeftToes, HumanoidBone.RightToes])
+            if (present[(int)b]) ground = MathF.Min(ground, pos[(int)b].Y);
+        return pos[(int)HumanoidBone.Hips].Y - ground;
     }
 
     /// <summary>
