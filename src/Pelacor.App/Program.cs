@@ -1,4 +1,5 @@
 using Pelacor.App;
+using Pelacor.Animation;
 using Pelacor.Engine;
 using Pelacor.Engine.Raylib;
 
@@ -20,6 +21,7 @@ foreach (var u in options.Unknown) log.Warning($"[App] Unknown option '{u}' igno
 
 var scene = new Scene(log);
 scene.Resources.AddRoot(options.AssetsRoot);
+DollSceneSetup.EnsureTags(scene);
 var quality = QualitySettings.For(scene);
 quality.TargetFrameRate = 30;
 quality.VSyncCount = 0;
