@@ -1,0 +1,3 @@
+using BenchmarkDotNet.Running;
+
+BenchmarkSwitcher.FromAssembly(typeof(Pelacor.Bench.SkinningBenchmark).Assembly).Run(args);
