@@ -44,6 +44,8 @@ public sealed unsafe class RaylibRenderer : IRenderer
     private Matrix4x4 _lightViewProj;
     private bool _shadowReady;
     private Light? _light;
+    private int _mipLimit;
+    private int _anisotropy = 1;
 
     public RaylibRenderer(EngineLog? log = null)
     {
@@ -84,6 +86,8 @@ public sealed unsafe class RaylibRenderer : IRenderer
         _walker.Collect(scene);
         var quality = QualitySettings.For(scene);
         var ambient = RenderSettings.For(scene);
+        _mipLimit = Math.Max(0, quality.GlobalTextureMipmapLimit);
+        _anisotropy = quality.AnisotropicFiltering switch { AnisotropicFiltering.Disable => 1, AnisotropicFiltering.Enable => 4, _ => 16 };
         _light = BrightestDirectional(_walker.Lights);
         PrepareEntries(quality);
 
@@ -405,10 +409,9 @@ public sealed unsafe class RaylibRenderer : IRenderer
 
     private void BindTextures(Material m, ShadingModel model)
     {
-        int mipLimit = 0;
-        uint main = _textures.Get(m.GetTexture("_MainTex"), mipLimit, _frame);
-        uint shade = model == ShadingModel.Toon ? _textures.Get(m.GetTexture("_ShadeTexture") ?? m.GetTexture("_MainTex"), mipLimit, _frame) : _textures.WhiteId;
-        uint emission = _textures.Get(m.GetTexture("_EmissionMap"), mipLimit, _frame);
+        uint main = _textures.Get(m.GetTexture("_MainTex"), _mipLimit, _anisotropy, _frame);
+        uint shade = model == ShadingModel.Toon ? _textures.Get(m.GetTexture("_ShadeTexture") ?? m.GetTexture("_MainTex"), _mipLimit, _anisotropy, _frame) : _textures.WhiteId;
+        uint emission = _textures.Get(m.GetTexture("_EmissionMap"), _mipLimit, _anisotropy, _frame);
         Rlgl.ActiveTextureSlot(0); Rlgl.EnableTexture(main);
         Rlgl.ActiveTextureSlot(1); Rlgl.EnableTexture(shade);
         Rlgl.ActiveTextureSlot(2); Rlgl.EnableTexture(emission);
