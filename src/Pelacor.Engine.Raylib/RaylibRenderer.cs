@@ -299,8 +299,12 @@ public sealed unsafe class RaylibRenderer : IRenderer
         Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();
         foreach (var item in _opaque) DrawItemPasses(item);
-        Rlgl.DisableDepthMask();
-        foreach (var item in _blended) DrawItemPasses(item);
+        foreach (var item in _blended)
+        {
+            Rlgl.DrawRenderBatchActive();
+            if (item.Material.BlendedWritesDepth) Rlgl.EnableDepthMask(); else Rlgl.DisableDepthMask();
+            DrawItemPasses(item);
+        }
         Rlgl.EnableDepthMask();
     }
 
@@ -402,7 +406,9 @@ public sealed unsafe class RaylibRenderer : IRenderer
             SetFloat(_main, _loc.RimLift, m.GetFloat("_RimLift", 0f));
             SetFloat(_main, _loc.RimLightingMix, m.GetFloat("_RimLightingMix", 0f));
             SetColor(_main, _loc.OutlineColor, m.GetColor("_OutlineColor", Color.Black));
-            SetFloat(_main, _loc.OutlineLightingMix, m.GetFloat("_OutlineLightingMix", 1f));
+            // Colour mode 0 is a fixed colour; 1 mixes in the lighting by the lighting-mix amount.
+            bool mixed = m.GetFloat("_OutlineColorMode", 0f) >= 0.5f;
+            SetFloat(_main, _loc.OutlineLightingMix, mixed ? m.GetFloat("_OutlineLightingMix", 1f) : 0f);
         }
         SetInt(_main, _loc.ShadowOn, _shadowReady && m.Shader.Model != ShadingModel.Unlit ? 1 : 0);
     }
