@@ -19,6 +19,7 @@ public sealed class ResourceStore
         RegisterLoader(".json", f => new TextAsset(f.Name, f.ReadAllBytes()));
         RegisterLoader(".txt", f => new TextAsset(f.Name, f.ReadAllBytes()));
         RegisterLoader(".bytes", f => new TextAsset(f.Name, f.ReadAllBytes()));
+        AnimatorController.RegisterLoader(this);
     }
 
     public IReadOnlyList<string> Roots => _roots;
