@@ -12,5 +12,6 @@ if (args.Length > 0 && args[0] == "espeak-probe")
     Console.WriteLine(string.Join(" ", phonemes.Select(p => $"{p.Phoneme}@{p.Ms}")));
     return 0;
 }
+if (args.Length > 0 && args[0] == "mel-probe") return MelProbe.Run(args[1..]);
 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
 return 0;

@@ -164,10 +164,15 @@ internal static class LipSyncAccuracyHarness
                 heard.Add((newest, cls));
                 var label = labels.FirstOrDefault(l => centre >= l.Start && centre < l.End);
                 if (label.End <= label.Start) continue;
-                if (label.Class > 0 && centre >= label.Start + 0.02 && centre <= label.End - 0.02)
+                // espeak-ng's events can place a pause a few tens of ms after its vowel has faded
+                // out: a frame with no sound around it is no vowel, whatever the label says.
+                if (label.Class > 0 && centre >= label.Start + 0.02 && centre <= label.End - 0.02 && LevelDb(audio, centre) > -55)
                 {
                     tally.VowelFrames++;
                     if (cls == label.Class) tally.VowelRight++;
+                    if (cls == 0 && Environment.GetEnvironmentVariable("LIPSYNC_DEBUG") == "1")
+                        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                            $"  vowel {label.Class} heard as silence at {centre - label.Start:0.000}/{label.End - label.Start:0.000} s, {frame.LoudnessDb:0} dB, sil {frame[Viseme.sil]:0.00}"));
                     tally.Confusion[label.Class, cls]++;
                 }
                 else if (label.Class == 0 && centre >= label.Start + 0.03 && centre <= label.End - 0.03)
@@ -201,6 +206,14 @@ internal static class LipSyncAccuracyHarness
                 if (shut.Newest > 0 && shut.Newest < speech.Start + 0.3) tally.Releases.Add(shut.Newest - speech.Start);
             }
         }
+    }
+
+    private static double LevelDb(float[] audio, double centre)
+    {
+        int from = Math.Max(0, (int)((centre - 0.01) * Rate)), to = Math.Min(audio.Length, (int)((centre + 0.01) * Rate));
+        double e = 0;
+        for (int i = from; i < to; i++) e += audio[i] * audio[i];
+        return 10 * Math.Log10(e / Math.Max(1, to - from) + 1e-12);
     }
 
     private static int VowelClass(string phoneme) => phoneme.TrimStart('\'', ',') switch
