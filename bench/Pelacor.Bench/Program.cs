@@ -22,6 +22,5 @@ if (args.Length > 0 && args[0] == "profile-cost")
     }
     return 0;
 }
-if (args.Length > 0 && args[0] == "mel-probe") return MelProbe.Run(args[1..]);
 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
 return 0;
