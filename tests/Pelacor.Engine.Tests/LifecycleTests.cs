@@ -61,7 +61,7 @@ public class LifecycleTests
     {
         public List<string> Journal = new();
         private bool _done;
-        protected internal override void OnUpdate()
+        protected override void OnUpdate()
         {
             if (_done) return;
             _done = true;
@@ -174,7 +174,7 @@ public class LifecycleTests
 
     private sealed class Thrower : Component
     {
-        protected internal override void OnUpdate() => throw new InvalidOperationException("boom");
+        protected override void OnUpdate() => throw new InvalidOperationException("boom");
     }
 
     [Fact]

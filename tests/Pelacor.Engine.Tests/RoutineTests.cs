@@ -7,16 +7,16 @@ public class RoutineTests
 {
     private sealed class Host : Component
     {
-        public readonly List<string> Log = new();
-        public void Ping() => Log.Add($"ping@{Scene.Clock.Time:0.0}");
-        private void Hidden() => Log.Add("hidden");
+        public readonly List<string> Journal = new();
+        public void Ping() => Journal.Add($"ping@{Scene.Clock.Time:0.0}");
+        private void Hidden() => Journal.Add("hidden");
     }
 
     private static IEnumerator Steps(Host h, RoutineWait wait, string label)
     {
-        h.Log.Add(label + ":begin");
+        h.Journal.Add(label + ":begin");
         yield return wait;
-        h.Log.Add($"{label}:after@{h.Scene.Clock.Time:0.0}/{h.Scene.Clock.RealTime:0.0}");
+        h.Journal.Add($"{label}:after@{h.Scene.Clock.Time:0.0}/{h.Scene.Clock.RealTime:0.0}");
     }
 
     [Fact]
@@ -24,12 +24,12 @@ public class RoutineTests
     {
         var (scene, _) = TestScene.Create();
         var h = scene.CreateObject("h").AddComponent<Host>();
-        IEnumerator Inner() { h.Log.Add("inner1"); yield return null; h.Log.Add("inner2"); }
-        IEnumerator Outer() { h.Log.Add("outer1"); yield return Inner(); h.Log.Add("outer2"); }
+        IEnumerator Inner() { h.Journal.Add("inner1"); yield return null; h.Journal.Add("inner2"); }
+        IEnumerator Outer() { h.Journal.Add("outer1"); yield return Inner(); h.Journal.Add("outer2"); }
         var r = h.StartRoutine(Outer());
-        Assert.Equal(["outer1", "inner1"], h.Log);
+        Assert.Equal(["outer1", "inner1"], h.Journal);
         scene.Step(0.1f);
-        Assert.Equal(["outer1", "inner1", "inner2", "outer2"], h.Log);
+        Assert.Equal(["outer1", "inner1", "inner2", "outer2"], h.Journal);
         Assert.False(r.IsRunning);
     }
 
@@ -42,15 +42,15 @@ public class RoutineTests
         h.StartRoutine(Steps(h, new WaitSeconds(1f), "game"));
         h.StartRoutine(Steps(h, new WaitRealSeconds(1f), "real"));
         scene.RunFor(1.0f, 0.1f);
-        Assert.Contains("real:after@0.5/1.0", h.Log);
-        Assert.DoesNotContain(h.Log, l => l.StartsWith("game:after"));
+        Assert.Contains("real:after@0.5/1.0", h.Journal);
+        Assert.DoesNotContain(h.Journal, l => l.StartsWith("game:after"));
         scene.RunFor(1.0f, 0.1f);
-        Assert.Contains("game:after@1.0/2.0", h.Log);
+        Assert.Contains("game:after@1.0/2.0", h.Journal);
 
         scene.Clock.TimeScale = 0f;
         h.StartRoutine(Steps(h, new WaitSeconds(0.1f), "frozen"));
         scene.RunFor(5f, 0.1f);
-        Assert.DoesNotContain(h.Log, l => l.StartsWith("frozen:after"));
+        Assert.DoesNotContain(h.Journal, l => l.StartsWith("frozen:after"));
     }
 
     [Fact]
@@ -68,9 +68,9 @@ public class RoutineTests
         go = true;
         scene.Step(0.1f);
         Assert.False(cond.IsRunning);
-        Assert.Contains(h.Log, l => l.StartsWith("until:after"));
-        Assert.DoesNotContain(h.Log, l => l.StartsWith("stopped:after"));
-        Assert.Contains(h.Log, l => l.StartsWith("all:after"));
+        Assert.Contains(h.Journal, l => l.StartsWith("until:after"));
+        Assert.DoesNotContain(h.Journal, l => l.StartsWith("stopped:after"));
+        Assert.Contains(h.Journal, l => l.StartsWith("all:after"));
 
         h.StartRoutine(Steps(h, new WaitSeconds(1f), "x"));
         h.StopAllRoutines();
@@ -93,7 +93,7 @@ public class RoutineTests
         scene.DestroyImmediate(h.SceneObject);
         Assert.False(r2.IsRunning);
         scene.RunFor(2f, 0.1f);
-        Assert.DoesNotContain(h.Log, l => l.Contains(":after"));
+        Assert.DoesNotContain(h.Journal, l => l.Contains(":after"));
     }
 
     [Fact]
@@ -105,15 +105,15 @@ public class RoutineTests
         h.Invoke("Hidden", 0.1f); // private methods are reachable by name
         Assert.True(h.IsInvoking("Ping"));
         scene.RunFor(1f, 0.1f);
-        Assert.Equal(["hidden", "ping@0.5"], h.Log);
+        Assert.Equal(["hidden", "ping@0.5"], h.Journal);
         Assert.False(h.IsInvoking("Ping"));
 
-        h.Log.Clear();
+        h.Journal.Clear();
         h.InvokeRepeating("Ping", 0.2f, 0.3f);
         scene.RunFor(1.0f, 0.1f);
         h.CancelInvoke("Ping");
         scene.RunFor(1.0f, 0.1f);
-        Assert.Equal(["ping@1.2", "ping@1.5", "ping@1.8"], h.Log);
+        Assert.Equal(["ping@1.2", "ping@1.5", "ping@1.8"], h.Journal);
 
         h.Invoke("NoSuchMethod", 0f);
         Assert.True(log.Contains("NoSuchMethod", LogLevel.Warning));
@@ -138,17 +138,17 @@ public class RoutineTests
 
     private sealed class Awaiter : Component
     {
-        public readonly List<string> Log = new();
+        public readonly List<string> Journal = new();
         public Task? Pending;
 
         public async Task LoadAsync()
         {
-            Log.Add("before:" + (Scene.IsMainThread ? "main" : "other"));
+            Journal.Add("before:" + (Scene.IsMainThread ? "main" : "other"));
             int v = await Task.Run(() => 42);
-            Log.Add($"after:{v}:" + (Scene.IsMainThread ? "main" : "other") + $"@frame{Scene.Clock.FrameCount}");
+            Journal.Add($"after:{v}:" + (Scene.IsMainThread ? "main" : "other") + $"@frame{Scene.Clock.FrameCount}");
         }
 
-        protected internal override void OnStart() => Pending = LoadAsync();
+        protected override void OnStart() => Pending = LoadAsync();
     }
 
     [Fact]
@@ -157,17 +157,17 @@ public class RoutineTests
         var (scene, _) = TestScene.Create();
         var a = scene.CreateObject("a").AddComponent<Awaiter>();
         scene.Step(0.1f);
-        // The worker may be slow to start when the pool is busy: give it real time, not just frames.
-        var deadline = DateTime.UtcNow.AddSeconds(10);
-        while (!a.Pending!.IsCompleted && DateTime.UtcNow < deadline)
+        // The worker runs on the thread pool, which may be busy: bound the wait by wall time, not frames.
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!a.Pending!.IsCompleted && clock.Elapsed < TimeSpan.FromSeconds(20))
         {
             scene.Step(0.1f);
-            Thread.Sleep(1);
+            Thread.Yield();
         }
         Assert.True(a.Pending.IsCompleted);
-        Assert.Equal("before:main", a.Log[0]);
-        Assert.StartsWith("after:42:main@frame", a.Log[1]);
-        Assert.NotEqual("after:42:main@frame1", a.Log[1]);
+        Assert.Equal("before:main", a.Journal[0]);
+        Assert.StartsWith("after:42:main@frame", a.Journal[1]);
+        Assert.NotEqual("after:42:main@frame1", a.Journal[1]);
     }
 
     [Fact]

@@ -22,12 +22,12 @@ internal class Recorder : Component
 
     private void Note(string what) => Journal?.Add($"{Label}.{what}");
 
-    protected internal override void OnCreate() => Note("create");
-    protected internal override void OnEnable() => Note("enable");
-    protected internal override void OnStart() => Note("start");
-    protected internal override void OnUpdate() => Note("update");
-    protected internal override void OnLateUpdate() => Note("late");
-    protected internal override void OnFocusChanged(bool hasFocus) => Note("focus:" + hasFocus);
-    protected internal override void OnDisable() => Note("disable");
-    protected internal override void OnDestroyed() => Note("destroy");
+    protected override void OnCreate() => Note("create");
+    protected override void OnEnable() => Note("enable");
+    protected override void OnStart() => Note("start");
+    protected override void OnUpdate() => Note("update");
+    protected override void OnLateUpdate() => Note("late");
+    protected override void OnFocusChanged(bool hasFocus) => Note("focus:" + hasFocus);
+    protected override void OnDisable() => Note("disable");
+    protected override void OnDestroyed() => Note("destroy");
 }

@@ -1,0 +1,8 @@
+namespace Pelacor.Engine;
+
+public enum PanelCommandKind
+{
+    FillRect,
+    OutlineRect,
+    Text,
+}
