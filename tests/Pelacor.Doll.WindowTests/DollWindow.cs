@@ -59,6 +59,7 @@ internal sealed class DollWindow : IDisposable
             Resizable = false,
             PaceFrames = true,
             DestroySceneOnExit = false,
+            FixedFrameSeconds = 1f / 60f,
         });
         Window.Step();
         Window.Step();
@@ -102,6 +103,14 @@ internal sealed class DollWindow : IDisposable
         while (!xdo.HasExited && DateTime.UtcNow < until) Window.Step();
         for (int i = 0; i < 5; i++) Window.Step();
         if (!xdo.HasExited || xdo.ExitCode != 0) throw new InvalidOperationException("xdotool did not run its script");
+    }
+
+    /// <summary>Runs one xdotool script, then steps until the condition holds (or a frame budget runs out).</summary>
+    public bool PlayUntil(string script, Func<bool> condition, int maxFrames = 600)
+    {
+        Play(script);
+        for (int i = 0; i < maxFrames && !condition(); i++) Window.Step();
+        return condition();
     }
 
     public void Screenshot(string name)
