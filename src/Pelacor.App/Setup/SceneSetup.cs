@@ -27,6 +27,7 @@ public static class SceneSetup
         //   targets.Add<TouchHandler>(TouchHandlerObject);
         //   targets.AddAlias(DollAlias, () => SceneManager.Instance?.CurrentDoll);
         PlaceholderScene.Build(scene);
+        DemoHost.DemoHostSetup.Attach(scene, options);
 
         if (options.TestReceiver) targets.Add<EchoReceiver>(EchoReceiver.ObjectName);
         return targets;
