@@ -13,7 +13,7 @@ public sealed class DemoHostActions
 
     public static readonly string[] EventTypes = ["THINKING", "SPEAKING", "CELEBRATING", "DANCING", "GREETING"];
     public static readonly string[] Moods = ["HAPPY", "SAD", "ANGRY", "SURPRISED", "RELAXED"];
-    public static readonly string[] DialogCues = ["happy|SHY", "sad|GENTLE", "surprised|ENERGETIC"];
+    public static readonly string[] DialogCues = ["happy|SHY", "sad|GENTLE", "angry|COOL"];
 
     private readonly Action<DemoMessage> _send;
 

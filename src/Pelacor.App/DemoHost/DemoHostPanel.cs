@@ -71,6 +71,8 @@ public sealed class DemoHostPanel : Component, IPanelDrawer
     private (int Version, float Width, int Scroll, int Lines) _callbackKey = (-1, 0, 0, 0);
     private int _callbackScroll;
     private int _lastTotal;
+    private (int Total, int Scroll) _counterKey = (-1, -1);
+    private string _counter = string.Empty;
 
     /// <summary>Where the controls' messages go; the scene's by-name channel unless set.</summary>
     public DemoHostActions? Actions { get; set; }
@@ -349,7 +351,12 @@ public sealed class DemoHostPanel : Component, IPanelDrawer
         float inner = box.Width - 2 * pad;
         var title = new Rect(box.X + pad, box.Y + pad, inner, style.LineHeight);
         Label(panel, title, "Callbacks, newest first", MutedText);
-        string counter = _callbackScroll > 0 ? $"{_callbackScroll} newer above · {total}" : total.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        if ((total, _callbackScroll) != _counterKey)
+        {
+            _counterKey = (total, _callbackScroll);
+            _counter = _callbackScroll > 0 ? $"{_callbackScroll} newer above · {total}" : total.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        }
+        string counter = _counter;
         float counterWidth = _measurer.Measure(counter, style.FontSize).X;
         Label(panel, new Rect(title.XMax - counterWidth, title.Y, counterWidth, style.LineHeight), counter, MutedText);
 
@@ -423,16 +430,16 @@ public sealed class DemoHostPanel : Component, IPanelDrawer
     /// A titled grid of equal buttons, as many to a row as fit and the rows kept even. Returns the
     /// clicked button's index, or -1.
     /// </summary>
-    private int Grid(string title, IReadOnlyList<string> labels)
+    private int Grid(string title, string[] labels)
     {
         var style = _panel!.Style;
         float left = title.Length > 0 ? _gutter : 0;
         float room = _width - left;
         float natural = 0;
         foreach (var l in labels) natural = MathF.Max(natural, _measurer.Measure(l, style.FontSize).X + 2 * style.ButtonPaddingX);
-        int fit = Math.Clamp((int)((room + Gap) / (natural + Gap)), 1, labels.Count);
-        int rows = (labels.Count + fit - 1) / fit;
-        int columns = (labels.Count + rows - 1) / rows;
+        int fit = Math.Clamp((int)((room + Gap) / (natural + Gap)), 1, labels.Length);
+        int rows = (labels.Length + fit - 1) / fit;
+        int columns = (labels.Length + rows - 1) / rows;
         float cell = (room - Gap * (columns - 1)) / columns;
         float h = ButtonHeight;
         int clicked = -1;
@@ -440,7 +447,7 @@ public sealed class DemoHostPanel : Component, IPanelDrawer
         {
             if (title.Length > 0)
                 Label(_panel, new Rect(_x, _y + (h - style.LineHeight) * 0.5f, _gutter, style.LineHeight), title, MutedText);
-            for (int i = 0; i < labels.Count; i++)
+            for (int i = 0; i < labels.Length; i++)
             {
                 int row = i / columns, col = i % columns;
                 var r = new Rect(_x + left + col * (cell + Gap), _y + row * (h + Gap), cell, h);
