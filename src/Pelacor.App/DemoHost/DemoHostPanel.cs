@@ -47,6 +47,8 @@ public sealed class DemoHostPanel : Component, IPanelDrawer
     private int _browserOffset;
     private bool _picking;
     private bool _speaking;
+    private TestSpeech _speech = new();
+    private ZenityFilePicker _picker = new();
     private bool? _zenity;
     private bool? _espeak;
     private string _status = string.Empty;
@@ -80,8 +82,17 @@ public sealed class DemoHostPanel : Component, IPanelDrawer
     /// <summary>The demo host's callbacks; without one the list stays empty.</summary>
     public CallbackFeed? Feed { get; set; }
 
-    public TestSpeech Speech { get; set; } = new();
-    public ZenityFilePicker Picker { get; set; } = new();
+    public TestSpeech Speech
+    {
+        get => _speech;
+        set { _speech = value; _espeak = null; }
+    }
+
+    public ZenityFilePicker Picker
+    {
+        get => _picker;
+        set { _picker = value; _zenity = null; }
+    }
 
     public bool Visible { get; set; } = true;
     public Key ToggleKey { get; set; } = Key.F1;
