@@ -19,8 +19,8 @@ public sealed class DemoHostPanel : Component, IPanelDrawer
     public const string LockLabel = "lock";
     public const string UnlockLabel = "unlock";
     public const string ResetViewLabel = "reset view";
-    public const string SpeakEnglishLabel = "speak English";
-    public const string SpeakChineseLabel = "说中文";
+    public const string SpeakEnglishLabel = "English";
+    public const string SpeakChineseLabel = "中文";
     public const string StopLabel = "stop";
     public const string TapsOnLabel = "on";
     public const string TapsOffLabel = "off";
@@ -36,13 +36,13 @@ public sealed class DemoHostPanel : Component, IPanelDrawer
     private static readonly string[] SpeechButtons = [SpeakEnglishLabel, SpeakChineseLabel, StopLabel];
     private static readonly string[] BrowserButtons = ["up", "home", "cancel"];
     private static readonly string[] PageButtons = ["< previous", "next >"];
-    private static readonly string[] Gutters = ["Model", "File", "Mode", "Taps", "Event", "Mood", "View", "Dialog", "Speech"];
+    private static readonly string[] Gutters = ["Model", "File", "Mode", "Taps", "Event", "Mood", "View", "Dialog", "Speak"];
 
     private static readonly Color MutedText = new(0.72f, 0.77f, 0.86f);
     private static readonly Color NewestText = new(1f, 0.88f, 0.5f);
     private static readonly Color ProblemText = new(1f, 0.62f, 0.45f);
 
-    private readonly PanelTextField _path = new() { Placeholder = "type a .vrm, .fbx or .zip path, then Return" };
+    private readonly PanelTextField _path = new() { Placeholder = "path of a .vrm, .fbx or .zip file" };
     private FileBrowser? _browser;
     private int _browserOffset;
     private bool _picking;
@@ -181,7 +181,7 @@ public sealed class DemoHostPanel : Component, IPanelDrawer
             case 2: a.ResetView(); break;
         }
         if ((i = Grid("Dialog", DemoHostActions.DialogCues)) >= 0) a.TriggerDialogAnimation(DemoHostActions.DialogCues[i]);
-        switch (Grid("Speech", SpeechButtons))
+        switch (Grid("Speak", SpeechButtons))
         {
             case 0: Speak(TestSpeech.EnglishSentence, "en"); break;
             case 1: Speak(TestSpeech.ChineseSentence, "cmn"); break;
@@ -342,11 +342,11 @@ public sealed class DemoHostPanel : Component, IPanelDrawer
 
     // ---------------- the callback list ----------------
 
-    private void DrawCallbacks(Panel panel, Rect box)
+    // The box grows with its content up to the room the layout gives it.
+    private void DrawCallbacks(Panel panel, Rect room)
     {
         var style = panel.Style;
         float pad = style.BoxPadding;
-        panel.Box(box);
         var feed = Feed;
         feed?.Refresh();
         int total = feed?.Total ?? 0;
@@ -355,11 +355,17 @@ public sealed class DemoHostPanel : Component, IPanelDrawer
         // Scrolled down, the view stays on the same callbacks while new ones arrive above.
         if (_callbackScroll > 0 && total > _lastTotal) _callbackScroll += total - _lastTotal;
         _lastTotal = total;
-        if (_input is not null && box.Contains(panel.PointerPosition) && _input.ScrollDelta.Y != 0)
+        if (_input is not null && room.Contains(panel.PointerPosition) && _input.ScrollDelta.Y != 0)
             _callbackScroll -= Math.Sign(_input.ScrollDelta.Y);
         _callbackScroll = Math.Clamp(_callbackScroll, 0, Math.Max(0, count - 1));
 
-        float inner = box.Width - 2 * pad;
+        float inner = room.Width - 2 * pad;
+        float headerHeight = style.LineHeight + 2;
+        int maxLines = Math.Max(1, (int)((room.Height - 2 * pad - headerHeight) / style.LineHeight));
+        RebuildCallbackLines(feed, inner, maxLines);
+        var box = room with { Height = MathF.Min(room.Height, 2 * pad + headerHeight + _callbackLines.Count * style.LineHeight) };
+        panel.Box(box);
+
         var title = new Rect(box.X + pad, box.Y + pad, inner, style.LineHeight);
         Label(panel, title, "Callbacks, newest first", MutedText);
         if ((total, _callbackScroll) != _counterKey)
@@ -371,9 +377,7 @@ public sealed class DemoHostPanel : Component, IPanelDrawer
         float counterWidth = _measurer.Measure(counter, style.FontSize).X;
         Label(panel, new Rect(title.XMax - counterWidth, title.Y, counterWidth, style.LineHeight), counter, MutedText);
 
-        float top = title.YMax + 2;
-        int lines = Math.Max(1, (int)((box.YMax - pad - top) / style.LineHeight));
-        RebuildCallbackLines(feed, inner, lines);
+        float top = title.Y + headerHeight;
         float indent = style.FontSize;
         for (int i = 0; i < _callbackLines.Count; i++)
         {

@@ -209,7 +209,7 @@ public sealed class DemoHostPanelTests
         d.Panel.Speech = new TestSpeech { EspeakProgram = "/nonexistent/espeak-ng" };
         d.Frame();
         Assert.Contains(d.Texts, t => t.Text!.Contains("synthetic a-i-u-e-o (espeak-ng not installed)", StringComparison.Ordinal));
-        d.Click("speak English");
+        d.Click("English");
         d.FramesUntil(() => d.Sent.Count > 0);
         var m = Assert.Single(d.Sent);
         Assert.Equal(("MessageManager", "ReceiveAudio"), (m.Target, m.Method));
@@ -260,7 +260,7 @@ public sealed class DemoHostPanelTests
 
     private static Vector2 FieldCentre(DemoPanelDriver d)
     {
-        var placeholder = d.Texts.Single(t => t.Text!.StartsWith("type a ", StringComparison.Ordinal));
+        var placeholder = d.Texts.Single(t => t.Text!.StartsWith("path of a ", StringComparison.Ordinal));
         return placeholder.Rect.Center;
     }
 
