@@ -153,7 +153,7 @@ public sealed class DemoHostPanel : Component, IPanelDrawer
         _x = x;
         _width = width;
         _y = top;
-        TitleRow("Demo host", "F1 hides");
+        TitleRow(_browser is null ? "Demo host" : "Choose a model file", "F1 hides");
         if (_browser is not null) BrowserControls(_browser);
         else MainControls();
         return _y - top - Gap;
@@ -183,8 +183,8 @@ public sealed class DemoHostPanel : Component, IPanelDrawer
         if ((i = Grid("Dialog", DemoHostActions.DialogCues)) >= 0) a.TriggerDialogAnimation(DemoHostActions.DialogCues[i]);
         switch (Grid("Speak", SpeechButtons))
         {
-            case 0: Speak(TestSpeech.EnglishSentence, "en"); break;
-            case 1: Speak(TestSpeech.ChineseSentence, "cmn"); break;
+            case 0: Speak(TestSpeech.EnglishSentence, TestSpeech.EnglishVoice); break;
+            case 1: Speak(TestSpeech.ChineseSentence, TestSpeech.ChineseVoice); break;
             case 2: a.StopSpeaking(); break;
         }
         StatusLines();

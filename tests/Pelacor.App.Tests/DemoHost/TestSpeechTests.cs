@@ -98,7 +98,7 @@ public sealed class TestSpeechTests
     public async Task Espeak_ng_where_installed_speaks_the_sentence_at_24_kHz()
     {
         var speech = new TestSpeech();
-        var clip = await speech.MakeAsync(TestSpeech.EnglishSentence, "en");
+        var clip = await speech.MakeAsync(TestSpeech.EnglishSentence, TestSpeech.EnglishVoice);
         if (!speech.EspeakAvailable)
         {
             Assert.Equal(SpeechSource.SyntheticVowels, clip.Source);
@@ -111,7 +111,7 @@ public sealed class TestSpeechTests
         Assert.InRange(clip.Seconds, 1.5, 10);
         Assert.True(Rms(Pcm16.Decode(clip.Pcm), 0, clip.Pcm.Length / 2) > 0.01f);
 
-        var chinese = await speech.MakeAsync(TestSpeech.ChineseSentence, "cmn");
+        var chinese = await speech.MakeAsync(TestSpeech.ChineseSentence, TestSpeech.ChineseVoice);
         Assert.Equal(SpeechSource.Espeak, chinese.Source);
         Assert.InRange(chinese.Seconds, 1.5, 15);
     }

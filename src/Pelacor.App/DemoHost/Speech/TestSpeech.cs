@@ -12,6 +12,10 @@ public sealed class TestSpeech
     public const int SampleRate = 24000;
     public const string EnglishSentence = "Hello! I am your companion. It is lovely to see you today.";
     public const string ChineseSentence = "你好，我是你的小伙伴。今天见到你真开心！";
+    public const string EnglishVoice = "en";
+
+    // Plain "cmn" turns the characters into tone-numbered pinyin and then reads that as English.
+    public const string ChineseVoice = "cmn-latn-pinyin";
 
     // Ten seconds of 22 kHz audio is under half a megabyte; anything far past that is not ours.
     private const long MaxWavBytes = 16L * 1024 * 1024;
@@ -31,7 +35,7 @@ public sealed class TestSpeech
     public static SpeechClip Synthetic(string? note = null) =>
         new(Pcm16.Encode(SyntheticVowels.Make(SampleRate)), SampleRate, SpeechSource.SyntheticVowels, note);
 
-    /// <param name="voice">An espeak-ng voice, e.g. "en" or "cmn".</param>
+    /// <param name="voice">An espeak-ng voice, e.g. <see cref="EnglishVoice"/> or <see cref="ChineseVoice"/>.</param>
     public async Task<SpeechClip> MakeAsync(string text, string voice, CancellationToken cancel = default)
     {
         var program = EspeakPath;
