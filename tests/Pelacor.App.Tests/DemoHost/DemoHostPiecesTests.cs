@@ -107,4 +107,20 @@ public sealed class DemoHostPiecesTests
         Assert.Equal(2, cut.Count);
         Assert.EndsWith(TextFit.Ellipsis, cut[1]);
     }
+
+    [Theory]
+    [InlineData(new string[0], true)]
+    [InlineData(new[] { "--no-panel" }, false)]
+    [InlineData(new[] { "--headless" }, false)]
+    [InlineData(new[] { "--host", "stdio" }, false)]
+    public void The_panel_comes_with_the_demo_host_in_a_window_unless_turned_off(string[] args, bool attached)
+    {
+        var scene = new Scene(new EngineLog());
+        var options = AppOptions.Parse(args, out var error);
+        Assert.NotNull(options);
+        var panel = DemoHostSetup.Attach(scene, options!, new DemoHostEndpoint(scene.Log));
+        Assert.Equal(attached, panel is not null);
+        Assert.Equal(attached, scene.FindObject(DemoHostPanel.ObjectName) is not null);
+        Assert.Null(DemoHostSetup.Attach(new Scene(new EngineLog()), AppOptions.Parse([], out _)!, new RecordingHostEndpoint()));
+    }
 }
