@@ -13,6 +13,7 @@ public sealed class CallbackFeed : IDisposable
     private IReadOnlyList<string> _entries = [];
     private int _received;
     private int _seen = -1;
+    private int _entriesTotal;
 
     public CallbackFeed(DemoHostEndpoint endpoint)
     {
@@ -32,8 +33,6 @@ public sealed class CallbackFeed : IDisposable
 
     /// <summary>The arrival number of the entry at <paramref name="index"/> (1 is the first callback heard).</summary>
     public int NumberOf(int index) => _entriesTotal - index;
-
-    private int _entriesTotal;
 
     /// <summary>Picks up callbacks that arrived since the last call; true when there were any.</summary>
     public bool Refresh()
