@@ -70,6 +70,7 @@ public static class PlaceholderScene
         m.SetFloat("_OutlineWidthMode", 1);
         m.SetFloat("_OutlineWidth", 0.6f);
         m.SetColor("_OutlineColor", new Color(0.18f, 0.12f, 0.14f));
+        m.SetFloat("_OutlineColorMode", 1);
         m.SetFloat("_OutlineLightingMix", 0.5f);
         return m;
     }

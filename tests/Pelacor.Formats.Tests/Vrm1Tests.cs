@@ -138,3 +138,44 @@ public class Vrm1Tests
         Assert.All(model.Instance.Resources.Materials, m => Assert.Equal(Shader.UnlitTextureName, m.Shader.Name));
     }
 }
+
+public class VrmOrientationTests
+{
+    [Theory]
+    [InlineData(Fixtures.Godette)]
+    [InlineData(Fixtures.MToonUv)]
+    [InlineData(Fixtures.Robot1)]
+    public void Both_versions_face_forward_with_the_left_hand_at_minus_x(string file)
+    {
+        var model = Fixtures.LoadVrm(Fixtures.NewScene(), file);
+        var left = model.HumanBones[HumanoidBone.LeftUpperArm].Position;
+        var right = model.HumanBones[HumanoidBone.RightUpperArm].Position;
+
+        Assert.True(left.X < right.X, $"left {left} right {right}");
+    }
+}
+
+public class VrmMToonRampTests
+{
+    [Theory]
+    [InlineData(0.9f, 0f)]
+    [InlineData(0.5f, 0.2f)]
+    [InlineData(0.95f, -0.3f)]
+    public void Vrm1_shading_ramps_keep_their_place_in_vrm0_terms(float toony, float shift)
+    {
+        var bytes = Fixtures.EditJson(Fixtures.Bytes(Fixtures.MToonUv), j =>
+        {
+            var mtoon = j["materials"]![0]!["extensions"]!["VRMC_materials_mtoon"]!;
+            mtoon["shadingToonyFactor"] = toony;
+            mtoon["shadingShiftFactor"] = shift;
+        });
+        var m = VrmLoader.CreateContext(VrmLoader.Parse("ramp.vrm", bytes)).Load(Fixtures.NewScene()).Instance.Resources.Materials[0];
+
+        // Where each version's ramp starts and ends on n.l.
+        float s0 = m.GetFloat("_ShadeShift"), t0 = m.GetFloat("_ShadeToony");
+        float end0 = s0 + (1f - s0) * (1f - t0);
+        Assert.Equal(-1f + toony - shift, s0, 4);
+        Assert.Equal(1f - toony - shift, end0, 4);
+        Assert.Equal(toony, m.GetFloat("_ShadingToonyFactor"), 4);
+    }
+}

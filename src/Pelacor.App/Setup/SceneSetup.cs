@@ -1,3 +1,4 @@
+using Pelacor.Animation;
 using Pelacor.App.Testing;
 using Pelacor.Engine;
 
@@ -26,6 +27,7 @@ public static class SceneSetup
         //   targets.Add<SceneManager>(SceneManagerObject);
         //   targets.Add<TouchHandler>(TouchHandlerObject);
         //   targets.AddAlias(DollAlias, () => SceneManager.Instance?.CurrentDoll);
+        DollSceneSetup.EnsureTags(scene);
         PlaceholderScene.Build(scene);
         DemoHost.DemoHostSetup.Attach(scene, options);
 

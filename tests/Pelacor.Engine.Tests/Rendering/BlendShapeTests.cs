@@ -65,6 +65,30 @@ public class BlendShapeTests
         SkinningTests.AssertNear(new Vector3(1, 0, 0), smr.Deform()!.Positions[1]);
     }
 
+    // A shape moving few vertices goes through its index list, one moving most of them densely.
+    [Theory]
+    [InlineData(1)]
+    [InlineData(12)]
+    public void Local_and_whole_mesh_shapes_give_the_same_result(int moved)
+    {
+        var scene = new Scene();
+        var mesh = new Mesh("m") { Vertices = new Vector3[12], Normals = Enumerable.Repeat(Vector3.UnitY, 12).ToArray() };
+        var deltas = new Vector3[12];
+        var normalDeltas = new Vector3[12];
+        for (int i = 0; i < moved; i++) { deltas[i] = new Vector3(i, 1, 0); normalDeltas[i] = new Vector3(0, 0, 2); }
+        mesh.AddBlendShape("s", deltas, normalDeltas);
+        var smr = scene.CreateObject("o").AddComponent<SkinnedMeshRenderer>();
+        smr.SharedMesh = mesh;
+        smr.SetBlendShapeWeight(0, 50);
+        scene.Step(1 / 30f);
+        var d = smr.Deform()!;
+        for (int i = 0; i < 12; i++)
+        {
+            SkinningTests.AssertNear(i < moved ? new Vector3(i * 0.5f, 0.5f, 0) : Vector3.Zero, d.Positions[i]);
+            SkinningTests.AssertNear(i < moved ? new Vector3(0, 1, 1) : Vector3.UnitY, d.Normals[i]);
+        }
+    }
+
     [Theory]
     [InlineData("A", 0)]
     [InlineData("Blink", 1)]
@@ -100,5 +124,29 @@ public class BlendShapeTests
             smr.Deform();
         }
         Assert.Equal(before, GC.GetAllocatedBytesForCurrentThread());
+    }
+}
+
+public class SkinnedMeshRendererAsProxyTargetTests
+{
+    [Fact]
+    public void The_vrm_proxy_drives_a_skinned_mesh_and_its_vertices()
+    {
+        var scene = new Scene();
+        var root = scene.CreateObject("Model");
+        var proxy = root.AddComponent<VrmBlendShapeProxy>();
+        var mesh = new Mesh("face") { Vertices = [Vector3.Zero, Vector3.UnitX, Vector3.UnitY] };
+        mesh.Triangles = [0, 1, 2];
+        mesh.AddBlendShape("Fcl_MTH_A", [new Vector3(0, -1, 0), Vector3.Zero, Vector3.Zero]);
+        var face = scene.CreateObject("Face", root.Transform).AddComponent<SkinnedMeshRenderer>();
+        face.SharedMesh = mesh;
+        IBlendShapeTarget target = face;
+        Assert.Equal((1, "Fcl_MTH_A", ""), (target.BlendShapeCount, target.GetBlendShapeName(0), target.GetBlendShapeName(3)));
+        proxy.SetClips([new VrmBlendShapeClip(VrmBlendShapeKey.CreateFromPreset(VrmBlendShapePreset.A), [new VrmBlendShapeBinding(face, 0, 1f)])]);
+
+        proxy.ImmediatelySetValue(VrmBlendShapePreset.A, 0.5f);
+        scene.Step(1 / 30f);
+        Assert.Equal(50f, face.GetBlendShapeWeight(0), 3);
+        SkinningTests.AssertNear(new Vector3(0, -0.5f, 0), face.Deform()!.Positions[0]);
     }
 }
