@@ -29,6 +29,7 @@ public static class SceneSetup
         //   targets.AddAlias(DollAlias, () => SceneManager.Instance?.CurrentDoll);
         DollSceneSetup.EnsureTags(scene);
         PlaceholderScene.Build(scene);
+        DemoHost.DemoHostSetup.Attach(scene, options);
 
         // The demo host's "speak" button: a test sentence through ReceiveAudio, so lip sync can
         // be seen without a host. The receiver is the one the message manager will find by type.
