@@ -20,10 +20,26 @@ internal sealed record CharacterStats(string Name, int BodyVertices, int HairVer
 /// </summary>
 internal static class CharacterGenerator
 {
-    public static IReadOnlyList<DollDesign> Templates() => [new AliceDesign()];
+    public static IReadOnlyList<DollDesign> Templates() => [new AliceDesign(), new LeoDesign()];
 
     /// <summary>The name of the template a fresh install shows.</summary>
     public const string DefaultTemplate = "Alice";
+
+    /// <summary>Writes each template (or only the named one) as NAME.vrm into a folder.</summary>
+    public static List<(string Path, CharacterStats Stats)> WriteAll(string folder, string? only = null)
+    {
+        Directory.CreateDirectory(folder);
+        var written = new List<(string, CharacterStats)>();
+        foreach (var design in Templates())
+        {
+            if (only is not null && !string.Equals(only, design.Name, StringComparison.OrdinalIgnoreCase)) continue;
+            var (bytes, stats) = Build(design);
+            var path = Path.Combine(folder, design.Name + ".vrm");
+            File.WriteAllBytes(path, bytes);
+            written.Add((path, stats));
+        }
+        return written;
+    }
 
     /// <summary>Stage timings go here when set (the tool's --verbose).</summary>
     public static Action<string>? Trace { get; set; }
@@ -33,6 +49,8 @@ internal static class CharacterGenerator
         var clock = System.Diagnostics.Stopwatch.StartNew();
         void Stage(string what) { Trace?.Invoke($"  {d.Name}: {what} {clock.ElapsedMilliseconds} ms"); clock.Restart(); }
         var skeleton = d.Proportions.Build();
+        float k = d.Scale;
+        Vector3 Point(Vector3 v) => ToFile(v) * k;
 
         var body = SurfaceNets.Build(d.Body, d.BodyCell);
         Stage($"body surface ({body.VertexCount} vertices)");
@@ -77,9 +95,9 @@ internal static class CharacterGenerator
         int headJoint = skeleton.IndexOf("Head") - 1;
         var meshes = new JsonArray
         {
-            SurfaceMesh(w, "Body", body, d.Body, bodyWeights, 0, out int bodyVerts),
-            SurfaceMesh(w, "Hair", hairMesh, hair, hairWeights, hairBase, out int hairVerts),
-            FaceMeshJson(w, face, faceBase, headJoint, out int faceVerts),
+            SurfaceMesh(w, "Body", body, d.Body, bodyWeights, 0, k, out int bodyVerts),
+            SurfaceMesh(w, "Hair", hairMesh, hair, hairWeights, hairBase, k, out int hairVerts),
+            FaceMeshJson(w, face, faceBase, headJoint, k, out int faceVerts),
         };
 
         // Nodes: the skeleton in order (node i is bone i), then the three mesh nodes.
@@ -87,7 +105,7 @@ internal static class CharacterGenerator
         var bones = skeleton.Bones;
         for (int i = 0; i < bones.Count; i++)
         {
-            var t = ToFile(skeleton.LocalOffset(i));
+            var t = Point(skeleton.LocalOffset(i));
             var node = new JsonObject { ["name"] = bones[i].Name };
             if (t != Vector3.Zero) node["translation"] = new JsonArray(t.X, t.Y, t.Z);
             var children = new JsonArray();
@@ -104,7 +122,7 @@ internal static class CharacterGenerator
         for (int i = 1; i < bones.Count; i++)
         {
             joints.Add(i);
-            var p = ToFile(bones[i].Position);
+            var p = Point(bones[i].Position);
             int o = (i - 1) * 16;
             ibm[o] = 1; ibm[o + 5] = 1; ibm[o + 10] = 1; ibm[o + 15] = 1;
             ibm[o + 12] = -p.X; ibm[o + 13] = -p.Y; ibm[o + 14] = -p.Z;
@@ -206,7 +224,7 @@ internal static class CharacterGenerator
             };
     }
 
-    private static JsonObject SurfaceMesh(GlbWriter w, string name, TriMesh mesh, SdfModel field, VertexWeights[] weights, int materialBase, out int vertexCount)
+    private static JsonObject SurfaceMesh(GlbWriter w, string name, TriMesh mesh, SdfModel field, VertexWeights[] weights, int materialBase, float scale, out int vertexCount)
     {
         var prims = new JsonArray();
         vertexCount = 0;
@@ -234,7 +252,7 @@ internal static class CharacterGenerator
                 }
             }
             if (idx.Count == 0) continue;
-            var fp = pos.Select(ToFile).ToArray();
+            var fp = pos.Select(p => ToFile(p) * scale).ToArray();
             var fn = pos.Select(p => ToFile(field.Normal(p))).ToArray();
             var (jn, wt) = Skin(src.Select(v => weights[v]).ToArray());
             var attrs = new JsonObject
@@ -267,14 +285,14 @@ internal static class CharacterGenerator
         return (j, x);
     }
 
-    private static JsonObject FaceMeshJson(GlbWriter w, List<PlacedFacePart> parts, int materialBase, int headJoint, out int vertexCount)
+    private static JsonObject FaceMeshJson(GlbWriter w, List<PlacedFacePart> parts, int materialBase, int headJoint, float scale, out int vertexCount)
     {
         var prims = new JsonArray();
         vertexCount = 0;
         foreach (var part in parts)
         {
             int n = part.Positions.Length;
-            var fp = part.Positions.Select(ToFile).ToArray();
+            var fp = part.Positions.Select(p => ToFile(p) * scale).ToArray();
             var fn = part.Normals.Select(ToFile).ToArray();
             var jn = new ushort[n * 4];
             var wt = new Vector4[n];
@@ -289,7 +307,7 @@ internal static class CharacterGenerator
             attrs["WEIGHTS_0"] = w.Vec4(wt);
             var targets = new JsonArray();
             foreach (var d in part.Deltas)
-                targets.Add(new JsonObject { ["POSITION"] = w.Vec3(d.Select(ToFile).ToArray(), true) });
+                targets.Add(new JsonObject { ["POSITION"] = w.Vec3(d.Select(v => ToFile(v) * scale).ToArray(), true) });
             prims.Add(new JsonObject
             {
                 ["attributes"] = attrs,

@@ -15,15 +15,8 @@ for (int i = 0; i < args.Length; i++)
     }
 }
 outDir ??= FindCharactersFolder();
-Directory.CreateDirectory(outDir);
-foreach (var design in CharacterGenerator.Templates())
-{
-    if (only is not null && !string.Equals(only, design.Name, StringComparison.OrdinalIgnoreCase)) continue;
-    var (bytes, stats) = CharacterGenerator.Build(design);
-    var path = Path.Combine(outDir, design.Name + ".vrm");
-    File.WriteAllBytes(path, bytes);
+foreach (var (path, stats) in CharacterGenerator.WriteAll(outDir, only))
     Console.WriteLine($"{path}: {stats.Bytes / 1024} KiB, {stats.Vertices} vertices (body {stats.BodyVertices}, hair {stats.HairVertices}, face {stats.FaceVertices}), {stats.Triangles} triangles");
-}
 return 0;
 
 // assets/Characters of the repository this tool sits in.

@@ -30,7 +30,9 @@ internal sealed class AliceDesign : DollDesign
     public override FaceDesign Face { get; } = new()
     {
         IrisColor = new Vector3(0.30f, 0.42f, 0.90f),
-        BrowColor = new Vector3(0.44f, 0.25f, 0.19f),
+        BrowColor = new Vector3(0.36f, 0.19f, 0.15f),
+        BrowThickness = 0.0078f,
+        MouthScale = 1.3f,
         LashColor = new Vector3(0.22f, 0.11f, 0.10f),
     };
 
@@ -39,7 +41,7 @@ internal sealed class AliceDesign : DollDesign
 
     public override IReadOnlyList<ToonMaterial> BodyMaterials { get; } =
     [
-        new("Skin", SkinLit, new Vector3(0.96f, 0.71f, 0.67f)) { OutlineColor = new Vector3(0.55f, 0.33f, 0.30f), Rim = new Vector3(0.08f, 0.05f, 0.05f) },
+        new("Skin", SkinLit, new Vector3(0.98f, 0.76f, 0.72f)) { ShadeShift = -0.25f, ShadeToony = 0.8f, OutlineColor = new Vector3(0.55f, 0.33f, 0.30f), Rim = new Vector3(0.08f, 0.05f, 0.05f) },
         new("Dress", new Vector3(0.47f, 0.56f, 0.93f), new Vector3(0.30f, 0.33f, 0.70f)) { OutlineColor = new Vector3(0.17f, 0.17f, 0.38f) },
         new("White", new Vector3(0.98f, 0.97f, 0.95f), new Vector3(0.76f, 0.77f, 0.88f)) { OutlineColor = new Vector3(0.38f, 0.38f, 0.50f) },
         new("Coral", new Vector3(0.95f, 0.37f, 0.42f), new Vector3(0.72f, 0.19f, 0.30f)) { OutlineColor = new Vector3(0.42f, 0.10f, 0.16f) },
@@ -112,22 +114,23 @@ internal sealed class AliceDesign : DollDesign
         var c = P.HeadCenter;
         var m = new SdfModel();
         m.Add(Ellipsoid("Cap", "Head", c + new Vector3(0, 0.014f, -0.010f), P.HeadRadii + new Vector3(0.024f, 0.028f, 0.030f), 0));
-        m.Add(Ellipsoid("Cap", "Head", c + new Vector3(0, -0.055f, -0.065f), new Vector3(0.212f, 0.205f, 0.170f), 0.03f));
-        m.Add(Cut(Ellipsoid("Window", "Head", new Vector3(0, c.Y - 0.078f, c.Z + 0.172f), new Vector3(0.170f, 0.158f, 0.160f), 0), 0.012f));
+        m.Add(Ellipsoid("Cap", "Head", c + new Vector3(0, -0.050f, -0.070f), new Vector3(0.200f, 0.200f, 0.165f), 0.03f));
+        m.Add(Cut(Ellipsoid("Window", "Head", new Vector3(0, c.Y - 0.070f, c.Z + 0.172f), new Vector3(0.172f, 0.190f, 0.165f), 0), 0.012f));
         // Below the chin the bob opens up in front.
         m.Add(Cut(Box("Window", "Head", new Vector3(0, c.Y - 0.30f, c.Z + 0.10f), new Vector3(0.30f, 0.10f, 0.10f), 0.02f, 0), 0.02f));
 
-        // Bangs: seven clumps over the forehead, alternating in length.
-        for (int i = 0; i < 7; i++)
+        // Bangs: eight pointed clumps fanning over the forehead, the outer ones longer.
+        float[] lengths = [0.006f, 0.028f, 0.040f, 0.030f, 0.036f, 0.042f, 0.026f, 0.004f];
+        for (int i = 0; i < 8; i++)
         {
-            float x = -0.135f + i * 0.045f;
-            float sway = (i - 3) * 0.004f;
-            float tipY = c.Y + 0.046f + (i % 2 == 1 ? 0.014f : 0f) + 0.016f * (x / 0.135f) * (x / 0.135f);
-            var root = OnHead(x * 0.72f, c.Y + 0.168f, 0.020f);
-            var mid = OnHead(x * 0.97f, c.Y + 0.105f, 0.017f);
-            var tip = OnHead(x * 1.02f + sway, tipY, 0.011f);
-            m.Add(Cone("Bang", "Head", root, mid, 0.027f, 0.021f, 0.012f, 0.5f, FlatFront));
-            m.Add(Cone("Bang", "Head", mid, tip, 0.021f, 0.005f, 0.008f, 0.5f, FlatFront));
+            float x = -0.147f + i * 0.042f;
+            float u = x / 0.147f;
+            float tipY = c.Y + lengths[i] + 0.004f * u * u;
+            var root = OnHead(x * 0.55f, c.Y + 0.185f, 0.024f);
+            var mid = OnHead(x * 0.92f, c.Y + 0.115f, 0.021f);
+            var tip = OnHead(x * 1.04f + u * 0.006f, tipY, 0.012f);
+            m.Add(Cone("Bang", "Head", root, mid, 0.026f, 0.021f, 0.008f, 0.62f, FlatFront));
+            m.Add(Cone("Bang", "Head", mid, tip, 0.021f, 0.0045f, 0.005f, 0.62f, FlatFront));
         }
 
         foreach (int s in new[] { 1, -1 })
