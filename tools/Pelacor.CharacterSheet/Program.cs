@@ -12,6 +12,7 @@ int cellW = 256, cellH = 384;
 bool face = false;
 string[] columns = ["Neutral", "Joy", "Angry", "Sorrow", "Fun", "A", "I", "U", "E", "O"];
 int views = 2;
+bool pose = false;
 var files = new List<string>();
 for (int i = 0; i < args.Length; i++)
 {
@@ -20,6 +21,7 @@ for (int i = 0; i < args.Length; i++)
         case "--out" when i + 1 < args.Length: outPath = args[++i]; break;
         case "--face": face = true; break;
         case "--front": views = 1; break;
+        case "--pose": pose = true; break;
         case "--columns" when i + 1 < args.Length: columns = args[++i].Split(','); break;
         case "--cell" when i + 1 < args.Length:
             var wh = args[++i].Split('x');
@@ -44,7 +46,7 @@ quality.ShadowDistance = 6f;
 var camObj = scene.CreateObject("Main Camera");
 camObj.Tag = TagList.MainCamera;
 var cam = camObj.AddComponent<Camera>();
-cam.FieldOfView = face ? 16f : 30f;
+cam.FieldOfView = face ? 13f : 30f;
 cam.NearClipPlane = 0.05f;
 cam.FarClipPlane = 50f;
 cam.BackgroundColor = new Color(0.86f, 0.89f, 0.94f);
@@ -75,11 +77,12 @@ for (int m = 0; m < models.Count; m++)
 {
     var model = models[m];
     model.Root.SetActive(true);
+    if (pose) Pose(model);
     for (int view = 0; view < views; view++)
     {
         // The doll faces +Z; the camera stands in front of it.
         float yaw = view == 0 ? 0f : 35f;
-        var focus = face ? new Vector3(0, 1.15f, 0) : new Vector3(0, 0.76f, 0);
+        var focus = face ? new Vector3(0, 1.20f, 0) : new Vector3(0, 0.76f, 0);
         float dist = face ? 2.0f : 3.3f;
         var dir = new Vector3(MathF.Sin(yaw * MathF.PI / 180f), 0.12f, MathF.Cos(yaw * MathF.PI / 180f));
         camObj.Transform.Position = focus + Vector3.Normalize(dir) * dist;
@@ -104,6 +107,24 @@ for (int m = 0; m < models.Count; m++)
 PngEncoder.Write(outPath, sheet, cellW * columns.Length, cellH * rows);
 Console.WriteLine($"{Path.GetFullPath(outPath)}: {models.Count} templates, {columns.Length} columns");
 return 0;
+
+// A relaxed test pose: arms down and bent, one leg stepping, head tilted, to show the skin weights.
+static void Pose(VrmModel model)
+{
+    void Rot(HumanoidBone b, Vector3 axis, float deg)
+    {
+        if (model.HumanBones.TryGetValue(b, out var t))
+            t.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.Normalize(axis), deg * MathF.PI / 180f) * t.LocalRotation;
+    }
+    Rot(HumanoidBone.LeftUpperArm, Vector3.UnitZ, 65);
+    Rot(HumanoidBone.RightUpperArm, Vector3.UnitZ, -65);
+    Rot(HumanoidBone.LeftLowerArm, Vector3.UnitY, 35);
+    Rot(HumanoidBone.RightLowerArm, Vector3.UnitY, -35);
+    Rot(HumanoidBone.LeftUpperLeg, Vector3.UnitX, -35);
+    Rot(HumanoidBone.LeftLowerLeg, Vector3.UnitX, 45);
+    Rot(HumanoidBone.Head, Vector3.UnitZ, 12);
+    Rot(HumanoidBone.Spine, Vector3.UnitX, 8);
+}
 
 static string FindCharacters()
 {

@@ -32,7 +32,7 @@ internal sealed class AliceDesign : DollDesign
         IrisColor = new Vector3(0.30f, 0.42f, 0.90f),
         BrowColor = new Vector3(0.36f, 0.19f, 0.15f),
         BrowThickness = 0.0078f,
-        MouthScale = 1.3f,
+        MouthScale = 1.5f,
         LashColor = new Vector3(0.22f, 0.11f, 0.10f),
     };
 

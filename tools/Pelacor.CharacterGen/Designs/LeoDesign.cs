@@ -43,7 +43,7 @@ internal sealed class LeoDesign : DollDesign
         BrowArch = 0.003f,
         BrowInner = new Vector2(-0.024f, 0.047f),
         BrowOuter = new Vector2(0.026f, 0.051f),
-        MouthScale = 1.3f,
+        MouthScale = 1.5f,
         BlushColor = new Vector3(1f, 0.50f, 0.45f),
     };
 
@@ -74,6 +74,8 @@ internal sealed class LeoDesign : DollDesign
         var m = new SdfModel();
         AddBaseBody(m, torso =>
         {
+            // A soft neckline ring, then the hood lying on the back.
+            torso.Add(new SdfPrimitive { Kind = SdfKind.Torus, Part = "Hood", Bone = "UpperChest", Center = new Vector3(0, 0.818f, -0.006f), Radii = new Vector3(0.046f, 0.016f, 0), Blend = 0.015f });
             torso.Add(Ellipsoid("Hood", "UpperChest", new Vector3(0, 0.828f, -0.074f), new Vector3(0.112f, 0.048f, 0.056f), 0.02f,
                 Quaternion.CreateFromAxisAngle(Vector3.UnitX, -0.35f)));
         }, limbs =>
@@ -84,7 +86,7 @@ internal sealed class LeoDesign : DollDesign
                 limbs.Add(Cone("Sleeve", Side(s, "UpperArm"), new Vector3(s * 0.10f, y, 0), new Vector3(s * P.ElbowX, y, 0), 0.047f, 0.041f, 0.02f));
                 limbs.Add(Cone("Sleeve", Side(s, "LowerArm"), new Vector3(s * P.ElbowX, y, 0), new Vector3(s * (P.WristX - 0.030f), y, 0), 0.041f, 0.036f, 0.012f));
                 limbs.Add(Frustum("Cuff", Side(s, "LowerArm"), new Vector3(s * (P.WristX - 0.034f), y, 0), new Vector3(s * (P.WristX - 0.008f), y, 0), 0.035f, 0.032f, 0.006f, 0.008f));
-                limbs.Add(Frustum("Shorts", Side(s, "UpperLeg"), new Vector3(x, 0.530f, -0.002f), new Vector3(x * 1.06f, 0.372f, 0.003f), 0.075f, 0.068f, 0.012f, 0.018f));
+                limbs.Add(Frustum("Shorts", Side(s, "UpperLeg"), new Vector3(x, 0.500f, -0.002f), new Vector3(x * 1.06f, 0.372f, 0.003f), 0.075f, 0.068f, 0.012f, 0.018f));
             }
         });
         return m;
@@ -97,11 +99,8 @@ internal sealed class LeoDesign : DollDesign
         {
             case "Hem" or "Cuff":
                 return Rib;
-            case "Shorts":
-                return Shorts;
-            case "Pelvis":
-                // The hoodie ends in a ribbed band over the shorts.
-                return p.Y < 0.488f ? Shorts : p.Y < 0.514f ? Rib : Hoodie;
+            case "Shorts" or "Pelvis":
+                return Waistline(p.Y);
             case "Waist" or "Chest" or "UpperChest" or "Shoulder" or "Sleeve" or "Hood":
                 return Hoodie;
             case "UpperArm" or "LowerArm":
@@ -109,13 +108,16 @@ internal sealed class LeoDesign : DollDesign
             case "Shoe":
                 return p.Y < 0.020f ? White : Shoe;
             case "UpperLeg":
-                return p.Y > 0.40f ? Shorts : Skin;
+                return p.Y > 0.40f ? Waistline(p.Y) : Skin;
             case "LowerLeg":
                 return p.Y < 0.110f ? White : Skin;
             default:
                 return Skin;
         }
     }
+
+    /// <summary>The hoodie ends in a ribbed band over the shorts, level all round.</summary>
+    private static int Waistline(float y) => y < 0.486f ? Shorts : y < 0.512f ? Rib : Hoodie;
 
     private SdfModel BuildHair()
     {
@@ -166,8 +168,8 @@ internal sealed class LeoDesign : DollDesign
         {
             var c = Proportions.HeadCenter;
             float a = MathF.Atan2(p.X, p.Z - c.Z);
-            float lo = c.Y + 0.122f + 0.007f * MathF.Abs(MathF.Sin(a * 6f));
-            float hi = c.Y + 0.144f - 0.005f * MathF.Abs(MathF.Sin(a * 4f + 0.5f));
+            float lo = c.Y + 0.118f + 0.008f * MathF.Abs(MathF.Sin(a * 6f));
+            float hi = c.Y + 0.150f - 0.006f * MathF.Abs(MathF.Sin(a * 4f + 0.5f));
             if (p.Z > c.Z - 0.03f && p.Y > lo && p.Y < hi) return Shine;
         }
         return Hair0;

@@ -7,7 +7,7 @@ namespace Pelacor.CharacterGen.Face;
 /// </summary>
 internal static class FaceExpressions
 {
-    public static readonly MouthState NeutralMouth = new(0.0125f, 0.0026f, -0.0004f, -0.0004f);
+    public static readonly MouthState NeutralMouth = new(0.0105f, 0.0024f, -0.0004f, -0.0004f);
 
     public static readonly string[] Names =
         ["A", "I", "U", "E", "O", "Blink", "Blink_L", "Blink_R", "Joy", "Angry", "Sorrow", "Fun"];
@@ -18,9 +18,9 @@ internal static class FaceExpressions
     {
         "A" => Neutral with { Mouth = new(0.0165f, 0.0008f, 0.0036f, -0.0200f, 1f, 0.70f) },
         "I" => Neutral with { Mouth = new(0.0205f, 0.0018f, 0.0020f, -0.0060f, 1f, 0.90f) },
-        "U" => Neutral with { Mouth = new(0.0072f, 0f, 0.0036f, -0.0064f, 0.55f, 0.55f) },
+        "U" => Neutral with { Mouth = new(0.0085f, 0f, 0.0042f, -0.0072f, 0.55f, 0.55f) },
         "E" => Neutral with { Mouth = new(0.0185f, 0.0010f, 0.0030f, -0.0115f, 1f, 0.80f) },
-        "O" => Neutral with { Mouth = new(0.0110f, -0.0002f, 0.0056f, -0.0158f, 0.55f, 0.55f) },
+        "O" => Neutral with { Mouth = new(0.0118f, -0.0004f, 0.0068f, -0.0175f, 0.5f, 0.5f) },
         "Blink" => Neutral.Eyes(new EyeState(Close: 1f)),
         "Blink_L" => Neutral with { LeftEye = new EyeState(Close: 1f) },
         "Blink_R" => Neutral with { RightEye = new EyeState(Close: 1f) },
