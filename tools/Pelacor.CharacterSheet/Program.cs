@@ -71,6 +71,7 @@ int rows = models.Count * views;
 var sheet = new byte[cellW * columns.Length * cellH * rows * 4];
 using var host = new WindowHost(scene, new WindowOptions { Width = cellW, Height = cellH, Resizable = false, PaceFrames = false, Title = "Character sheet" });
 byte[]? shot = null;
+
 host.AfterDraw = _ => shot = ScreenCapture.Capture(out int _, out int _);
 
 for (int m = 0; m < models.Count; m++)
