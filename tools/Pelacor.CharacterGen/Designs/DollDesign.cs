@@ -31,7 +31,7 @@ internal abstract class DollDesign
     public virtual float Scale => 1.06f;
 
     public virtual float BodyCell => 0.0085f;
-    public virtual float HairCell => 0.0065f;
+    public virtual float HairCell => 0.0072f;
 
     // ---------------- shape helpers ----------------
 

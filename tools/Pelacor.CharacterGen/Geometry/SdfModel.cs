@@ -6,6 +6,9 @@ namespace Pelacor.CharacterGen.Geometry;
 internal sealed class SdfModel
 {
     private readonly List<SdfPrimitive> _prims = new();
+    private Lazy<CellIndex> _index;
+
+    public SdfModel() => _index = new Lazy<CellIndex>(BuildIndex);
 
     public IReadOnlyList<SdfPrimitive> Primitives => _prims;
 
@@ -13,6 +16,7 @@ internal sealed class SdfModel
     {
         p.LowerBound(Vector3.Zero); // settle the bound before any parallel use
         _prims.Add(p);
+        _index = new Lazy<CellIndex>(BuildIndex);
         return this;
     }
 
@@ -20,8 +24,9 @@ internal sealed class SdfModel
     {
         float d = float.MaxValue;
         bool first = true;
-        foreach (var s in _prims)
+        foreach (int i in _index.Value.Candidates(p))
         {
+            var s = _prims[i];
             // A shape at least its blend width beyond the result cannot change it.
             if (!first)
             {
@@ -38,6 +43,58 @@ internal sealed class SdfModel
             };
         }
         return d;
+    }
+
+    /// <summary>
+    /// Which shapes can matter in each cell of a coarse grid. A shape further than
+    /// <see cref="CellIndex.Reach"/> from a cell is left out there: that leaves the field exact
+    /// within a few centimetres of the surface and its sign right everywhere, as a union or
+    /// cut with a positive distance never flips it.
+    /// </summary>
+    private sealed class CellIndex
+    {
+        public const float Reach = 0.10f;
+        private const float Cell = 0.05f;
+        private readonly Vector3 _min;
+        private readonly int _nx, _ny, _nz;
+        private readonly int[][] _cells;
+        private readonly int[] _all;
+
+        public CellIndex(IReadOnlyList<SdfPrimitive> prims, Vector3 min, Vector3 max)
+        {
+            _all = Enumerable.Range(0, prims.Count).ToArray();
+            _min = min;
+            _nx = Math.Max(1, (int)MathF.Ceiling((max.X - min.X) / Cell));
+            _ny = Math.Max(1, (int)MathF.Ceiling((max.Y - min.Y) / Cell));
+            _nz = Math.Max(1, (int)MathF.Ceiling((max.Z - min.Z) / Cell));
+            _cells = new int[_nx * _ny * _nz][];
+            float half = Cell * 0.8661f;
+            var list = new List<int>();
+            for (int z = 0; z < _nz; z++)
+                for (int y = 0; y < _ny; y++)
+                    for (int x = 0; x < _nx; x++)
+                    {
+                        var c = min + new Vector3(x + 0.5f, y + 0.5f, z + 0.5f) * Cell;
+                        list.Clear();
+                        for (int i = 0; i < prims.Count; i++)
+                            if (prims[i].LowerBound(c) < half + Reach) list.Add(i);
+                        _cells[(z * _ny + y) * _nx + x] = list.ToArray();
+                    }
+        }
+
+        public int[] Candidates(Vector3 p)
+        {
+            var q = (p - _min) / Cell;
+            int x = (int)MathF.Floor(q.X), y = (int)MathF.Floor(q.Y), z = (int)MathF.Floor(q.Z);
+            if (x < 0 || y < 0 || z < 0 || x >= _nx || y >= _ny || z >= _nz) return _all;
+            return _cells[(z * _ny + y) * _nx + x];
+        }
+    }
+
+    private CellIndex BuildIndex()
+    {
+        var (min, max) = Bounds(0.05f);
+        return new CellIndex(_prims, min, max);
     }
 
     public Vector3 Gradient(Vector3 p)
@@ -64,7 +121,12 @@ internal sealed class SdfModel
         {
             float d = Evaluate(p);
             if (MathF.Abs(d) < 1e-6f) break;
-            var g = Gradient(p);
+            // Forward differences: half the cost of the central ones, plenty for a Newton step.
+            const float e = 0.0003f;
+            var g = new Vector3(
+                Evaluate(p + new Vector3(e, 0, 0)) - d,
+                Evaluate(p + new Vector3(0, e, 0)) - d,
+                Evaluate(p + new Vector3(0, 0, e)) - d) / e;
             float g2 = g.LengthSquared();
             if (g2 < 1e-10f) break;
             var step = g * (d / g2);
