@@ -90,8 +90,8 @@ for (int m = 0; m < models.Count; m++)
         for (int c = 0; c < columns.Length; c++)
         {
             bool whole = columns[c] == "Body" && !face;
-            var focus = face ? new Vector3(0, 1.21f, 0) : whole ? new Vector3(0, 0.76f, 0) : new Vector3(0, 1.08f, 0);
-            float dist = face ? 2.0f : whole ? 3.3f : 1.75f;
+            var focus = face ? new Vector3(0, 1.21f, 0) : whole ? new Vector3(0, 0.76f, 0) : new Vector3(0, 1.11f, 0);
+            float dist = face ? 2.0f : whole ? 3.3f : 1.85f;
             camObj.Transform.Position = focus + dir * dist;
             camObj.Transform.LookAt(focus);
             var proxy = model.BlendShapeProxy;
