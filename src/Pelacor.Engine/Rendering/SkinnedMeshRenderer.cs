@@ -8,7 +8,7 @@ namespace Pelacor.Engine;
 /// in <see cref="Deform"/>, which the renderer calls once per drawn frame; it allocates nothing
 /// once the buffers exist.
 /// </summary>
-public sealed class SkinnedMeshRenderer : Renderer
+public sealed class SkinnedMeshRenderer : Renderer, IBlendShapeTarget
 {
     private Mesh? _mesh;
     private float[] _weights = [];
@@ -49,6 +49,10 @@ public sealed class SkinnedMeshRenderer : Renderer
     public override Mesh? DrawnMesh => _mesh;
 
     public int BlendShapeCount => _mesh?.BlendShapeCount ?? 0;
+
+    /// <summary>Empty for an index out of range.</summary>
+    public string GetBlendShapeName(int index) =>
+        _mesh is { } m && (uint)index < (uint)m.BlendShapeCount ? m.GetBlendShapeName(index) : string.Empty;
 
     /// <summary>-1 when the mesh has no shape of this name.</summary>
     public int GetBlendShapeIndex(string name) => _mesh?.GetBlendShapeIndex(name) ?? -1;
