@@ -96,7 +96,8 @@ public sealed partial class DollAnimationController : Component
         _stateMachine.OnStateChanged += OnStateChanged;
         _animationSelector = new LocalAnimationSelector(Scene.Random);
         _contextGenerator = new RandomContextGenerator(Scene.Random);
-        _currentContext = NewContext();
+        // Keep a context that setters made before the start (the model setup sets the mood then).
+        _currentContext ??= NewContext();
 
         if (autoPlayIdle) StartRoutine(IdleLoop());
     }
