@@ -16,6 +16,9 @@ public static class AppMain
             return 2;
         }
 
+        // The sound card where one is ready; the engine falls back to its null output.
+        AudioSystem.DeviceFactory = () => new Pelacor.Engine.Raylib.RaylibAudioDevice();
+
         var log = EngineLog.Shared;
         log.AddSink(new ConsoleLogSink());
         var scene = new Scene(log);

@@ -271,6 +271,7 @@ public sealed class Scene
         {
             case SceneObject o: DestroyObjectNow(o); break;
             case Component c: DestroyComponentNow(c); break;
+            default: target.DestroyAsset(); break;
         }
         _needsCompaction = true;
     }
