@@ -122,20 +122,20 @@ public sealed class AudioSource : Component
         }
     }
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         RefreshFilters(force: true);
         (_system ??= AudioSystem.Of(Scene)).Register(this);
     }
 
-    protected internal override void OnStart()
+    protected override void OnStart()
     {
         if (PlayOnStart && _clip != null && !_playing) Play();
     }
 
-    protected internal override void OnUpdate() => RefreshFilters(force: false);
+    protected override void OnUpdate() => RefreshFilters(force: false);
 
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
         Stop();
         _system?.Unregister(this);
