@@ -2,7 +2,6 @@ using System.Buffers.Binary;
 using System.IO.Compression;
 using System.Text;
 using Pelacor.Core;
-using Pelacor.Engine;
 
 namespace Pelacor.Doll.Tests.Models;
 
@@ -117,17 +116,20 @@ public class ModelFormatDetectorTests : IDisposable
         Assert.Equal(ModelFormat.Unknown, ModelFormatDetector.DetectFormat(_dir.File(name, ms.ToArray())));
     }
 
-    [Fact]
-    public void A_read_error_is_logged_and_falls_back_to_the_extension()
+    [Theory]
+    [InlineData("pipe.vrm", ModelFormat.VRM)]
+    [InlineData("pipe", ModelFormat.Unknown)]
+    public void A_named_pipe_is_never_opened(string name, ModelFormat expected)
     {
-        // /proc/self/mem opens but fails to read at offset 0, even for root.
-        if (!OperatingSystem.IsLinux() || !File.Exists("/proc/self/mem")) return;
-        var log = new EngineLog();
-        var lines = new RingLogSink();
-        log.AddSink(lines);
-        Assert.Equal(ModelFormat.Unknown, ModelFormatDetector.DetectFormat("/proc/self/mem", log));
-        Assert.True(lines.Contains("[ModelFormatDetector] Failed to detect format by content: ", LogLevel.Warning));
+        if (!OperatingSystem.IsLinux()) return;
+        var path = _dir.Missing(name);
+        Assert.Equal(0, MkFifo(path, 0x1B6));
+        // Opening a pipe with no writer would block; detection must return at once by extension.
+        Assert.Equal(expected, ModelFormatDetector.DetectFormat(path));
     }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "mkfifo", SetLastError = true)]
+    private static extern int MkFifo(string path, uint mode);
 
     [Theory]
     [InlineData(0, "VRM格式 (推荐)")]

@@ -40,6 +40,9 @@ public static class ModelFormatDetector
         if (string.IsNullOrEmpty(filePath) || !File.Exists(filePath)) return ModelFormat.Unknown;
         try
         {
+            // Pipes and devices report no length, and opening one could block for ever; a regular
+            // file of length 0 has no signature anyway.
+            if (new FileInfo(filePath).Length == 0) return ModelFormat.Unknown;
             using var stream = new FileStream(filePath, FileMode.Open, FileAccess.Read, FileShare.Read);
             var header = new byte[HEADER_BYTES];
             int n = ReadUpTo(stream, header, HEADER_BYTES);
