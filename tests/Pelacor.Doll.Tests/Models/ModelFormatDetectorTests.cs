@@ -123,13 +123,10 @@ public class ModelFormatDetectorTests : IDisposable
     {
         if (!OperatingSystem.IsLinux()) return;
         var path = _dir.Missing(name);
-        Assert.Equal(0, MkFifo(path, 0x1B6));
+        Assert.Equal(0, Native.MkFifo(path, 0x1B6));
         // Opening a pipe with no writer would block; detection must return at once by extension.
         Assert.Equal(expected, ModelFormatDetector.DetectFormat(path));
     }
-
-    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "mkfifo", SetLastError = true)]
-    private static extern int MkFifo(string path, uint mode);
 
     [Theory]
     [InlineData(0, "VRM格式 (推荐)")]

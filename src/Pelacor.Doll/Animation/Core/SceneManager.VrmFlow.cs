@@ -111,8 +111,12 @@ public sealed partial class SceneManager
         foreach (var r in root.GetComponentsInChildren<Renderer>(includeInactive: true)) r.Enabled = true;
     }
 
-    private static VrmAutoSetup AttachFullModelSetup(SceneObject root)
+    /// <summary>Stands in for the model set-up the VRM and FBX flows attach; tests use it for a set-up that hangs.</summary>
+    internal Func<SceneObject, Component>? ModelSetupOverride { get; set; }
+
+    private Component AttachFullModelSetup(SceneObject root)
     {
+        if (ModelSetupOverride is { } attach) return attach(root);
         var setup = root.AddComponent<VrmAutoSetup>();
         setup.autoSetupColliders = true;
         setup.addAnimationController = true;
