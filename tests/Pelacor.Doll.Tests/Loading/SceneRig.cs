@@ -23,7 +23,7 @@ internal sealed class SceneRig : IDisposable
     private readonly IDisposable _hostScope;
 
     public SceneRig(bool withReceiver = true, bool withHandler = true, bool withSceneManager = true, bool debug = true,
-        RecordingHostEndpoint? host = null, string? assetsRoot = null)
+        RecordingHostEndpoint? host = null, string? assetsRoot = null, IHostEndpoint? endpoint = null)
     {
         ResetSingletons();
         var log = new EngineLog();
@@ -34,7 +34,7 @@ internal sealed class SceneRig : IDisposable
         if (assetsRoot is not null) Scene.Resources.AddRoot(assetsRoot);
         DollSceneSetup.EnsureTags(Scene);
         Host = host ?? new RecordingHostEndpoint();
-        _hostScope = HostBridge.UseEndpoint(Host);
+        _hostScope = HostBridge.UseEndpoint(endpoint ?? Host);
 
         var cam = Scene.CreateObject("Main Camera");
         cam.Tag = TagList.MainCamera;
