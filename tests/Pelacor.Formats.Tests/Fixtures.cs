@@ -9,17 +9,9 @@ namespace Pelacor.Formats.Tests;
 /// <summary>The shared third-party fixtures, read in place beside the repository, and files made from them.</summary>
 internal static class Fixtures
 {
-    private static readonly Lazy<string> Root = new(() =>
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "Pelacor.slnx")))
-                return Path.GetFullPath(Path.Combine(dir.FullName, "..", "shared", "fixtures"));
-        throw new InvalidOperationException("No folder above the test binaries holds Pelacor.slnx.");
-    });
+    public static string PathOf(string relative) => Pelacor.Testing.FixturePaths.Get(Path.Combine("models", relative));
 
-    public static string Path_(string relative) => Path.Combine(Root.Value, "models", relative);
-
-    public static byte[] Bytes(string relative) => File.ReadAllBytes(Path_(relative));
+    public static byte[] Bytes(string relative) => File.ReadAllBytes(PathOf(relative));
 
     public const string Godette = "vrm0/Godette_vrm_v4.vrm";
     public const string Sphere = "vrm0/sphere.vrm";
@@ -68,7 +60,7 @@ internal static class Fixtures
     /// <summary>Loads synchronously on the test thread.</summary>
     public static VrmModel LoadVrm(Scene scene, string fixture)
     {
-        var file = VrmLoader.Parse(Path_(fixture), Bytes(fixture));
+        var file = VrmLoader.Parse(PathOf(fixture), Bytes(fixture));
         return VrmLoader.CreateContext(file).Load(scene);
     }
 

@@ -108,3 +108,31 @@ public class GltfSceneBuilderTests
         Assert.Equal(before, scene.RootObjects.Count);
     }
 }
+
+public class GltfImporterTests
+{
+    [Fact]
+    public void Imports_asynchronously_into_the_scene()
+    {
+        var scene = Fixtures.NewScene();
+        var instance = Fixtures.Pump(scene, GltfImporter.LoadAsync(scene, Fixtures.Bytes("gltf/Fox.glb"), "Fox.glb"));
+
+        Assert.Same(instance.Root, scene.FindObject("Fox"));
+        Assert.Equal(26, instance.Nodes.Count);
+    }
+
+    [Theory]
+    [InlineData("Fox", typeof(Pelacor.Formats.Gltf.GltfModel))]
+    [InlineData("sphere", typeof(Pelacor.Formats.Vrm.VrmFile))]
+    public void The_resource_store_hands_out_model_files(string name, Type type)
+    {
+        var scene = Fixtures.NewScene();
+        FormatResources.Register(scene.Resources);
+        scene.Resources.AddRoot(Path.GetDirectoryName(Fixtures.PathOf("gltf/Fox.glb"))!);
+        scene.Resources.AddRoot(Path.GetDirectoryName(Fixtures.PathOf(Fixtures.Sphere))!);
+
+        var asset = scene.Resources.Load<object>(name);
+        Assert.IsType(type, asset);
+        Assert.Same(asset, scene.Resources.Load<object>(name));
+    }
+}

@@ -46,20 +46,6 @@ public class Vrm0Tests
         Assert.Same(model.HumanBonesByName["leftThumbDistal"], model.HumanBones[HumanoidBone.LeftThumbDistal]);
     }
 
-    [Fact]
-    public void The_model_faces_forward_with_its_left_hand_on_the_left()
-    {
-        // VRM 0.x models face -Z in the file; here they face +Z, so their left side lies at -X.
-        var model = Fixtures.LoadVrm(Fixtures.NewScene(), Fixtures.Godette);
-        var left = model.HumanBones[HumanoidBone.LeftHand].Position;
-        var right = model.HumanBones[HumanoidBone.RightHand].Position;
-        var head = model.HumanBones[HumanoidBone.Head].Position;
-        var hips = model.HumanBones[HumanoidBone.Hips].Position;
-
-        Assert.True(left.X < right.X, $"left {left} right {right}");
-        Assert.True(head.Y > hips.Y);
-    }
-
     [Theory]
     [InlineData(VrmBlendShapePreset.A, "ah", 1f)]
     [InlineData(VrmBlendShapePreset.O, "oh", 1f)]

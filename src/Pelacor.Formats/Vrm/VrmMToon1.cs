@@ -29,9 +29,12 @@ internal static class VrmMToon1
         float shift = x.Float("shadingShiftFactor", 0f), toony = x.Float("shadingToonyFactor", 0.9f);
         floats["_ShadingShiftFactor"] = shift;
         floats["_ShadingToonyFactor"] = toony;
-        // The 0.x pair describes the same ramp from its other end.
-        floats["_ShadeToony"] = toony;
-        floats["_ShadeShift"] = shift;
+        // The 0.x pair placing the same light-to-shade ramp: 1.0 spans n.l + shift over
+        // [-1 + toony, 1 - toony]; 0.x spans n.l over [shadeShift, lerp(1, shadeShift, shadeToony)].
+        float shift0 = Math.Clamp(toony - shift - 1f, -1f, 1f);
+        float span = MathF.Max(1e-5f, 1f - shift0);
+        floats["_ShadeShift"] = shift0;
+        floats["_ShadeToony"] = Math.Clamp(1f - 2f * (1f - toony) / span, 0f, 1f);
         Tex(x, "shadingShiftTexture", "_ShadingShiftTexture");
         floats["_GiEqualization"] = x.Float("giEqualizationFactor", 0.9f);
 

@@ -4,15 +4,17 @@ using Pelacor.Engine;
 namespace Pelacor.Core;
 
 /// <summary>
-/// Checks that a model's arms stand out sideways (T-pose) and lifts arms that hang at about
-/// 45 degrees (V-pose) up to it. Works on a humanoid bone map such as the bone analyzer makes.
-/// Stateless.
+/// Checks that a model's arms stand out sideways (T-pose) and swings arms that stand about
+/// 45 degrees off the horizontal (V-pose: raised, or hanging as in A-pose exports) level with it.
+/// Each arm is judged by its own direction, from the upper arm to the lower arm. Works on a
+/// humanoid bone map such as the bone analyzer makes. Stateless.
 /// </summary>
 public static class TPoseValidator
 {
     private const float RAD_TO_DEG = 57.29578f;
     private const float T_MIN = 70f, T_MAX = 110f;
     private const float V_MIN = 35f, V_MAX = 55f;
+    private const float HANGING_V_MIN = 180f - V_MAX, HANGING_V_MAX = 180f - V_MIN;
     private const float FALLBACK_CORRECTION = 45f;
 
     /// <summary>Measures both arms against the spine's up direction and straightens a V-pose.</summary>
@@ -38,7 +40,9 @@ public static class TPoseValidator
             return result;
         }
 
-        result.IsVPose = InRange(result.LeftArmAngle, V_MIN, V_MAX) && InRange(result.RightArmAngle, V_MIN, V_MAX);
+        // The hanging band needs the arm's own direction; the fallback measure knows only the raised one.
+        bool hanging = left.AlongArm && right.AlongArm;
+        result.IsVPose = IsVAngle(result.LeftArmAngle, hanging) && IsVAngle(result.RightArmAngle, hanging);
         if (result.IsVPose)
         {
             CorrectVPoseToTpose(leftUpper, rightUpper, spine, left, right);
@@ -123,4 +127,7 @@ public static class TPoseValidator
     private const float BOUND_SLACK = 1e-3f;
 
     private static bool InRange(float v, float min, float max) => v >= min - BOUND_SLACK && v <= max + BOUND_SLACK;
+
+    private static bool IsVAngle(float v, bool hanging) =>
+        InRange(v, V_MIN, V_MAX) || (hanging && InRange(v, HANGING_V_MIN, HANGING_V_MAX));
 }

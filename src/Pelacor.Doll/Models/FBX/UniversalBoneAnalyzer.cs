@@ -147,7 +147,7 @@ public static class UniversalBoneAnalyzer
         {
             Collect(modelRoot, ctx.Entries);
             ctx.Skinned = SkinnedBoneSet.Build(
-                modelRoot.SceneObject.GetComponentsInChildren<ISkinWeightSource>(includeInactive: true),
+                SkinnedMeshWeightSource.FindUnder(modelRoot.SceneObject),
                 MIN_SKIN_WEIGHT, modelRoot.SceneObject.Scene.Log);
         }
 

@@ -17,4 +17,17 @@ public static class SkinWeightScan
             if ((uint)b < (uint)weighted.Length) weighted[b] = true;
         }
     }
+
+    /// <summary>The same for a mesh's <see cref="BoneWeight"/> per vertex.</summary>
+    public static void MarkWeightedBones(ReadOnlySpan<BoneWeight> boneWeights, float minWeight, Span<bool> weighted)
+    {
+        int n = weighted.Length;
+        foreach (ref readonly var w in boneWeights)
+        {
+            if (w.Weight0 > minWeight && (uint)w.BoneIndex0 < (uint)n) weighted[w.BoneIndex0] = true;
+            if (w.Weight1 > minWeight && (uint)w.BoneIndex1 < (uint)n) weighted[w.BoneIndex1] = true;
+            if (w.Weight2 > minWeight && (uint)w.BoneIndex2 < (uint)n) weighted[w.BoneIndex2] = true;
+            if (w.Weight3 > minWeight && (uint)w.BoneIndex3 < (uint)n) weighted[w.BoneIndex3] = true;
+        }
+    }
 }

@@ -1,0 +1,95 @@
+using Raylib_cs;
+using RlTexture = Raylib_cs.Texture2D;
+
+namespace Pelacor.Engine.Raylib;
+
+/// <summary>Engine textures uploaded on first use and again when their pixels change.</summary>
+internal sealed unsafe class GpuTextures : IDisposable
+{
+    private readonly Dictionary<Texture2D, Entry> _uploaded = new(ReferenceEqualityComparer.Instance);
+    private readonly List<Texture2D> _evict = new();
+
+    private sealed class Entry
+    {
+        public RlTexture Texture;
+        public int Version;
+        public int MipLimit;
+        public long LastUsedFrame;
+    }
+
+    public uint WhiteId => Rlgl.GetTextureIdDefault();
+
+    /// <summary>The GL texture of an engine texture, or the white texture for none.</summary>
+    public uint Get(Texture2D? texture, int mipLimit, long frame)
+    {
+        if (texture is null) return WhiteId;
+        if (_uploaded.TryGetValue(texture, out var e))
+        {
+            e.LastUsedFrame = frame;
+            if (e.Version == texture.Version && e.MipLimit == mipLimit) return e.Texture.Id;
+            RL.UnloadTexture(e.Texture);
+            _uploaded.Remove(texture);
+        }
+        var tex = Upload(texture, mipLimit);
+        _uploaded[texture] = new Entry { Texture = tex, Version = texture.Version, MipLimit = mipLimit, LastUsedFrame = frame };
+        return tex.Id;
+    }
+
+    private static RlTexture Upload(Texture2D texture, int mipLimit)
+    {
+        RlTexture tex;
+        fixed (byte* data = texture.Pixels)
+        {
+            var image = new Image
+            {
+                Data = data,
+                Width = texture.Width,
+                Height = texture.Height,
+                Mipmaps = 1,
+                Format = PixelFormat.UncompressedR8G8B8A8,
+            };
+            if (mipLimit > 0)
+            {
+                // Skip the top mip levels, as the quality setting asks.
+                var copy = RL.ImageCopy(image);
+                int shift = Math.Min(mipLimit, 10);
+                RL.ImageResize(ref copy, Math.Max(1, texture.Width >> shift), Math.Max(1, texture.Height >> shift));
+                tex = RL.LoadTextureFromImage(copy);
+                RL.UnloadImage(copy);
+            }
+            else tex = RL.LoadTextureFromImage(image);
+        }
+        if (texture.Filter == TextureFilter.Trilinear)
+        {
+            RL.GenTextureMipmaps(ref tex);
+            RL.SetTextureFilter(tex, Raylib_cs.TextureFilter.Trilinear);
+        }
+        else RL.SetTextureFilter(tex, texture.Filter == TextureFilter.Point ? Raylib_cs.TextureFilter.Point : Raylib_cs.TextureFilter.Bilinear);
+        RL.SetTextureWrap(tex, texture.Wrap switch
+        {
+            TextureWrap.Clamp => Raylib_cs.TextureWrap.Clamp,
+            TextureWrap.Mirror => Raylib_cs.TextureWrap.MirrorRepeat,
+            _ => Raylib_cs.TextureWrap.Repeat,
+        });
+        return tex;
+    }
+
+    /// <summary>Frees textures no material used for a while.</summary>
+    public void Evict(long frame, long unusedFrames)
+    {
+        _evict.Clear();
+        foreach (var kv in _uploaded)
+            if (frame - kv.Value.LastUsedFrame > unusedFrames) _evict.Add(kv.Key);
+        foreach (var t in _evict)
+        {
+            RL.UnloadTexture(_uploaded[t].Texture);
+            _uploaded.Remove(t);
+        }
+    }
+
+    public void Dispose()
+    {
+        foreach (var e in _uploaded.Values) RL.UnloadTexture(e.Texture);
+        _uploaded.Clear();
+    }
+}

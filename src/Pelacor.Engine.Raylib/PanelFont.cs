@@ -1,0 +1,159 @@
+using System.Numerics;
+using System.Text;
+using Raylib_cs;
+
+namespace Pelacor.Engine.Raylib;
+
+/// <summary>
+/// The panels' font: a CJK-capable font found on the system, with glyphs baked for every
+/// character drawn so far (the atlas is rebuilt when new characters appear). Without such a font
+/// raylib's built-in font is used, after one warning; Chinese then shows as boxes.
+/// </summary>
+public sealed unsafe class PanelFont : ITextMeasurer, IDisposable
+{
+    /// <summary>Looked at in order after an explicit path and the PELACOR_CJK_FONT variable.</summary>
+    public static readonly string[] KnownLocations =
+    [
+        "/usr/share/fonts/truetype/droid/DroidSansFallbackFull.ttf",
+        "/usr/share/fonts/opentype/noto/NotoSansCJK-Regular.ttc",
+        "/usr/share/fonts/opentype/noto/NotoSerifCJK-Regular.ttc",
+        "/usr/share/fonts/truetype/wqy/wqy-microhei.ttc",
+        "/usr/share/fonts/truetype/wqy/wqy-zenhei.ttc",
+        "/usr/share/fonts/truetype/arphic/uming.ttc",
+    ];
+
+    private readonly EngineLog _log;
+    private byte[]? _fontBytes;
+    private readonly HashSet<int> _codepoints = new();
+    private readonly int _bakeSize;
+    private byte[] _utf8 = new byte[256];
+    private Font _font;
+    private bool _ownsFont;
+    private bool _dirty = true;
+
+    public PanelFont(EngineLog log, string? path = null, int bakeSize = 32)
+    {
+        _log = log;
+        _bakeSize = bakeSize;
+        for (int c = 32; c < 127; c++) _codepoints.Add(c);
+        Path = Find(path);
+        if (Path is null)
+        {
+            _log.Warning("[Panels] No font with Chinese glyphs was found (install fonts-droid-fallback or set PELACOR_CJK_FONT); using the built-in font.");
+        }
+        else
+        {
+            try
+            {
+                var bytes = File.ReadAllBytes(Path);
+                _fontBytes = TtcExtractor.IsCollection(bytes) ? TtcExtractor.Extract(bytes) : bytes;
+            }
+            catch (Exception e)
+            {
+                _log.Warning($"[Panels] Font '{Path}' could not be read ({e.Message}); using the built-in font.");
+                Path = null;
+            }
+        }
+        Rebuild();
+    }
+
+    /// <summary>The font file in use, or null for the built-in font.</summary>
+    public string? Path { get; private set; }
+
+    public bool HasCjkGlyphs => _fontBytes is not null;
+
+    public Font Font => _font;
+
+    public static string? Find(string? explicitPath)
+    {
+        if (!string.IsNullOrWhiteSpace(explicitPath) && File.Exists(explicitPath)) return explicitPath;
+        var env = Environment.GetEnvironmentVariable("PELACOR_CJK_FONT");
+        if (!string.IsNullOrWhiteSpace(env) && File.Exists(env)) return env;
+        foreach (var p in KnownLocations)
+            if (File.Exists(p)) return p;
+        foreach (var root in new[] { "/usr/share/fonts", "/usr/local/share/fonts" })
+        {
+            if (!Directory.Exists(root)) continue;
+            try
+            {
+                foreach (var f in Directory.EnumerateFiles(root, "*", SearchOption.AllDirectories))
+                {
+                    var name = System.IO.Path.GetFileName(f);
+                    bool cjk = name.Contains("CJK", StringComparison.OrdinalIgnoreCase) || name.Contains("Fallback", StringComparison.OrdinalIgnoreCase) ||
+                               name.StartsWith("wqy", StringComparison.OrdinalIgnoreCase);
+                    if (cjk && (f.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase) || f.EndsWith(".otf", StringComparison.OrdinalIgnoreCase) || f.EndsWith(".ttc", StringComparison.OrdinalIgnoreCase)))
+                        return f;
+                }
+            }
+            catch (IOException) { }
+            catch (UnauthorizedAccessException) { }
+        }
+        return null;
+    }
+
+    /// <summary>Adds the text's characters to the atlas (rebuilt before the next measure or draw).</summary>
+    public void Require(string text)
+    {
+        if (_fontBytes is null) return;
+        foreach (var r in text.EnumerateRunes())
+            if (r.Value >= 32 && _codepoints.Add(r.Value)) _dirty = true;
+    }
+
+    public Vector2 Measure(string text, float fontSize)
+    {
+        Require(text);
+        Rebuild();
+        fixed (byte* p = Utf8(text))
+            return RL.MeasureTextEx(_font, (sbyte*)p, fontSize, 0f);
+    }
+
+    public void Draw(string text, Vector2 topLeft, float fontSize, Raylib_cs.Color color)
+    {
+        Require(text);
+        Rebuild();
+        fixed (byte* p = Utf8(text))
+            RL.DrawTextEx(_font, (sbyte*)p, topLeft, fontSize, 0f, color);
+    }
+
+    private byte[] Utf8(string text)
+    {
+        int need = Encoding.UTF8.GetMaxByteCount(text.Length) + 1;
+        if (_utf8.Length < need) _utf8 = new byte[Math.Max(need, _utf8.Length * 2)];
+        int n = Encoding.UTF8.GetBytes(text, _utf8);
+        _utf8[n] = 0;
+        return _utf8;
+    }
+
+    private void Rebuild()
+    {
+        if (!_dirty) return;
+        _dirty = false;
+        if (_fontBytes is null)
+        {
+            _font = RL.GetFontDefault();
+            _ownsFont = false;
+            return;
+        }
+        var list = _codepoints.ToArray();
+        Array.Sort(list);
+        var fresh = RL.LoadFontFromMemory(System.IO.Path.GetExtension(Path!).ToLowerInvariant() == ".otf" ? ".otf" : ".ttf", _fontBytes, _bakeSize, list, list.Length);
+        if (fresh.Texture.Id == 0 || fresh.GlyphCount == 0)
+        {
+            _log.Warning($"[Panels] Font '{Path}' did not load; using the built-in font.");
+            _fontBytes = null;
+            _font = RL.GetFontDefault();
+            _ownsFont = false;
+            return;
+        }
+        RL.SetTextureFilter(fresh.Texture, Raylib_cs.TextureFilter.Bilinear);
+        if (_ownsFont) RL.UnloadFont(_font);
+        _font = fresh;
+        _ownsFont = true;
+    }
+
+    public void Dispose()
+    {
+        if (_ownsFont) RL.UnloadFont(_font);
+        _ownsFont = false;
+    }
+}

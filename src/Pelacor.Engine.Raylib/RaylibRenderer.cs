@@ -1,0 +1,538 @@
+using System.Diagnostics;
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Raylib_cs;
+using RlMaterial = Raylib_cs.Material;
+using RlShader = Raylib_cs.Shader;
+
+namespace Pelacor.Engine.Raylib;
+
+/// <summary>
+/// Draws a scene with raylib's GL 3.3 layer: every enabled camera in order of depth, the brightest
+/// directional light with ambient light, one shadow map, materials by shading model (toon with
+/// an outline pass, lit, unlit), alpha modes (opaque and cut-out first, blended ones back to
+/// front without depth writes) and culling per material. Skinned meshes are deformed on the CPU
+/// and their vertex buffers refreshed each frame. Must be used on the window's thread.
+/// </summary>
+public sealed unsafe class RaylibRenderer : IRenderer
+{
+    private const long EvictAfterFrames = 300;
+
+    private readonly EngineLog _log;
+    private readonly SceneWalker _walker = new();
+    private readonly GpuTextures _textures = new();
+    private readonly Dictionary<Mesh, GpuMesh> _staticMeshes = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<SkinnedMeshRenderer, GpuMesh> _dynamicMeshes = new(ReferenceEqualityComparer.Instance);
+    private readonly List<Entry> _entries = new();
+    private readonly List<DrawItem> _opaque = new();
+    private readonly List<DrawItem> _blended = new();
+    private readonly List<Camera> _cameras = new();
+    private readonly List<Mesh> _evictMeshes = new();
+    private readonly List<SkinnedMeshRenderer> _evictDynamic = new();
+    private readonly ShadowMap _shadow = new();
+    private readonly Stopwatch _watch = new();
+    private RlShader _main;
+    private RlShader _depth;
+    private RlMaterial _mainMaterial;
+    private RlMaterial _depthMaterial;
+    private Locations _loc;
+    private int _depthModelLoc, _depthViewProjLoc;
+    private long _frame;
+    private bool _shadowFailed;
+
+    // Per frame
+    private Matrix4x4 _lightViewProj;
+    private bool _shadowReady;
+    private Light? _light;
+
+    public RaylibRenderer(EngineLog? log = null)
+    {
+        _log = log ?? EngineLog.Shared;
+        _main = RL.LoadShaderFromMemory(ShaderSources.Vertex, ShaderSources.Fragment);
+        _depth = RL.LoadShaderFromMemory(ShaderSources.DepthVertex, ShaderSources.DepthFragment);
+        if (!RL.IsShaderValid(_main) || !RL.IsShaderValid(_depth))
+            throw new InvalidOperationException("The renderer's shaders did not compile (see the raylib log).");
+        _mainMaterial = RL.LoadMaterialDefault();
+        _mainMaterial.Shader = _main;
+        _mainMaterial.Maps[0].Texture.Id = 0; // textures are bound by hand, see Bind
+        _depthMaterial = RL.LoadMaterialDefault();
+        _depthMaterial.Shader = _depth;
+        _depthMaterial.Maps[0].Texture.Id = 0;
+        _loc = new Locations(_main);
+        _depthModelLoc = RL.GetShaderLocation(_depth, "uModel");
+        _depthViewProjLoc = RL.GetShaderLocation(_depth, "uViewProj");
+        SetInt(_main, RL.GetShaderLocation(_main, "texture0"), 0);
+        SetInt(_main, RL.GetShaderLocation(_main, "texture1"), 1);
+        SetInt(_main, RL.GetShaderLocation(_main, "texture2"), 2);
+        SetInt(_main, RL.GetShaderLocation(_main, "shadowMap"), 3);
+    }
+
+    public RenderStats Stats { get; } = new();
+
+    /// <summary>Off draws no shadows whatever the settings say (tests compare with and without).</summary>
+    public bool ShadowsEnabled { get; set; } = true;
+
+    public void Render(Scene scene)
+    {
+        _watch.Restart();
+        _frame++;
+        Stats.DrawCalls = 0;
+        Stats.Triangles = 0;
+        Stats.ShadowCasters = 0;
+        Rlgl.DrawRenderBatchActive();
+
+        _walker.Collect(scene);
+        var quality = QualitySettings.For(scene);
+        var ambient = RenderSettings.For(scene);
+        _light = BrightestDirectional(_walker.Lights);
+        PrepareEntries(quality);
+
+        _cameras.Clear();
+        _cameras.AddRange(_walker.Cameras);
+        CollectionsMarshal.AsSpan(_cameras).Sort(static (a, b) => a.Depth.CompareTo(b.Depth));
+
+        var screen = ScreenInfo.For(scene);
+        int rw = RL.GetRenderWidth(), rh = RL.GetRenderHeight();
+        if (rw <= 0 || rh <= 0) { rw = screen.Width; rh = screen.Height; }
+
+        _shadowReady = false;
+        var shadowCamera = Camera.Main(scene) ?? (_cameras.Count > 0 ? _cameras[0] : null);
+        if (ShadowsEnabled && shadowCamera is not null && _light is not null && _light.Shadows != LightShadows.None &&
+            quality.ShadowCascades > 0 && quality.ShadowDistance > 0)
+            _shadowReady = RenderShadowMap(quality, shadowCamera.Transform.Position);
+
+        foreach (var cam in _cameras) RenderCamera(cam, ambient, rw, rh);
+
+        RestoreRaylibState(rw, rh);
+        if (_frame % 120 == 0) Evict();
+        Stats.CpuMilliseconds = _watch.Elapsed.TotalMilliseconds;
+    }
+
+    // ---------------- scene preparation ----------------
+
+    private struct Entry
+    {
+        public Renderer Renderer;
+        public GpuMesh Gpu;
+        public Matrix4x4 Model;
+        public Bounds Bounds;
+        public int Layer;
+    }
+
+    private void PrepareEntries(QualitySettings quality)
+    {
+        _entries.Clear();
+        foreach (var r in _walker.Renderers)
+        {
+            if (r.Materials.Length == 0) continue;
+            var mesh = r.DrawnMesh;
+            if (mesh is null || mesh.VertexCount == 0) continue;
+            GpuMesh gpu;
+            Matrix4x4 model;
+            try
+            {
+                if (r is SkinnedMeshRenderer smr)
+                {
+                    var deformer = smr.Deform();
+                    if (deformer is null) continue;
+                    if (!_dynamicMeshes.TryGetValue(smr, out gpu!) || !ReferenceEquals(gpu.Source, mesh) || gpu.Version != mesh.Version)
+                    {
+                        gpu?.Dispose();
+                        gpu = new GpuMesh(mesh, dynamic: true);
+                        _dynamicMeshes[smr] = gpu;
+                    }
+                    if (gpu.UploadedResultVersion != deformer.ResultVersion)
+                    {
+                        gpu.UploadDeformed(deformer.Positions, deformer.Normals);
+                        gpu.UploadedResultVersion = deformer.ResultVersion;
+                    }
+                    model = Matrix4x4.Identity; // deformed vertices are already in world space
+                }
+                else
+                {
+                    if (!_staticMeshes.TryGetValue(mesh, out gpu!) || gpu.Version != mesh.Version)
+                    {
+                        gpu?.Dispose();
+                        gpu = new GpuMesh(mesh, dynamic: false);
+                        _staticMeshes[mesh] = gpu;
+                    }
+                    model = r.Transform.LocalToWorldMatrix;
+                }
+            }
+            catch (Exception e)
+            {
+                _log.Error($"[Renderer] Mesh '{mesh.Name}' on '{r.Name}' could not be prepared: {e.Message}");
+                continue;
+            }
+            gpu.LastUsedFrame = _frame;
+            _entries.Add(new Entry { Renderer = r, Gpu = gpu, Model = model, Bounds = r.Bounds, Layer = r.SceneObject.Layer });
+        }
+    }
+
+    private static Light? BrightestDirectional(List<Light> lights)
+    {
+        Light? best = null;
+        foreach (var l in lights)
+            if (l.Type == LightType.Directional && (best is null || l.Intensity > best.Intensity)) best = l;
+        return best;
+    }
+
+    // ---------------- shadow ----------------
+
+    private bool RenderShadowMap(QualitySettings quality, Vector3 cameraPosition)
+    {
+        if (_shadowFailed) return false;
+        var casters = new Bounds();
+        bool any = false;
+        foreach (var e in _entries)
+        {
+            if (!e.Renderer.CastShadows) continue;
+            float reach = Vector3.Distance(cameraPosition, e.Bounds.Center) - e.Bounds.Extents.Length();
+            if (reach > quality.ShadowDistance) continue;
+            if (!any) { casters = e.Bounds; any = true; }
+            else casters.Encapsulate(e.Bounds);
+            Stats.ShadowCasters++;
+        }
+        if (!any) return false;
+        if (!_shadow.Ensure(quality.ShadowMapSize))
+        {
+            _shadowFailed = true;
+            _log.Warning("[Renderer] The shadow map framebuffer is not supported here; drawing without shadows.");
+            return false;
+        }
+
+        var rotation = _light!.Transform.Rotation;
+        var forward = Vector3.Transform(Vector3.UnitZ, rotation);
+        float radius = MathF.Max(casters.Extents.Length(), 0.01f);
+        var eye = casters.Center - forward * (radius + 1f);
+        var view = GlMatrices.View(eye, rotation);
+        var proj = GlMatrices.Orthographic(-radius, radius, -radius, radius, 0.05f, radius * 4f + 2f);
+        _lightViewProj = view * proj;
+
+        Rlgl.EnableFramebuffer(_shadow.Framebuffer);
+        Rlgl.Viewport(0, 0, _shadow.Size, _shadow.Size);
+        Rlgl.ClearScreenBuffers();
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        SetMatrix(_depth, _depthViewProjLoc, _lightViewProj);
+        foreach (var e in _entries)
+        {
+            if (!e.Renderer.CastShadows) continue;
+            SetMatrix(_depth, _depthModelLoc, e.Model);
+            foreach (var part in e.Gpu.Parts)
+            {
+                var mat = e.Renderer.MaterialFor(part.SubMesh);
+                if (mat is null || mat.AlphaMode == AlphaMode.Blend) continue;
+                RL.DrawMesh(part.Mesh, _depthMaterial, Matrix4x4.Identity);
+                Stats.DrawCalls++;
+            }
+        }
+        Rlgl.DisableFramebuffer();
+        return true;
+    }
+
+    // ---------------- cameras ----------------
+
+    private struct DrawItem
+    {
+        public Renderer Renderer;
+        public GpuMeshPart Part;
+        public Material Material;
+        public Matrix4x4 Model;
+        public int Queue;
+        public float Distance;
+    }
+
+    private void RenderCamera(Camera cam, RenderSettings ambient, int rw, int rh)
+    {
+        var v = cam.ViewportRect;
+        int x = (int)MathF.Round(v.X * rw), y = (int)MathF.Round(v.Y * rh);
+        int w = (int)MathF.Round(v.Width * rw), h = (int)MathF.Round(v.Height * rh);
+        if (w <= 0 || h <= 0) return;
+        Rlgl.Viewport(x, y, w, h);
+        if (cam.ClearFlags == CameraClearFlags.SolidColor)
+        {
+            Rlgl.EnableScissorTest();
+            Rlgl.Scissor(x, y, w, h);
+            var (cr, cg, cb, ca) = cam.BackgroundColor.ToBytes();
+            Rlgl.ClearColor(cr, cg, cb, ca);
+            Rlgl.ClearScreenBuffers();
+            Rlgl.DisableScissorTest();
+        }
+
+        var camPos = cam.Transform.Position;
+        var view = GlMatrices.View(camPos, cam.Transform.Rotation);
+        float aspect = (float)w / h;
+        var proj = cam.Orthographic
+            ? GlMatrices.Orthographic(-cam.OrthographicSize * aspect, cam.OrthographicSize * aspect, -cam.OrthographicSize, cam.OrthographicSize, cam.NearClipPlane, cam.FarClipPlane)
+            : GlMatrices.Perspective(cam.FieldOfView, aspect, cam.NearClipPlane, cam.FarClipPlane);
+        var viewProj = view * proj;
+
+        _opaque.Clear();
+        _blended.Clear();
+        foreach (var e in _entries)
+        {
+            if ((cam.CullingMask & (1 << e.Layer)) == 0) continue;
+            foreach (var part in e.Gpu.Parts)
+            {
+                var mat = e.Renderer.MaterialFor(part.SubMesh);
+                if (mat is null) continue;
+                var center = e.Gpu.Dynamic ? e.Bounds.Center : Vector3.Transform(part.LocalBounds.Center, e.Model);
+                var item = new DrawItem
+                {
+                    Renderer = e.Renderer, Part = part, Material = mat, Model = e.Model,
+                    Queue = mat.RenderQueue, Distance = Vector3.DistanceSquared(center, camPos),
+                };
+                if (mat.AlphaMode == AlphaMode.Blend || mat.RenderQueue >= RenderQueue.TransparentThreshold) _blended.Add(item);
+                else _opaque.Add(item);
+            }
+        }
+        CollectionsMarshal.AsSpan(_opaque).Sort(static (a, b) => a.Queue != b.Queue ? a.Queue.CompareTo(b.Queue) : a.Distance.CompareTo(b.Distance));
+        CollectionsMarshal.AsSpan(_blended).Sort(static (a, b) => a.Queue != b.Queue ? a.Queue.CompareTo(b.Queue) : b.Distance.CompareTo(a.Distance));
+
+        SetFrameUniforms(viewProj, camPos, ambient, aspect);
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableDepthMask();
+        foreach (var item in _opaque) DrawItemPasses(item);
+        Rlgl.DisableDepthMask();
+        foreach (var item in _blended) DrawItemPasses(item);
+        Rlgl.EnableDepthMask();
+    }
+
+    private void SetFrameUniforms(in Matrix4x4 viewProj, Vector3 camPos, RenderSettings ambient, float aspect)
+    {
+        SetMatrix(_main, _loc.ViewProj, viewProj);
+        SetMatrix(_main, _loc.LightViewProj, _lightViewProj);
+        var lightDir = Vector3.UnitY;
+        var lightColor = Vector3.Zero;
+        if (_light is not null)
+        {
+            lightDir = -_light.Transform.Forward;
+            lightColor = new Vector3(_light.Color.R, _light.Color.G, _light.Color.B) * _light.Intensity;
+        }
+        SetVec3(_main, _loc.LightDir, Vector3.Normalize(lightDir));
+        SetVec3(_main, _loc.LightColor, lightColor);
+        var amb = ambient.AmbientLight;
+        SetVec3(_main, _loc.Ambient, new Vector3(amb.R, amb.G, amb.B) * ambient.AmbientIntensity);
+        SetVec3(_main, _loc.ViewPos, camPos);
+        SetInt(_main, _loc.ShadowOn, _shadowReady ? 1 : 0);
+        SetFloat(_main, _loc.ShadowStrength, _light?.ShadowStrength ?? 0f);
+        SetFloat(_main, _loc.ShadowTexel, _shadow.Size > 0 ? 1f / _shadow.Size : 0f);
+        SetFloat(_main, _loc.Aspect, aspect);
+    }
+
+    private void DrawItemPasses(in DrawItem item)
+    {
+        var mat = item.Material;
+        var model = mat.Shader.Model;
+        bool mirrored = item.Model.GetDeterminant() < 0;
+        SetMatrix(_main, _loc.Model, item.Model);
+        SetMatrix(_main, _loc.NormalMatrix, GlMatrices.NormalMatrix(item.Model));
+        SetInt(_main, _loc.Mirrored, mirrored ? 1 : 0);
+        SetMaterialUniforms(mat, model);
+        SetInt(_main, _loc.ModelKind, model switch { ShadingModel.Unlit => 0, ShadingModel.Lit => 1, _ => 2 });
+        SetInt(_main, _loc.OutlineMode, 0);
+        BindTextures(mat, model);
+
+        ApplyCull(mat.CullMode, mirrored);
+        RL.DrawMesh(item.Part.Mesh, _mainMaterial, Matrix4x4.Identity);
+        Stats.DrawCalls++;
+        Stats.Triangles += item.Part.Mesh.TriangleCount;
+
+        if (model == ShadingModel.Toon)
+        {
+            int mode = (int)MathF.Round(mat.GetFloat("_OutlineWidthMode", 0f));
+            float width = mat.GetFloat("_OutlineWidth", 0f);
+            if (mode is 1 or 2 && width > 0f)
+            {
+                // Outline widths are given in centimetres (world) or hundredths of the screen height.
+                SetInt(_main, _loc.OutlineMode, mode);
+                SetFloat(_main, _loc.OutlineWidth, width * 0.01f);
+                SetInt(_main, _loc.ModelKind, 3);
+                ApplyCull(CullMode.Front, mirrored); // only the shell's inside shows, around the surface
+                RL.DrawMesh(item.Part.Mesh, _mainMaterial, Matrix4x4.Identity);
+                Stats.DrawCalls++;
+                Stats.Triangles += item.Part.Mesh.TriangleCount;
+            }
+        }
+    }
+
+    // Engine front faces are GL back faces (see GlMatrices), unless the model mirrors.
+    private static void ApplyCull(CullMode mode, bool mirrored)
+    {
+        Rlgl.DrawRenderBatchActive();
+        if (mode == CullMode.Off)
+        {
+            Rlgl.DisableBackfaceCulling();
+            return;
+        }
+        Rlgl.EnableBackfaceCulling();
+        bool cullEngineBack = mode == CullMode.Back;
+        bool cullGlFront = cullEngineBack != mirrored;
+        Rlgl.SetCullFace(cullGlFront ? 0 : 1); // 0 = GL front, 1 = GL back
+    }
+
+    private void SetMaterialUniforms(Material m, ShadingModel model)
+    {
+        var alpha = m.AlphaMode;
+        SetInt(_main, _loc.AlphaMode, alpha switch { AlphaMode.Cutout => 1, AlphaMode.Blend => 2, _ => 0 });
+        SetFloat(_main, _loc.Cutoff, m.GetFloat("_Cutoff", 0.5f));
+        SetColor(_main, _loc.Color, m.GetColor("_Color", Color.White));
+        SetVec3(_main, _loc.Emission, Rgb(m.GetColor("_EmissionColor", Color.Black)));
+        if (model == ShadingModel.Lit)
+        {
+            SetFloat(_main, _loc.Glossiness, m.GetFloat("_Glossiness", 0.5f));
+            SetFloat(_main, _loc.Metallic, m.GetFloat("_Metallic", 0f));
+        }
+        else if (model == ShadingModel.Toon)
+        {
+            SetColor(_main, _loc.ShadeColor, m.GetColor("_ShadeColor", new Color(0.97f, 0.81f, 0.86f)));
+            SetFloat(_main, _loc.ShadeToony, m.GetFloat("_ShadeToony", 0.9f));
+            SetFloat(_main, _loc.ShadeShift, m.GetFloat("_ShadeShift", 0f));
+            SetFloat(_main, _loc.ReceiveShadowRate, m.GetFloat("_ReceiveShadowRate", 1f));
+            SetFloat(_main, _loc.LightColorAttenuation, m.GetFloat("_LightColorAttenuation", 0f));
+            SetFloat(_main, _loc.IndirectIntensity, m.GetFloat("_IndirectLightIntensity", 0.1f));
+            SetVec3(_main, _loc.RimColor, Rgb(m.GetColor("_RimColor", Color.Black)));
+            SetFloat(_main, _loc.RimFresnelPower, m.GetFloat("_RimFresnelPower", 1f));
+            SetFloat(_main, _loc.RimLift, m.GetFloat("_RimLift", 0f));
+            SetFloat(_main, _loc.RimLightingMix, m.GetFloat("_RimLightingMix", 0f));
+            SetColor(_main, _loc.OutlineColor, m.GetColor("_OutlineColor", Color.Black));
+            SetFloat(_main, _loc.OutlineLightingMix, m.GetFloat("_OutlineLightingMix", 1f));
+        }
+        SetInt(_main, _loc.ShadowOn, _shadowReady && m.Shader.Model != ShadingModel.Unlit ? 1 : 0);
+    }
+
+    private void BindTextures(Material m, ShadingModel model)
+    {
+        int mipLimit = 0;
+        uint main = _textures.Get(m.GetTexture("_MainTex"), mipLimit, _frame);
+        uint shade = model == ShadingModel.Toon ? _textures.Get(m.GetTexture("_ShadeTexture") ?? m.GetTexture("_MainTex"), mipLimit, _frame) : _textures.WhiteId;
+        uint emission = _textures.Get(m.GetTexture("_EmissionMap"), mipLimit, _frame);
+        Rlgl.ActiveTextureSlot(0); Rlgl.EnableTexture(main);
+        Rlgl.ActiveTextureSlot(1); Rlgl.EnableTexture(shade);
+        Rlgl.ActiveTextureSlot(2); Rlgl.EnableTexture(emission);
+        Rlgl.ActiveTextureSlot(3); Rlgl.EnableTexture(_shadowReady ? _shadow.DepthTexture : _textures.WhiteId);
+        Rlgl.ActiveTextureSlot(0);
+    }
+
+    private static void RestoreRaylibState(int rw, int rh)
+    {
+        Rlgl.DrawRenderBatchActive();
+        for (int i = 3; i >= 0; i--)
+        {
+            Rlgl.ActiveTextureSlot(i);
+            Rlgl.DisableTexture();
+        }
+        Rlgl.Viewport(0, 0, rw, rh);
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(1);
+        Rlgl.EnableDepthMask();
+        Rlgl.DisableDepthTest();
+        Rlgl.SetBlendMode(BlendMode.Alpha);
+    }
+
+    private void Evict()
+    {
+        _evictMeshes.Clear();
+        foreach (var kv in _staticMeshes)
+            if (_frame - kv.Value.LastUsedFrame > EvictAfterFrames) _evictMeshes.Add(kv.Key);
+        foreach (var m in _evictMeshes)
+        {
+            _staticMeshes[m].Dispose();
+            _staticMeshes.Remove(m);
+        }
+        _evictDynamic.Clear();
+        foreach (var kv in _dynamicMeshes)
+            if (_frame - kv.Value.LastUsedFrame > EvictAfterFrames || kv.Key.IsDestroyed) _evictDynamic.Add(kv.Key);
+        foreach (var r in _evictDynamic)
+        {
+            _dynamicMeshes[r].Dispose();
+            _dynamicMeshes.Remove(r);
+        }
+        _textures.Evict(_frame, EvictAfterFrames);
+    }
+
+    public void Dispose()
+    {
+        foreach (var g in _staticMeshes.Values) g.Dispose();
+        foreach (var g in _dynamicMeshes.Values) g.Dispose();
+        _staticMeshes.Clear();
+        _dynamicMeshes.Clear();
+        _textures.Dispose();
+        _shadow.Dispose();
+        RL.UnloadShader(_main);
+        RL.UnloadShader(_depth);
+    }
+
+    // ---------------- uniforms ----------------
+
+    private static Vector3 Rgb(Color c) => new(c.R, c.G, c.B);
+
+    private static void SetMatrix(RlShader s, int loc, in Matrix4x4 m)
+    {
+        if (loc < 0) return;
+        var copy = m;
+        RL.SetShaderValueV(s, loc, &copy, ShaderUniformDataType.Vec4, 4);
+    }
+
+    private static void SetVec3(RlShader s, int loc, Vector3 v)
+    {
+        if (loc >= 0) RL.SetShaderValue(s, loc, &v, ShaderUniformDataType.Vec3);
+    }
+
+    private static void SetColor(RlShader s, int loc, Color c)
+    {
+        if (loc < 0) return;
+        var v = c.ToVector4();
+        RL.SetShaderValue(s, loc, &v, ShaderUniformDataType.Vec4);
+    }
+
+    private static void SetFloat(RlShader s, int loc, float f)
+    {
+        if (loc >= 0) RL.SetShaderValue(s, loc, &f, ShaderUniformDataType.Float);
+    }
+
+    private static void SetInt(RlShader s, int loc, int i)
+    {
+        if (loc >= 0) RL.SetShaderValue(s, loc, &i, ShaderUniformDataType.Int);
+    }
+
+    private readonly struct Locations(RlShader s)
+    {
+        public readonly int Model = RL.GetShaderLocation(s, "uModel");
+        public readonly int NormalMatrix = RL.GetShaderLocation(s, "uNormalMatrix");
+        public readonly int ViewProj = RL.GetShaderLocation(s, "uViewProj");
+        public readonly int LightViewProj = RL.GetShaderLocation(s, "uLightViewProj");
+        public readonly int OutlineMode = RL.GetShaderLocation(s, "uOutlineMode");
+        public readonly int OutlineWidth = RL.GetShaderLocation(s, "uOutlineWidth");
+        public readonly int Aspect = RL.GetShaderLocation(s, "uAspect");
+        public readonly int ModelKind = RL.GetShaderLocation(s, "uModelKind");
+        public readonly int AlphaMode = RL.GetShaderLocation(s, "uAlphaMode");
+        public readonly int Cutoff = RL.GetShaderLocation(s, "uCutoff");
+        public readonly int Color = RL.GetShaderLocation(s, "uColor");
+        public readonly int ShadeColor = RL.GetShaderLocation(s, "uShadeColor");
+        public readonly int ShadeToony = RL.GetShaderLocation(s, "uShadeToony");
+        public readonly int ShadeShift = RL.GetShaderLocation(s, "uShadeShift");
+        public readonly int ReceiveShadowRate = RL.GetShaderLocation(s, "uReceiveShadowRate");
+        public readonly int LightColorAttenuation = RL.GetShaderLocation(s, "uLightColorAttenuation");
+        public readonly int IndirectIntensity = RL.GetShaderLocation(s, "uIndirectIntensity");
+        public readonly int RimColor = RL.GetShaderLocation(s, "uRimColor");
+        public readonly int RimFresnelPower = RL.GetShaderLocation(s, "uRimFresnelPower");
+        public readonly int RimLift = RL.GetShaderLocation(s, "uRimLift");
+        public readonly int RimLightingMix = RL.GetShaderLocation(s, "uRimLightingMix");
+        public readonly int Emission = RL.GetShaderLocation(s, "uEmission");
+        public readonly int OutlineColor = RL.GetShaderLocation(s, "uOutlineColor");
+        public readonly int OutlineLightingMix = RL.GetShaderLocation(s, "uOutlineLightingMix");
+        public readonly int Glossiness = RL.GetShaderLocation(s, "uGlossiness");
+        public readonly int Metallic = RL.GetShaderLocation(s, "uMetallic");
+        public readonly int LightDir = RL.GetShaderLocation(s, "uLightDir");
+        public readonly int LightColor = RL.GetShaderLocation(s, "uLightColor");
+        public readonly int Ambient = RL.GetShaderLocation(s, "uAmbient");
+        public readonly int ViewPos = RL.GetShaderLocation(s, "uViewPos");
+        public readonly int ShadowOn = RL.GetShaderLocation(s, "uShadowOn");
+        public readonly int ShadowStrength = RL.GetShaderLocation(s, "uShadowStrength");
+        public readonly int ShadowTexel = RL.GetShaderLocation(s, "uShadowTexel");
+        public readonly int Mirrored = RL.GetShaderLocation(s, "uMirrored");
+    }
+}

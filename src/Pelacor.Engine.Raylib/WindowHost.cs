@@ -1,0 +1,178 @@
+using System.Diagnostics;
+using Raylib_cs;
+
+namespace Pelacor.Engine.Raylib;
+
+/// <summary>
+/// The desktop window and its frame loop: input from the window, the scene's logic, its panels,
+/// the 3D view, the frame-time overlay (F3) and screenshots (F12, or after N frames). Frames are
+/// paced at the quality settings' target frame rate, with vertical sync when they ask for it.
+/// Focus changes reach <see cref="Scene.SetFocus"/>. Closing the window ends <see cref="Run"/> cleanly.
+/// Everything here must run on the thread that made the host.
+/// </summary>
+public sealed class WindowHost : IFrameHost
+{
+    private readonly WindowOptions _options;
+    private readonly QualitySettings _quality;
+    private readonly InputState _input;
+    private readonly ScreenInfo _screen;
+    private readonly PanelSystem _panels;
+    private readonly Stopwatch _clock = Stopwatch.StartNew();
+    private readonly Stopwatch _section = new();
+    private double _lastFrameStart;
+    private int _appliedFps = -1;
+    private int _appliedVSync = -1;
+    private readonly int _windowAntiAliasing;
+    private bool _warnedAntiAliasing;
+    private bool _focused = true;
+    private string? _pendingScreenshot;
+    private bool _disposed;
+
+    public WindowHost(Scene scene, WindowOptions? options = null)
+    {
+        Scene = scene;
+        _options = options ?? new WindowOptions();
+        _quality = QualitySettings.For(scene);
+        _input = InputState.For(scene);
+        _screen = ScreenInfo.For(scene);
+        _panels = PanelSystem.For(scene);
+
+        RaylibLog.Attach(scene.Log);
+        var flags = ConfigFlags.AlwaysRunWindow;
+        if (_options.Resizable) flags |= ConfigFlags.ResizableWindow;
+        if (_quality.VSyncCount > 0 && _options.PaceFrames) flags |= ConfigFlags.VSyncHint;
+        if (_quality.AntiAliasing >= 2) flags |= ConfigFlags.Msaa4xHint;
+        _windowAntiAliasing = _quality.AntiAliasing;
+        RL.SetConfigFlags(flags);
+        RL.InitWindow(_options.Width, _options.Height, _options.Title);
+        if (!RL.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (is there a display?).");
+        RL.SetExitKey(KeyboardKey.Null);
+        _appliedVSync = _quality.VSyncCount > 0 && _options.PaceFrames ? 1 : 0;
+
+        Renderer = new RaylibRenderer(scene.Log);
+        Input = new RaylibInputProvider(_input);
+        Font = new PanelFont(scene.Log, _options.FontPath);
+        Painter = new PanelPainter(Font);
+        _panels.Measurer = Font;
+        UpdateScreen();
+        ApplyQuality();
+    }
+
+    public Scene Scene { get; }
+    public RaylibRenderer Renderer { get; }
+    public RaylibInputProvider Input { get; }
+    public PanelFont Font { get; }
+    public PanelPainter Painter { get; }
+    public FrameTimeOverlay Overlay { get; } = new();
+    public long Frames { get; private set; }
+
+    /// <summary>Called after everything is drawn and before the frame is shown (captures, tests).</summary>
+    public Action<WindowHost>? AfterDraw { get; set; }
+
+    /// <summary>Writes a PNG of the next drawn frame.</summary>
+    public void RequestScreenshot(string path) => _pendingScreenshot = path;
+
+    public int Run(CancellationToken cancel = default)
+    {
+        while (!cancel.IsCancellationRequested && Step()) { }
+        return 0;
+    }
+
+    public bool Step()
+    {
+        if (_disposed || RL.WindowShouldClose()) return false;
+        double start = _clock.Elapsed.TotalSeconds;
+        float realDelta = Frames == 0 ? 1f / Math.Max(1, _quality.TargetFrameRate) : (float)(start - _lastFrameStart);
+        _lastFrameStart = start;
+
+        ApplyQuality();
+        UpdateScreen();
+        Input.Poll();
+        _input.BeginFrame(realDelta);
+        UpdateFocus();
+        if (_input.GetKeyDown(_options.OverlayKey)) Overlay.Visible = !Overlay.Visible;
+        if (_input.GetKeyDown(_options.ScreenshotKey))
+            _pendingScreenshot = Path.Combine(_options.ScreenshotFolder, $"screenshot-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png");
+
+        _section.Restart();
+        Scene.Step(realDelta, realDelta);
+        var commands = _panels.Run(Scene);
+        double logicMs = _section.Elapsed.TotalMilliseconds;
+
+        RL.BeginDrawing();
+        RL.ClearBackground(Raylib_cs.Color.Black);
+        _section.Restart();
+        try { Renderer.Render(Scene); }
+        catch (Exception e) { Scene.Log.Error($"[Renderer] Frame failed: {e.GetType().Name}: {e.Message}"); }
+        Painter.Draw(commands);
+        double renderMs = _section.Elapsed.TotalMilliseconds;
+        Overlay.Record(realDelta * 1000f);
+        Overlay.Draw(realDelta * 1000.0, logicMs, renderMs, Renderer.Stats, _quality.TargetFrameRate);
+
+        Frames++;
+        bool last = _options.Frames > 0 && Frames >= _options.Frames;
+        if (last && _options.ScreenshotPath is { } finalShot) _pendingScreenshot = finalShot;
+        if (_pendingScreenshot is { } shot)
+        {
+            _pendingScreenshot = null;
+            try
+            {
+                ScreenCapture.WritePng(shot);
+                Scene.Log.Info($"[Window] Screenshot written to {Path.GetFullPath(shot)}");
+            }
+            catch (Exception e) { Scene.Log.Error($"[Window] Screenshot '{shot}' failed: {e.Message}"); }
+        }
+        AfterDraw?.Invoke(this);
+        RL.EndDrawing();
+        return !last;
+    }
+
+    private void UpdateScreen()
+    {
+        _screen.Width = Math.Max(1, RL.GetScreenWidth());
+        _screen.Height = Math.Max(1, RL.GetScreenHeight());
+    }
+
+    private void UpdateFocus()
+    {
+        bool focused = RL.IsWindowFocused();
+        if (focused == _focused) return;
+        _focused = focused;
+        if (!focused) Input.OnFocusLost();
+        Scene.SetFocus(focused);
+    }
+
+    private void ApplyQuality()
+    {
+        int fps = _options.PaceFrames ? Math.Max(0, _quality.TargetFrameRate) : 0;
+        if (fps != _appliedFps)
+        {
+            RL.SetTargetFPS(fps);
+            _appliedFps = fps;
+        }
+        int vsync = _quality.VSyncCount > 0 && _options.PaceFrames ? 1 : 0;
+        if (vsync != _appliedVSync)
+        {
+            if (vsync == 1) RL.SetWindowState(ConfigFlags.VSyncHint); else RL.ClearWindowState(ConfigFlags.VSyncHint);
+            _appliedVSync = vsync;
+        }
+        if (_quality.AntiAliasing != _windowAntiAliasing && !_warnedAntiAliasing)
+        {
+            _warnedAntiAliasing = true;
+            Scene.Log.Info($"[Window] Anti-aliasing {_quality.AntiAliasing} is kept; the window keeps the {_windowAntiAliasing} it was opened with.");
+        }
+    }
+
+    /// <summary>Destroys the scene's objects (their destroy callbacks run), frees GPU resources and closes the window.</summary>
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        if (_options.DestroySceneOnExit)
+            foreach (var root in Scene.RootObjects.ToArray()) Scene.DestroyImmediate(root);
+        Renderer.Dispose();
+        Font.Dispose();
+        RL.CloseWindow();
+        RaylibLog.Detach();
+    }
+}

@@ -1,0 +1,31 @@
+namespace Pelacor.Engine.Raylib;
+
+/// <summary>How the desktop window is opened and run.</summary>
+public sealed class WindowOptions
+{
+    public string Title { get; set; } = "Pelacor";
+    public int Width { get; set; } = 1280;
+    public int Height { get; set; } = 720;
+    public bool Resizable { get; set; } = true;
+
+    /// <summary>Stop after this many frames; 0 runs until the window closes.</summary>
+    public int Frames { get; set; }
+
+    /// <summary>Write a PNG of the last frame here before stopping (with <see cref="Frames"/>).</summary>
+    public string? ScreenshotPath { get; set; }
+
+    /// <summary>A font file for Chinese panel text; searched for when unset.</summary>
+    public string? FontPath { get; set; }
+
+    /// <summary>Folder for screenshots taken with <see cref="ScreenshotKey"/>.</summary>
+    public string ScreenshotFolder { get; set; } = ".";
+
+    public Key ScreenshotKey { get; set; } = Key.F12;
+    public Key OverlayKey { get; set; } = Key.F3;
+
+    /// <summary>Destroy the scene's objects when the host is disposed, so their destroy callbacks run.</summary>
+    public bool DestroySceneOnExit { get; set; } = true;
+
+    /// <summary>Pace frames at the quality settings' rate; off runs flat out (tests, benchmarks).</summary>
+    public bool PaceFrames { get; set; } = true;
+}

@@ -1,0 +1,67 @@
+using System.Diagnostics;
+using Pelacor.Engine;
+
+namespace Pelacor.Engine.Raylib.Tests;
+
+[Collection("window")]
+public class AppTests
+{
+    [Fact]
+    public void The_screenshot_option_writes_the_placeholder_scene_with_figure_ground_and_shadow()
+    {
+        var png = Path.Combine(AppContext.BaseDirectory, "screens", "app-placeholder.png");
+        if (File.Exists(png)) File.Delete(png);
+        var (code, output) = RunApp($"--screenshot \"{png}\" --frames 5 --size 640x360");
+        Assert.True(code == 0, output);
+        var t = Texture2D.FromImageBytes(File.ReadAllBytes(png));
+        Assert.Equal((640, 360), (t.Width, t.Height));
+
+        var sky = t.GetPixel(20, 20);
+        var figure = t.GetPixel(320, 210);       // the dress, middle of the window
+        var ground = t.GetPixel(560, 330);       // ground disc, right foreground
+        Assert.True(sky.B > sky.R, $"sky {sky}");
+        Assert.NotEqual(sky, figure);
+        Assert.True(figure.B > figure.R + 0.2f, $"dress is blue: {figure}");
+        Assert.True(ground.G > sky.G * 0.5f && ground.R > 0.3f, $"ground {ground}");
+        // Somewhere around the figure's feet the ground is darker: its shadow.
+        float groundLum = ground.R + ground.G + ground.B;
+        bool shadow = false;
+        for (int x = 200; x < 440 && !shadow; x += 4)
+            for (int y = 270; y < 330 && !shadow; y += 4)
+            {
+                var p = t.GetPixel(x, y);
+                if (p.R + p.G + p.B < groundLum * 0.75f && Math.Abs(p.R - p.G) < 0.1f) shadow = true;
+            }
+        Assert.True(shadow, "a shadow on the ground disc");
+    }
+
+    [Fact]
+    public void Headless_runs_frames_without_a_window()
+    {
+        var (code, output) = RunApp("--headless --frames 5");
+        Assert.True(code == 0, output);
+        var scene = new Scene();
+        using var host = new HeadlessHost(scene, new WindowOptions { Frames = 3, PaceFrames = false });
+        Assert.Equal(0, host.Run());
+        Assert.Equal(3, host.Frames);
+        Assert.Equal(3, scene.Clock.FrameCount);
+    }
+
+    private static (int Code, string Output) RunApp(string arguments)
+    {
+        var display = Display.Ensure();
+        var dll = Path.Combine(AppContext.BaseDirectory, "pelacor.dll");
+        var psi = new ProcessStartInfo("dotnet", $"\"{dll}\" {arguments}")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        psi.Environment["DISPLAY"] = display;
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(60_000)) { p.Kill(); return (-1, "timed out"); }
+        return (p.ExitCode, stdout.Result + stderr.Result);
+    }
+}

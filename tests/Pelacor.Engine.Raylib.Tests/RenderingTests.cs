@@ -1,0 +1,127 @@
+using System.Numerics;
+using Pelacor.Engine;
+
+namespace Pelacor.Engine.Raylib.Tests;
+
+[Collection("window")]
+public class RenderingTests
+{
+    [Fact]
+    public void A_known_scene_draws_its_colours_where_the_camera_puts_them()
+    {
+        var (scene, cam) = Scenes.WithCamera();
+        Scenes.Add(scene, "red box", PrimitiveMeshes.Box(new Vector3(1, 1, 1)), Scenes.Unlit(Color.Red), new Vector3(-1.5f, 0, 0));
+        Scenes.Add(scene, "green ball", PrimitiveMeshes.Sphere(0.6f), Scenes.Unlit(Color.Green), new Vector3(1.5f, 0.5f, 0));
+        var frame = TestWindow.Render(scene, save: "known-scene");
+
+        Assert.Equal((TestWindow.Width, TestWindow.Height), (frame.Width, frame.Height));
+        var (rx, ry) = Scenes.Pixel(cam, new Vector3(-1.5f, 0, -0.5f));
+        var (gx, gy) = Scenes.Pixel(cam, new Vector3(1.5f, 0.5f, 0));
+        Assert.True(frame.IsNear(frame.At(rx, ry), Color.Red), $"red box at {rx},{ry}: {frame.At(rx, ry)}");
+        Assert.True(frame.IsNear(frame.At(gx, gy), Color.Green), $"green ball at {gx},{gy}: {frame.At(gx, gy)}");
+        Assert.True(frame.IsNear(frame.At(200, 20), Scenes.Background), $"background: {frame.At(200, 20)}");
+        // The ball is higher on screen than the box: y grows downwards in the capture.
+        Assert.True(gy < ry);
+    }
+
+    [Theory]
+    // a quad facing away from the camera: drawn only when culling is off or culls front faces
+    [InlineData(null, false)]
+    [InlineData(0f, true)]
+    [InlineData(1f, true)]
+    [InlineData(2f, false)]
+    public void Culling_follows_the_material(float? cull, bool visible)
+    {
+        var (scene, _) = Scenes.WithCamera();
+        var m = Scenes.Unlit(Color.White);
+        if (cull is { } c) m.SetFloat("_Cull", c);
+        var quad = Scenes.Add(scene, "back", PrimitiveMeshes.Grid(2, 2, 1, 1), m, Vector3.Zero);
+        quad.Transform.LocalEulerAngles = new Vector3(0, 180, 0); // its front now faces +Z, away from the camera
+        var frame = TestWindow.Render(scene, frames: 2);
+        Assert.Equal(visible, frame.IsNear(frame.At(200, 150), Color.White));
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Blended_surfaces_draw_back_to_front_whatever_their_order(bool nearFirst)
+    {
+        var (scene, _) = Scenes.WithCamera();
+        var near = new Material(Shader.UnlitTransparentName) { Color = new Color(1, 0, 0, 0.5f) };
+        var far = new Material(Shader.UnlitTransparentName) { Color = new Color(0, 0, 1, 0.5f) };
+        var grid = PrimitiveMeshes.Grid(2, 2, 1, 1);
+        if (nearFirst)
+        {
+            Scenes.Add(scene, "near", grid, near, new Vector3(0, 0, -1));
+            Scenes.Add(scene, "far", grid, far, new Vector3(0, 0, 1));
+        }
+        else
+        {
+            Scenes.Add(scene, "far", grid, far, new Vector3(0, 0, 1));
+            Scenes.Add(scene, "near", grid, near, new Vector3(0, 0, -1));
+        }
+        var p = TestWindow.Render(scene, frames: 2).At(200, 150);
+        // Blue over the background, then red over that: red 0.5, blue 0.5*0.5 + 0.3*0.25.
+        Assert.InRange(p.R, 118, 138);
+        Assert.InRange(p.B, 70, 95);
+    }
+
+    [Fact]
+    public void Cut_out_drops_transparent_texels_and_textures_keep_their_orientation()
+    {
+        var (scene, cam) = Scenes.WithCamera();
+        // 2x2 texture, rows from the top: red, transparent / green, blue.
+        var tex = new Texture2D(2, 2) { Filter = TextureFilter.Point };
+        tex.SetPixel(0, 0, Color.Red);
+        tex.SetPixel(1, 0, Color.Clear);
+        tex.SetPixel(0, 1, Color.Green);
+        tex.SetPixel(1, 1, Color.Blue);
+        var m = new Material(Shader.UnlitCutoutName) { MainTexture = tex };
+        Scenes.Add(scene, "quad", PrimitiveMeshes.Grid(2, 2, 1, 1), m, Vector3.Zero);
+        var frame = TestWindow.Render(scene, frames: 2, save: "texture-cutout");
+
+        Assert.True(frame.IsNear(frame.At(Scenes.Pixel(cam, new Vector3(-0.5f, 0.5f, 0)).X, Scenes.Pixel(cam, new Vector3(-0.5f, 0.5f, 0)).Y), Color.Red));
+        Assert.True(frame.IsNear(frame.At(Scenes.Pixel(cam, new Vector3(0.5f, 0.5f, 0)).X, Scenes.Pixel(cam, new Vector3(0.5f, 0.5f, 0)).Y), Scenes.Background));
+        Assert.True(frame.IsNear(frame.At(Scenes.Pixel(cam, new Vector3(-0.5f, -0.5f, 0)).X, Scenes.Pixel(cam, new Vector3(-0.5f, -0.5f, 0)).Y), Color.Green));
+        Assert.True(frame.IsNear(frame.At(Scenes.Pixel(cam, new Vector3(0.5f, -0.5f, 0)).X, Scenes.Pixel(cam, new Vector3(0.5f, -0.5f, 0)).Y), Color.Blue));
+    }
+
+    [Fact]
+    public void A_mesh_over_65535_vertices_draws_whole()
+    {
+        var (scene, cam) = Scenes.WithCamera();
+        var grid = PrimitiveMeshes.Grid(3, 3, 300, 300); // 90,601 vertices
+        Assert.True(grid.VertexCount > 65535);
+        Scenes.Add(scene, "big", grid, Scenes.Unlit(Color.Green), Vector3.Zero);
+        var frame = TestWindow.Render(scene, frames: 2);
+        foreach (var corner in new[] { new Vector3(-1.4f, -1.4f, 0), new Vector3(1.4f, 1.4f, 0), new Vector3(1.4f, -1.4f, 0), new Vector3(-1.4f, 1.4f, 0) })
+        {
+            var (x, y) = Scenes.Pixel(cam, corner);
+            Assert.True(frame.IsNear(frame.At(x, y), Color.Green), $"corner {corner} at {x},{y}: {frame.At(x, y)}");
+        }
+    }
+
+    [Fact]
+    public void Light_shades_the_lit_side_and_casts_a_shadow_on_the_ground()
+    {
+        var (scene, cam) = Scenes.WithCamera(new Vector3(0, 3, -5), new Vector3(0, 0, 0));
+        Scenes.Sun(scene, new Vector3(90, 0, 0)); // straight down
+        var lit = new Material(Shader.StandardName) { Color = Color.White };
+        lit.SetFloat("_Glossiness", 0);
+        var ground = Scenes.Add(scene, "ground", PrimitiveMeshes.Disc(3f), lit, Vector3.Zero);
+        ground.CastShadows = false;
+        Scenes.Add(scene, "block", PrimitiveMeshes.Box(new Vector3(1, 0.2f, 1)), lit, new Vector3(0, 1.2f, 0));
+
+        var shaded = TestWindow.Render(scene, save: "shadow");
+        var under = Scenes.Pixel(cam, new Vector3(0, 0, -0.2f));
+        var open = Scenes.Pixel(cam, new Vector3(2f, 0, -0.2f));
+        var top = Scenes.Pixel(cam, new Vector3(0, 1.3f, 0));
+        int Brightness((byte R, byte G, byte B) p) => p.R + p.G + p.B;
+        Assert.True(Brightness(shaded.At(under.X, under.Y)) + 120 < Brightness(shaded.At(open.X, open.Y)),
+            $"shadow {shaded.At(under.X, under.Y)} vs open ground {shaded.At(open.X, open.Y)}");
+        Assert.True(Brightness(shaded.At(top.X, top.Y)) > 600, $"top face faces the light: {shaded.At(top.X, top.Y)}");
+
+        var unshaded = TestWindow.Render(scene, setup: h => h.Renderer.ShadowsEnabled = false);
+        Assert.True(Math.Abs(Brightness(unshaded.At(under.X, under.Y)) - Brightness(unshaded.At(open.X, open.Y))) < 20);
+    }
+}

@@ -1,0 +1,39 @@
+using System.Collections.Concurrent;
+using SysThread = System.Threading.Thread;
+
+namespace Pelacor.Engine.Raylib.Tests;
+
+/// <summary>
+/// One thread for every window test: a GL context belongs to the thread that made it, and the
+/// test runner may switch threads between tests. Work is handed over and waited for.
+/// </summary>
+public static class WindowThread
+{
+    private static readonly BlockingCollection<Action> Work = new();
+    private static readonly SysThread Thread = Start();
+
+    private static SysThread Start()
+    {
+        var t = new SysThread(() =>
+        {
+            foreach (var job in Work.GetConsumingEnumerable()) job();
+        }) { IsBackground = true, Name = "window tests" };
+        t.Start();
+        return t;
+    }
+
+    public static T Run<T>(Func<T> body)
+    {
+        Display.Ensure();
+        if (SysThread.CurrentThread == Thread) return body();
+        var done = new TaskCompletionSource<T>(TaskCreationOptions.RunContinuationsAsynchronously);
+        Work.Add(() =>
+        {
+            try { done.SetResult(body()); }
+            catch (Exception e) { done.SetException(e); }
+        });
+        return done.Task.GetAwaiter().GetResult();
+    }
+
+    public static void Run(Action body) => Run(() => { body(); return 0; });
+}
