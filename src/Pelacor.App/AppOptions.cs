@@ -11,6 +11,7 @@ public sealed class AppOptions
     public int Width { get; set; } = 1280;
     public int Height { get; set; } = 720;
     public string? FontPath { get; set; }
+    public string AssetsRoot { get; set; } = FindAssets();
     public bool ShowHelp { get; set; }
     public List<string> Unknown { get; } = new();
     public List<string> Errors { get; } = new();
@@ -22,6 +23,7 @@ public sealed class AppOptions
           --frames N             stop after N frames
           --size WxH             window size (default 1280x720)
           --font FILE            font for Chinese panel text (else found on the system)
+          --assets DIR           the resource root (default: the repository's assets folder)
           --help                 this text
         In the window: F3 shows frame times, F12 writes a screenshot; left drag is one finger,
         Ctrl+drag adds a second finger mirrored around the window centre (pinch, twist),
@@ -55,11 +57,25 @@ public sealed class AppOptions
                     else o.Errors.Add("--size needs WIDTHxHEIGHT");
                     break;
                 case "--font": o.FontPath = Next(); break;
+                case "--assets":
+                    if (Next() is { } dir) o.AssetsRoot = Path.GetFullPath(dir);
+                    break;
                 case "--help" or "-h": o.ShowHelp = true; break;
                 default: o.Unknown.Add(a); break;
             }
         }
         if (o.ScreenshotPath is not null && o.Frames == 0) o.Frames = 30;
         return o;
+    }
+
+    /// <summary>The repo's assets folder, found upwards from the program (works for dotnet run and for tests).</summary>
+    private static string FindAssets()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        {
+            var candidate = Path.Combine(dir.FullName, "assets");
+            if (Directory.Exists(candidate)) return candidate;
+        }
+        return Path.Combine(AppContext.BaseDirectory, "assets");
     }
 }

@@ -21,6 +21,7 @@ foreach (var u in options.Unknown) log.Warning($"[App] Unknown option '{u}' igno
 var scene = new Scene(log);
 // The sound card where one is ready; the engine falls back to its null output.
 AudioSystem.DeviceFactory = () => new Pelacor.Engine.Raylib.RaylibAudioDevice();
+scene.Resources.AddRoot(options.AssetsRoot);
 var quality = QualitySettings.For(scene);
 quality.TargetFrameRate = 30;
 quality.VSyncCount = 0;

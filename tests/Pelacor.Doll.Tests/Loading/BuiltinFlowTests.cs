@@ -63,8 +63,8 @@ public class BuiltinFlowTests
         using var dir = new ScratchDir();
         var assets = Path.Combine(dir.Path, "assets");
         Directory.CreateDirectory(Path.Combine(assets, "Characters"));
-        File.Copy(Fixtures.Model("vrm1/debug_robot_vrm1.vrm"), Path.Combine(assets, "Secret.vrm"));
-        File.Copy(Fixtures.Model("vrm1/debug_robot_vrm1.vrm"), Path.Combine(dir.Path, "Secret.vrm"));
+        File.Copy(TestModels.Model("vrm1/debug_robot_vrm1.vrm"), Path.Combine(assets, "Secret.vrm"));
+        File.Copy(TestModels.Model("vrm1/debug_robot_vrm1.vrm"), Path.Combine(dir.Path, "Secret.vrm"));
         using var rig = new SceneRig(assetsRoot: assets);
 
         Assert.Equal("ERROR|PrefabNotFound|X", rig.Load("builtin|" + name + "|X"));
@@ -77,8 +77,8 @@ public class BuiltinFlowTests
         using var dir = new ScratchDir();
         var assets = Path.Combine(dir.Path, "assets");
         Directory.CreateDirectory(Path.Combine(assets, "Characters"));
-        File.Copy(Fixtures.Model("vrm0/sphere.vrm"), Path.Combine(assets, "Characters", "Sphere.vrm"));
-        File.Copy(Fixtures.Model("gltf/RiggedFigure.glb"), Path.Combine(assets, "Characters", "Figure.glb"));
+        File.Copy(TestModels.Model("vrm0/sphere.vrm"), Path.Combine(assets, "Characters", "Sphere.vrm"));
+        File.Copy(TestModels.Model("gltf/RiggedFigure.glb"), Path.Combine(assets, "Characters", "Figure.glb"));
         using var rig = new SceneRig(assetsRoot: assets);
 
         Assert.Equal("SUCCESS|球", rig.Load("builtin|Sphere|球"));

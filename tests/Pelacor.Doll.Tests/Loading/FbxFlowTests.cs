@@ -21,7 +21,7 @@ public sealed class FbxFlowTests : IDisposable
         rig.Template("Alice");
         rig.Load("builtin|Alice|Alice");
 
-        Assert.Equal("ERROR|FbxLoaderTypeNotFound|Box", rig.Load("upload|" + Fixtures.Model("fbx/box.fbx") + "|Box"));
+        Assert.Equal("ERROR|FbxLoaderTypeNotFound|Box", rig.Load("upload|" + TestModels.Model("fbx/box.fbx") + "|Box"));
         Assert.True(rig.Log.Contains("[SceneManager] Cannot find FbxLoader type. Make sure FbxLoader is compiled in the default assembly.", LogLevel.Error));
         Assert.Null(rig.SM.currentDollPrefab);
     }
@@ -41,7 +41,7 @@ public sealed class FbxFlowTests : IDisposable
     {
         SceneManager.FbxLoaderTypeResolver = () => typeof(FakeFbxLoader);
         using var rig = new SceneRig();
-        var box = "upload|" + Fixtures.Model("fbx/box.fbx") + "|Box";
+        var box = "upload|" + TestModels.Model("fbx/box.fbx") + "|Box";
 
         Assert.Equal("ERROR|FbxLoadFailed|Box", rig.Load(box));
         Assert.Equal("ERROR|FbxLoadFailed|Box", rig.Load(box));
@@ -59,7 +59,7 @@ public sealed class FbxFlowTests : IDisposable
             throw new TimeoutException("FBX加载超时 (90秒)");
         };
         using var rig = new SceneRig();
-        Assert.Equal("ERROR|FBX加载超时 (90秒)|Box", rig.Load("upload|" + Fixtures.Model("fbx/box.fbx") + "|Box"));
+        Assert.Equal("ERROR|FBX加载超时 (90秒)|Box", rig.Load("upload|" + TestModels.Model("fbx/box.fbx") + "|Box"));
         Assert.True(rig.Log.Contains("[SceneManager] Failed to load FBX: FBX加载超时 (90秒)", LogLevel.Error));
     }
 
@@ -77,7 +77,7 @@ public sealed class FbxFlowTests : IDisposable
         };
         using var rig = new SceneRig();
 
-        Assert.Equal("SUCCESS|种子", rig.Load("upload|" + Fixtures.Model("fbx/box.fbx") + "|种子"));
+        Assert.Equal("SUCCESS|种子", rig.Load("upload|" + TestModels.Model("fbx/box.fbx") + "|种子"));
 
         var doll = rig.SM.currentDollPrefab!;
         Assert.Equal("种子", doll.Name);

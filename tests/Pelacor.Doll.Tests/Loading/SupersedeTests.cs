@@ -7,8 +7,8 @@ namespace Pelacor.Doll.Tests.Loading;
 [Collection(SingletonCollection.Name)]
 public class SupersedeTests
 {
-    private static readonly string Godette = Fixtures.Model("vrm0/Godette_vrm_v4.vrm");
-    private static readonly string Sphere = Fixtures.Model("vrm0/sphere.vrm");
+    private static readonly string Godette = TestModels.Model("vrm0/Godette_vrm_v4.vrm");
+    private static readonly string Sphere = TestModels.Model("vrm0/sphere.vrm");
 
     [Fact]
     public void A_builtin_request_during_a_VRM_import_wins_and_the_import_leaves_nothing()

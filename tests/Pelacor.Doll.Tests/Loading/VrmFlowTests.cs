@@ -15,7 +15,7 @@ public class VrmFlowTests(Xunit.Abstractions.ITestOutputHelper output)
     public void A_VRM_file_becomes_the_doll(string fixture)
     {
         using var rig = new SceneRig();
-        Assert.Equal("SUCCESS|小夜", rig.Load("upload|" + Fixtures.Model(fixture) + "|小夜"));
+        Assert.Equal("SUCCESS|小夜", rig.Load("upload|" + TestModels.Model(fixture) + "|小夜"));
 
         var doll = rig.SM.currentDollPrefab!;
         Assert.Equal("小夜", doll.Name);
@@ -51,7 +51,7 @@ public class VrmFlowTests(Xunit.Abstractions.ITestOutputHelper output)
     public void A_corrupt_VRM_reports_its_error_removes_the_old_doll_and_leaves_nothing_behind(int length)
     {
         using var dir = new ScratchDir();
-        var path = dir.File("cut.vrm", Fixtures.Bytes("vrm0/Godette_vrm_v4.vrm")[..length]);
+        var path = dir.File("cut.vrm", TestModels.Bytes("vrm0/Godette_vrm_v4.vrm")[..length]);
         using var rig = new SceneRig();
         rig.Template("Alice");
         int baseline = rig.ObjectCount;
@@ -79,7 +79,7 @@ public class VrmFlowTests(Xunit.Abstractions.ITestOutputHelper output)
     {
         // Same length, intact container: every accessor count becomes all nines, so the mesh data
         // runs past its buffers and the import itself fails, after the context was made.
-        var bytes = Fixtures.Bytes("vrm0/Godette_vrm_v4.vrm");
+        var bytes = TestModels.Bytes("vrm0/Godette_vrm_v4.vrm");
         int jsonLength = BitConverter.ToInt32(bytes, 12);
         var json = System.Text.Encoding.UTF8.GetString(bytes, 20, jsonLength);
         var broken = System.Text.RegularExpressions.Regex.Replace(json, "\"count\":(\\d+)", m => "\"count\":" + new string('9', m.Groups[1].Length));
@@ -118,7 +118,7 @@ public class VrmFlowTests(Xunit.Abstractions.ITestOutputHelper output)
     public void A_plain_glTF_named_vrm_is_not_a_VRM()
     {
         using var dir = new ScratchDir();
-        var path = dir.File("fox.vrm", Fixtures.Bytes("gltf/Fox.glb"));
+        var path = dir.File("fox.vrm", TestModels.Bytes("gltf/Fox.glb"));
         using var rig = new SceneRig();
         rig.SM.LoadDoll("upload|" + path + "|Fox");
         rig.Step(3);
@@ -132,7 +132,7 @@ public class VrmFlowTests(Xunit.Abstractions.ITestOutputHelper output)
     {
         using var rig = new SceneRig();
         rig.SM.ModelSetupOverride = root => root.AddComponent<StuckSetup>();
-        rig.SM.LoadDoll("upload|" + Fixtures.Model("vrm0/sphere.vrm") + "|S");
+        rig.SM.LoadDoll("upload|" + TestModels.Model("vrm0/sphere.vrm") + "|S");
 
         WaitForPlacement(rig);
         float placedAt = rig.Scene.Clock.Time;
@@ -162,7 +162,7 @@ public class VrmFlowTests(Xunit.Abstractions.ITestOutputHelper output)
             s.Seconds = 1f;
             return s;
         };
-        rig.SM.LoadDoll("upload|" + Fixtures.Model("vrm0/sphere.vrm") + "|S");
+        rig.SM.LoadDoll("upload|" + TestModels.Model("vrm0/sphere.vrm") + "|S");
         WaitForPlacement(rig);
         float placedAt = rig.Scene.Clock.Time;
         rig.StepUntilResults();
@@ -175,7 +175,7 @@ public class VrmFlowTests(Xunit.Abstractions.ITestOutputHelper output)
     {
         using var rig = new SceneRig();
         rig.Host.FailMethod(HostCallbacks.ON_DOLL_LOADED, "bridge gone");
-        rig.SM.LoadDoll("upload|" + Fixtures.Model("vrm0/sphere.vrm") + "|S");
+        rig.SM.LoadDoll("upload|" + TestModels.Model("vrm0/sphere.vrm") + "|S");
         var limit = System.Diagnostics.Stopwatch.StartNew();
         while (!rig.Log.Contains("[SceneManager] Failed to load VRM: ") && limit.Elapsed < TimeSpan.FromSeconds(30))
         {

@@ -25,7 +25,7 @@ public class ModelFormatDetectorTests : IDisposable
     [InlineData("fbx/box_embedded_ascii_7400.FBX", ModelFormat.FBX)]
     [InlineData("fbx/broken/fuzz_0017.fbx", ModelFormat.FBX)]
     public void Fixtures_are_recognised_by_content(string fixture, ModelFormat expected) =>
-        Assert.Equal(expected, ModelFormatDetector.DetectFormat(Fixtures.Model(fixture)));
+        Assert.Equal(expected, ModelFormatDetector.DetectFormat(TestModels.Model(fixture)));
 
     [Theory]
     [InlineData("vrm0/sphere.vrm", "renamed.glb", ModelFormat.VRM)]
@@ -33,7 +33,7 @@ public class ModelFormatDetectorTests : IDisposable
     [InlineData("gltf/Fox.glb", "renamed.vrm", ModelFormat.GLTF)]
     [InlineData("fbx/box.fbx", "renamed.obj", ModelFormat.FBX)]
     public void Content_wins_over_the_extension(string fixture, string name, ModelFormat expected) =>
-        Assert.Equal(expected, ModelFormatDetector.DetectFormat(_dir.File(name, Fixtures.Bytes(fixture))));
+        Assert.Equal(expected, ModelFormatDetector.DetectFormat(_dir.File(name, TestModels.Bytes(fixture))));
 
     [Theory]
     [InlineData("model.vrm", ModelFormat.VRM)]
@@ -97,7 +97,7 @@ public class ModelFormatDetectorTests : IDisposable
     [Fact]
     public void A_container_cut_short_inside_its_json_still_reads_what_is_there()
     {
-        var godette = Fixtures.Bytes("vrm0/Godette_vrm_v4.vrm");
+        var godette = TestModels.Bytes("vrm0/Godette_vrm_v4.vrm");
         Assert.Equal(ModelFormat.VRM, ModelFormatDetector.DetectFormat(_dir.File("cut.bin", godette[..12000])));
         Assert.Equal(ModelFormat.GLTF, ModelFormatDetector.DetectFormat(_dir.File("cut2.bin", godette[..16])));
     }

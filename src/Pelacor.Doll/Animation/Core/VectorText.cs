@@ -10,5 +10,9 @@ internal static class VectorText
 
     public static string Of(Vector3 v) => "(" + N(v.X) + ", " + N(v.Y) + ", " + N(v.Z) + ")";
 
-    private static string N(float f) => f.ToString("0.00", CultureInfo.InvariantCulture);
+    private static string N(float f)
+    {
+        float r = MathF.Round(f, 2);
+        return (r == 0f ? 0f : r).ToString("0.00", CultureInfo.InvariantCulture); // no "-0.00"
+    }
 }
