@@ -1,3 +1,17 @@
 using BenchmarkDotNet.Running;
+using Pelacor.Bench.LipSync;
 
+// Harnesses that measure rather than time: run by name; everything else goes to BenchmarkDotNet.
+if (args.Length > 0 && args[0] == "lipsync-accuracy") return LipSyncAccuracyHarness.Run(args[1..]);
+if (args.Length > 0 && args[0] == "lipsync-delay") return LipSyncDelayHarness.Run(args[1..]);
+if (args.Length > 0 && args[0] == "espeak-probe")
+{
+    if (!Espeak.TryInitialize(out var error)) { Console.Error.WriteLine(error); return 1; }
+    var (samples, phonemes) = Espeak.Speak(args[1], args[2]);
+    Console.WriteLine($"{samples.Length} samples at {Espeak.SampleRate} Hz");
+    Console.WriteLine(string.Join(" ", phonemes.Select(p => $"{p.Phoneme}@{p.Ms}")));
+    return 0;
+}
+if (args.Length > 0 && args[0] == "mel-probe") return MelProbe.Run(args[1..]);
 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+return 0;

@@ -1,0 +1,2 @@
+namespace Pelacor.Bench.LipSync;
+internal static class LipSyncDelayHarness { public static int Run(string[] args) => 0; }
