@@ -5,10 +5,14 @@ using System.Runtime.InteropServices;
 namespace Pelacor.Engine;
 
 /// <summary>
-/// CPU deformation of one mesh: blend shapes first (sparse deltas scaled by weight / 100), then
-/// linear blend skinning into world space. All buffers are made in the constructor; <see cref="Deform"/>
+/// CPU deformation of one mesh: blend shapes first (deltas scaled by weight / 100), then linear
+/// blend skinning into world space. All buffers are made in the constructor; <see cref="Deform"/>
 /// allocates nothing. Normals are blended with the same matrices and not renormalised here
 /// (the shaders normalise per fragment).
+/// <para>Speed notes: every vertex blends four bone matrices without branching (sorted, normalised
+/// weights; empty slots weigh 0), because unpredictable branches cost more than the spare
+/// multiplies. A shape that moves most of the mesh is applied densely with wide vector
+/// arithmetic, a local one through its index list.</para>
 /// </summary>
 public sealed class SkinnedMeshDeformer
 {
@@ -18,9 +22,16 @@ public sealed class SkinnedMeshDeformer
     private readonly Vector3[] _morphNormals;
     private readonly BoneWeight[] _weights; // normalised copy; empty for a rigid mesh
     private readonly Matrix4x4[] _bindPoses;
-    private readonly Vector4[] _rows; // four rows per bone: v' = x*R0 + y*R1 + z*R2 + R3
-    private readonly BlendShape[] _shapes;
+    private readonly Vector4[] _rows; // four rows per bone, plus the renderer's own matrix last
+    private readonly ShapeData[] _shapes;
     private readonly bool _hasNormals;
+
+    private sealed class ShapeData(BlendShape shape, bool dense, bool normals)
+    {
+        public readonly BlendShape Shape = shape;
+        public readonly bool Dense = dense;
+        public readonly bool Normals = normals;
+    }
 
     public SkinnedMeshDeformer(Mesh mesh)
     {
@@ -30,16 +41,18 @@ public sealed class SkinnedMeshDeformer
         _basePositions = mesh.Vertices;
         _hasNormals = mesh.Normals.Length == n;
         _baseNormals = _hasNormals ? mesh.Normals : new Vector3[n];
-        _shapes = mesh.BlendShapes.ToArray();
+        _shapes = mesh.BlendShapes
+            .Select(s => new ShapeData(s, dense: s.SparseIndices.Length * 4 > n, normals: s.HasNormals && _hasNormals))
+            .ToArray();
         _morphPositions = _shapes.Length > 0 ? new Vector3[n] : [];
         _morphNormals = _shapes.Length > 0 ? new Vector3[n] : [];
         _bindPoses = mesh.BindPoses;
-        _rows = new Vector4[Math.Max(1, _bindPoses.Length) * 4];
+        _rows = new Vector4[(_bindPoses.Length + 1) * 4];
         if (mesh.IsSkinned)
         {
             _weights = new BoneWeight[n];
-            int maxBone = _bindPoses.Length - 1;
-            for (int i = 0; i < n; i++) _weights[i] = Normalise(mesh.BoneWeights[i], maxBone);
+            int fallback = _bindPoses.Length;
+            for (int i = 0; i < n; i++) _weights[i] = Normalise(mesh.BoneWeights[i], _bindPoses.Length - 1, fallback);
         }
         else _weights = [];
         Positions = new Vector3[n];
@@ -63,7 +76,7 @@ public sealed class SkinnedMeshDeformer
 
     /// <param name="boneLocalToWorld">Each bone's current world matrix, in bind pose order.</param>
     /// <param name="blendWeights">Weights 0..100 per blend shape; zeros are skipped.</param>
-    /// <param name="meshToWorld">The renderer's world matrix, used for a rigid mesh or unweighted vertices.</param>
+    /// <param name="meshToWorld">The renderer's world matrix, used for a rigid mesh, unweighted vertices and missing bones.</param>
     public void Deform(ReadOnlySpan<Matrix4x4> boneLocalToWorld, ReadOnlySpan<float> blendWeights, in Matrix4x4 meshToWorld)
     {
         ReadOnlySpan<Vector3> srcP = _basePositions;
@@ -74,24 +87,27 @@ public sealed class SkinnedMeshDeformer
             srcN = _morphNormals;
         }
 
-        if (_weights.Length == 0 || boneLocalToWorld.Length == 0)
-            TransformRigid(srcP, srcN, meshToWorld);
+        var rows = _rows.AsSpan();
+        int fallback = _bindPoses.Length;
+        SetRows(rows.Slice(fallback * 4, 4), meshToWorld);
+        if (_weights.Length == 0)
+            Skin(srcP, srcN, rigid: true);
         else
         {
-            int bones = Math.Min(_bindPoses.Length, boneLocalToWorld.Length);
-            var rows = _rows.AsSpan();
             for (int b = 0; b < _bindPoses.Length; b++)
-            {
-                var m = b < bones ? _bindPoses[b] * boneLocalToWorld[b] : meshToWorld;
-                rows[b * 4] = new Vector4(m.M11, m.M12, m.M13, m.M14);
-                rows[b * 4 + 1] = new Vector4(m.M21, m.M22, m.M23, m.M24);
-                rows[b * 4 + 2] = new Vector4(m.M31, m.M32, m.M33, m.M34);
-                rows[b * 4 + 3] = new Vector4(m.M41, m.M42, m.M43, m.M44);
-            }
-            Skin(srcP, srcN, meshToWorld);
+                SetRows(rows.Slice(b * 4, 4), b < boneLocalToWorld.Length ? _bindPoses[b] * boneLocalToWorld[b] : meshToWorld);
+            Skin(srcP, srcN, rigid: false);
         }
         HasResult = true;
         ResultVersion++;
+    }
+
+    private static void SetRows(Span<Vector4> r, in Matrix4x4 m)
+    {
+        r[0] = new Vector4(m.M11, m.M12, m.M13, m.M14);
+        r[1] = new Vector4(m.M21, m.M22, m.M23, m.M24);
+        r[2] = new Vector4(m.M31, m.M32, m.M33, m.M34);
+        r[3] = new Vector4(m.M41, m.M42, m.M43, m.M44);
     }
 
     private bool ApplyBlendShapes(ReadOnlySpan<float> weights)
@@ -104,123 +120,117 @@ public sealed class SkinnedMeshDeformer
 
         _basePositions.AsSpan().CopyTo(_morphPositions);
         _baseNormals.AsSpan().CopyTo(_morphNormals);
-        ref var mp = ref MemoryMarshal.GetArrayDataReference(_morphPositions);
-        ref var mn = ref MemoryMarshal.GetArrayDataReference(_morphNormals);
         for (int s = 0; s < count; s++)
         {
             float w = weights[s] * 0.01f;
             if (w == 0f) continue;
-            var shape = _shapes[s];
-            var idx = shape.SparseIndices;
-            var dp = shape.SparsePositions;
-            for (int k = 0; k < idx.Length; k++)
-                Unsafe.Add(ref mp, idx[k]) += dp[k] * w;
-            if (!shape.HasNormals || !_hasNormals) continue;
-            var dn = shape.SparseNormals;
-            for (int k = 0; k < idx.Length; k++)
-                Unsafe.Add(ref mn, idx[k]) += dn[k] * w;
+            var data = _shapes[s];
+            var shape = data.Shape;
+            if (data.Dense)
+            {
+                AddScaled(MemoryMarshal.Cast<Vector3, float>(_morphPositions.AsSpan()), MemoryMarshal.Cast<Vector3, float>(shape.DeltaVertices.AsSpan()), w);
+                if (data.Normals)
+                    AddScaled(MemoryMarshal.Cast<Vector3, float>(_morphNormals.AsSpan()), MemoryMarshal.Cast<Vector3, float>(shape.DeltaNormals.AsSpan()), w);
+                continue;
+            }
+            ref var mp = ref MemoryMarshal.GetArrayDataReference(_morphPositions);
+            ref var mn = ref MemoryMarshal.GetArrayDataReference(_morphNormals);
+            ref var ix = ref MemoryMarshal.GetArrayDataReference(shape.SparseIndices);
+            ref var dp = ref MemoryMarshal.GetArrayDataReference(shape.SparsePositions);
+            ref var dn = ref MemoryMarshal.GetArrayDataReference(shape.SparseNormals);
+            int len = shape.SparseIndices.Length;
+            if (data.Normals)
+            {
+                for (int k = 0; k < len; k++)
+                {
+                    int v = Unsafe.Add(ref ix, k);
+                    Unsafe.Add(ref mp, v) += Unsafe.Add(ref dp, k) * w;
+                    Unsafe.Add(ref mn, v) += Unsafe.Add(ref dn, k) * w;
+                }
+            }
+            else
+            {
+                for (int k = 0; k < len; k++)
+                    Unsafe.Add(ref mp, Unsafe.Add(ref ix, k)) += Unsafe.Add(ref dp, k) * w;
+            }
         }
         return true;
     }
 
-    private void TransformRigid(ReadOnlySpan<Vector3> srcP, ReadOnlySpan<Vector3> srcN, in Matrix4x4 m)
+    // target += delta * w, as wide as the hardware goes.
+    private static void AddScaled(Span<float> target, ReadOnlySpan<float> delta, float w)
     {
-        var r0 = new Vector4(m.M11, m.M12, m.M13, m.M14);
-        var r1 = new Vector4(m.M21, m.M22, m.M23, m.M24);
-        var r2 = new Vector4(m.M31, m.M32, m.M33, m.M34);
-        var r3 = new Vector4(m.M41, m.M42, m.M43, m.M44);
-        var outP = Positions.AsSpan();
-        var outN = Normals.AsSpan();
-        var min = new Vector4(float.MaxValue);
-        var max = new Vector4(float.MinValue);
-        for (int i = 0; i < srcP.Length; i++)
+        int i = 0;
+        if (Vector.IsHardwareAccelerated && target.Length >= Vector<float>.Count)
         {
-            var p = srcP[i];
-            var wp = r0 * p.X + r1 * p.Y + r2 * p.Z + r3;
-            var n = srcN[i];
-            outP[i] = wp.AsVector3();
-            outN[i] = (r0 * n.X + r1 * n.Y + r2 * n.Z).AsVector3();
-            min = Vector4.Min(min, wp);
-            max = Vector4.Max(max, wp);
+            var k = new Vector<float>(w);
+            var t = MemoryMarshal.Cast<float, Vector<float>>(target);
+            var d = MemoryMarshal.Cast<float, Vector<float>>(delta);
+            for (int j = 0; j < t.Length; j++) t[j] = Vector.FusedMultiplyAdd(d[j], k, t[j]);
+            i = t.Length * Vector<float>.Count;
         }
-        SetBounds(min, max, srcP.Length);
+        for (; i < target.Length; i++) target[i] += delta[i] * w;
     }
 
-    private void Skin(ReadOnlySpan<Vector3> srcP, ReadOnlySpan<Vector3> srcN, in Matrix4x4 meshToWorld)
+    private void Skin(ReadOnlySpan<Vector3> srcP, ReadOnlySpan<Vector3> srcN, bool rigid)
     {
         ref var rows = ref MemoryMarshal.GetArrayDataReference(_rows);
-        var w = _weights.AsSpan();
-        var outP = Positions.AsSpan();
-        var outN = Normals.AsSpan();
-        var f0 = new Vector4(meshToWorld.M11, meshToWorld.M12, meshToWorld.M13, meshToWorld.M14);
-        var f1 = new Vector4(meshToWorld.M21, meshToWorld.M22, meshToWorld.M23, meshToWorld.M24);
-        var f2 = new Vector4(meshToWorld.M31, meshToWorld.M32, meshToWorld.M33, meshToWorld.M34);
-        var f3 = new Vector4(meshToWorld.M41, meshToWorld.M42, meshToWorld.M43, meshToWorld.M44);
+        ref var sp = ref MemoryMarshal.GetReference(srcP);
+        ref var sn = ref MemoryMarshal.GetReference(srcN);
+        ref var op = ref MemoryMarshal.GetArrayDataReference(Positions);
+        ref var on = ref MemoryMarshal.GetArrayDataReference(Normals);
         var min = new Vector4(float.MaxValue);
         var max = new Vector4(float.MinValue);
-        for (int i = 0; i < srcP.Length; i++)
+        int count = srcP.Length;
+        if (rigid)
         {
-            ref readonly var bw = ref w[i];
-            Vector4 r0, r1, r2, r3;
-            if (bw.Weight0 == 0f)
+            ref var f = ref Unsafe.Add(ref rows, _bindPoses.Length * 4);
+            Vector4 r0 = f, r1 = Unsafe.Add(ref f, 1), r2 = Unsafe.Add(ref f, 2), r3 = Unsafe.Add(ref f, 3);
+            for (int i = 0; i < count; i++)
             {
-                r0 = f0; r1 = f1; r2 = f2; r3 = f3;
+                var p = Unsafe.Add(ref sp, i);
+                var n = Unsafe.Add(ref sn, i);
+                var wp = Vector4.FusedMultiplyAdd(r0, new Vector4(p.X), Vector4.FusedMultiplyAdd(r1, new Vector4(p.Y), Vector4.FusedMultiplyAdd(r2, new Vector4(p.Z), r3)));
+                Unsafe.Add(ref op, i) = wp.AsVector3();
+                Unsafe.Add(ref on, i) = Vector4.FusedMultiplyAdd(r0, new Vector4(n.X), Vector4.FusedMultiplyAdd(r1, new Vector4(n.Y), r2 * n.Z)).AsVector3();
+                min = Vector4.Min(min, wp);
+                max = Vector4.Max(max, wp);
             }
-            else
-            {
-                ref var b0 = ref Unsafe.Add(ref rows, bw.BoneIndex0 * 4);
-                float w0 = bw.Weight0;
-                r0 = b0 * w0;
-                r1 = Unsafe.Add(ref b0, 1) * w0;
-                r2 = Unsafe.Add(ref b0, 2) * w0;
-                r3 = Unsafe.Add(ref b0, 3) * w0;
-                if (bw.Weight1 != 0f)
-                {
-                    ref var b1 = ref Unsafe.Add(ref rows, bw.BoneIndex1 * 4);
-                    float w1 = bw.Weight1;
-                    r0 += b1 * w1;
-                    r1 += Unsafe.Add(ref b1, 1) * w1;
-                    r2 += Unsafe.Add(ref b1, 2) * w1;
-                    r3 += Unsafe.Add(ref b1, 3) * w1;
-                    if (bw.Weight2 != 0f)
-                    {
-                        ref var b2 = ref Unsafe.Add(ref rows, bw.BoneIndex2 * 4);
-                        float w2 = bw.Weight2;
-                        r0 += b2 * w2;
-                        r1 += Unsafe.Add(ref b2, 1) * w2;
-                        r2 += Unsafe.Add(ref b2, 2) * w2;
-                        r3 += Unsafe.Add(ref b2, 3) * w2;
-                        if (bw.Weight3 != 0f)
-                        {
-                            ref var b3 = ref Unsafe.Add(ref rows, bw.BoneIndex3 * 4);
-                            float w3 = bw.Weight3;
-                            r0 += b3 * w3;
-                            r1 += Unsafe.Add(ref b3, 1) * w3;
-                            r2 += Unsafe.Add(ref b3, 2) * w3;
-                            r3 += Unsafe.Add(ref b3, 3) * w3;
-                        }
-                    }
-                }
-            }
-            var p = srcP[i];
-            var wp = r0 * p.X + r1 * p.Y + r2 * p.Z + r3;
-            var n = srcN[i];
-            outP[i] = wp.AsVector3();
-            outN[i] = (r0 * n.X + r1 * n.Y + r2 * n.Z).AsVector3();
-            min = Vector4.Min(min, wp);
-            max = Vector4.Max(max, wp);
         }
-        SetBounds(min, max, srcP.Length);
-    }
-
-    private void SetBounds(Vector4 min, Vector4 max, int count)
-    {
+        else
+        {
+            ref var bw = ref MemoryMarshal.GetArrayDataReference(_weights);
+            count = Math.Min(count, _weights.Length);
+            for (int i = 0; i < count; i++)
+            {
+                ref readonly var w = ref Unsafe.Add(ref bw, i);
+                ref var b0 = ref Unsafe.Add(ref rows, w.BoneIndex0 * 4);
+                ref var b1 = ref Unsafe.Add(ref rows, w.BoneIndex1 * 4);
+                ref var b2 = ref Unsafe.Add(ref rows, w.BoneIndex2 * 4);
+                ref var b3 = ref Unsafe.Add(ref rows, w.BoneIndex3 * 4);
+                var k0 = new Vector4(w.Weight0);
+                var k1 = new Vector4(w.Weight1);
+                var k2 = new Vector4(w.Weight2);
+                var k3 = new Vector4(w.Weight3);
+                var r0 = Vector4.FusedMultiplyAdd(b3, k3, Vector4.FusedMultiplyAdd(b2, k2, Vector4.FusedMultiplyAdd(b1, k1, b0 * k0)));
+                var r1 = Vector4.FusedMultiplyAdd(Unsafe.Add(ref b3, 1), k3, Vector4.FusedMultiplyAdd(Unsafe.Add(ref b2, 1), k2, Vector4.FusedMultiplyAdd(Unsafe.Add(ref b1, 1), k1, Unsafe.Add(ref b0, 1) * k0)));
+                var r2 = Vector4.FusedMultiplyAdd(Unsafe.Add(ref b3, 2), k3, Vector4.FusedMultiplyAdd(Unsafe.Add(ref b2, 2), k2, Vector4.FusedMultiplyAdd(Unsafe.Add(ref b1, 2), k1, Unsafe.Add(ref b0, 2) * k0)));
+                var r3 = Vector4.FusedMultiplyAdd(Unsafe.Add(ref b3, 3), k3, Vector4.FusedMultiplyAdd(Unsafe.Add(ref b2, 3), k2, Vector4.FusedMultiplyAdd(Unsafe.Add(ref b1, 3), k1, Unsafe.Add(ref b0, 3) * k0)));
+                var p = Unsafe.Add(ref sp, i);
+                var n = Unsafe.Add(ref sn, i);
+                var wp = Vector4.FusedMultiplyAdd(r0, new Vector4(p.X), Vector4.FusedMultiplyAdd(r1, new Vector4(p.Y), Vector4.FusedMultiplyAdd(r2, new Vector4(p.Z), r3)));
+                Unsafe.Add(ref op, i) = wp.AsVector3();
+                Unsafe.Add(ref on, i) = Vector4.FusedMultiplyAdd(r0, new Vector4(n.X), Vector4.FusedMultiplyAdd(r1, new Vector4(n.Y), r2 * n.Z)).AsVector3();
+                min = Vector4.Min(min, wp);
+                max = Vector4.Max(max, wp);
+            }
+        }
         Bounds = count == 0 ? default : Bounds.FromMinMax(min.AsVector3(), max.AsVector3());
     }
 
-    // Weights sorted by size so the zero test on the first slot means "no bone", scaled to sum 1,
-    // and indices past the bind poses dropped.
-    private static BoneWeight Normalise(BoneWeight bw, int maxBone)
+    // Sorted by size, scaled to sum 1, indices past the bind poses dropped; unused slots point at
+    // bone 0 with weight 0, and a vertex without weights follows the renderer (the fallback slot).
+    private static BoneWeight Normalise(BoneWeight bw, int maxBone, int fallback)
     {
         Span<(int Bone, float Weight)> s =
         [
@@ -231,8 +241,9 @@ public sealed class SkinnedMeshDeformer
         ];
         s.Sort(static (a, b) => b.Weight.CompareTo(a.Weight));
         float total = s[0].Weight + s[1].Weight + s[2].Weight + s[3].Weight;
-        if (total <= 1e-8f) return default;
+        if (total <= 1e-8f) return new BoneWeight(fallback, 1f, fallback, 0f, fallback, 0f, fallback, 0f);
         float k = 1f / total;
+        for (int i = 0; i < 4; i++) if (s[i].Weight == 0f) s[i].Bone = s[0].Bone;
         return new BoneWeight(s[0].Bone, s[0].Weight * k, s[1].Bone, s[1].Weight * k, s[2].Bone, s[2].Weight * k, s[3].Bone, s[3].Weight * k);
 
         static float Valid(int bone, float weight, int max) => bone >= 0 && bone <= max && weight > 0 && float.IsFinite(weight) ? weight : 0f;

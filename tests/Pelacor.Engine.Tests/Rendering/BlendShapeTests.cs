@@ -65,6 +65,30 @@ public class BlendShapeTests
         SkinningTests.AssertNear(new Vector3(1, 0, 0), smr.Deform()!.Positions[1]);
     }
 
+    // A shape moving few vertices goes through its index list, one moving most of them densely.
+    [Theory]
+    [InlineData(1)]
+    [InlineData(12)]
+    public void Local_and_whole_mesh_shapes_give_the_same_result(int moved)
+    {
+        var scene = new Scene();
+        var mesh = new Mesh("m") { Vertices = new Vector3[12], Normals = Enumerable.Repeat(Vector3.UnitY, 12).ToArray() };
+        var deltas = new Vector3[12];
+        var normalDeltas = new Vector3[12];
+        for (int i = 0; i < moved; i++) { deltas[i] = new Vector3(i, 1, 0); normalDeltas[i] = new Vector3(0, 0, 2); }
+        mesh.AddBlendShape("s", deltas, normalDeltas);
+        var smr = scene.CreateObject("o").AddComponent<SkinnedMeshRenderer>();
+        smr.SharedMesh = mesh;
+        smr.SetBlendShapeWeight(0, 50);
+        scene.Step(1 / 30f);
+        var d = smr.Deform()!;
+        for (int i = 0; i < 12; i++)
+        {
+            SkinningTests.AssertNear(i < moved ? new Vector3(i * 0.5f, 0.5f, 0) : Vector3.Zero, d.Positions[i]);
+            SkinningTests.AssertNear(i < moved ? new Vector3(0, 1, 1) : Vector3.UnitY, d.Normals[i]);
+        }
+    }
+
     [Theory]
     [InlineData("A", 0)]
     [InlineData("Blink", 1)]
