@@ -1,5 +1,9 @@
 using BenchmarkDotNet.Running;
 using Pelacor.Bench.LipSync;
+using Pelacor.Bench;
+
+if (args.Length > 0 && args[0] == "host-latency")
+    return await HostLatencyReport.RunAsync(args.Length > 1 ? int.Parse(args[1]) : 600);
 
 // Harnesses that measure rather than time: run by name; everything else goes to BenchmarkDotNet.
 if (args.Length > 0 && args[0] == "lipsync-accuracy") return LipSyncAccuracyHarness.Run(args[1..]);
