@@ -40,8 +40,7 @@ public static class CharacterTemplates
         }
         else
         {
-            var model = GltfReader.Read(bytes, GltfReadOptions.Default, Path.GetFileName(file.FullPath));
-            root = GltfSceneBuilder.Instantiate(scene, model, GltfResourceBuilder.Build(model), name).Root;
+            root = GltfImporter.Load(scene, bytes, name).Root;
         }
         root.SetActive(false);
         scene.KeepAcrossLoads(root);
