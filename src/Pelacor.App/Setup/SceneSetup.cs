@@ -21,12 +21,7 @@ public static class SceneSetup
     {
         var targets = new HostTargets(scene);
 
-        // Host-facing components, one registration each, e.g.
-        //   targets.Add<UnityMessageManager>(MessageManagerObject);
-        //   targets.Add<SceneManager>(SceneManagerObject);
-        //   targets.Add<TouchHandler>(TouchHandlerObject);
-        //   targets.AddAlias(DollAlias, () => SceneManager.Instance?.CurrentDoll);
-        PlaceholderScene.Build(scene);
+        DollScene.Build(scene, targets);
 
         if (options.TestReceiver) targets.Add<EchoReceiver>(EchoReceiver.ObjectName);
         return targets;

@@ -99,6 +99,33 @@ public class BuiltinFlowTests
     }
 
     [Fact]
+    public void The_built_in_doll_has_a_humanoid_body_part_colliders_and_a_face()
+    {
+        using var rig = new SceneRig();
+        Assert.Equal("SUCCESS|Alice", rig.Load("builtin|Alice|Alice"));
+        rig.Step(); // what the load added starts
+
+        var doll = rig.SM.currentDollPrefab!;
+        Assert.True(doll.GetComponent<Animator>()!.IsHuman);
+        var tags = doll.GetComponentsInChildren<Collider>().Select(c => c.SceneObject.Tag).ToHashSet();
+        Assert.Superset(new HashSet<string> { "Head", "Body", "Arm", "Hand", "Leg" }, tags);
+
+        var proxy = doll.GetComponent<VrmBlendShapeProxy>()!;
+        Assert.Same(proxy, rig.Receiver!.lipSyncScript!.blendShapeProxy);
+        var face = doll.Transform.FindDeep("Face")!.SceneObject.GetComponent<SkinnedMeshRenderer>()!;
+        foreach (var (preset, shape) in new[]
+                 {
+                     (VrmBlendShapePreset.A, "A"), (VrmBlendShapePreset.O, "O"), (VrmBlendShapePreset.Blink, "Blink_L"),
+                     (VrmBlendShapePreset.Joy, "Joy"), (VrmBlendShapePreset.Sorrow, "Sorrow"),
+                 })
+        {
+            proxy.ImmediatelySetValue(preset, 1f);
+            Assert.Equal(100f, face.GetBlendShapeWeight(face.GetBlendShapeIndex(shape)), 2);
+            proxy.ImmediatelySetValue(preset, 0f);
+        }
+    }
+
+    [Fact]
     public void A_template_with_colliders_gets_no_set_up_and_its_collider_layers_go_to_Default()
     {
         using var rig = new SceneRig();
