@@ -31,7 +31,7 @@ public static class AppMain
         Stream? hostOutput = null;
         if (options.Host == HostTransportKind.Stdio)
         {
-            hostOutput = Console.OpenStandardOutput();
+            hostOutput = HostStdout.Take();
             Console.SetOut(Console.Error);
         }
 

@@ -22,7 +22,8 @@ public sealed class PythonSampleTests
             string said = await output, logged = await log;
             Assert.True(p.ExitCode == 0, logged);
             Assert.Contains("-> MessageManager.LoadDoll('builtin|Alice|Alice')", said);
-            Assert.Contains("<- error on line 3: not valid JSON", said);
+            Assert.Contains("<- bridge.OnDollLoaded(\"SUCCESS|Alice\")", said);
+            Assert.Matches("<- error on line [0-9]+: not valid JSON", said);
             Assert.Contains("doll exited with code 0", said);
         }
     }

@@ -40,8 +40,8 @@ public static class DollScene
         // The doll stands at the origin facing +Z, about 1.6 units tall.
         var camObj = scene.CreateObject(CameraObject);
         camObj.Tag = TagList.MainCamera;
-        camObj.Transform.Position = new Vector3(0f, 1.0f, 3.0f);
-        camObj.Transform.LookAt(new Vector3(0f, 0.85f, 0f));
+        camObj.Transform.Position = new Vector3(0f, 0.95f, 3.6f);
+        camObj.Transform.LookAt(new Vector3(0f, 0.8f, 0f));
         var cam = camObj.AddComponent<Camera>();
         cam.FieldOfView = 40f;
         cam.NearClipPlane = 0.05f;
