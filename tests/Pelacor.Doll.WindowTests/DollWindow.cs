@@ -3,7 +3,6 @@ using System.Numerics;
 using Pelacor.Animation;
 using Pelacor.Engine;
 using Pelacor.Engine.Raylib;
-using Pelacor.Engine.Raylib.Tests;
 using Pelacor.Formats.Vrm;
 
 namespace Pelacor.Doll.WindowTests;

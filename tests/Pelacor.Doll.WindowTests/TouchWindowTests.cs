@@ -1,7 +1,6 @@
 using System.Numerics;
 using Pelacor.Animation;
 using Pelacor.Engine;
-using Pelacor.Engine.Raylib.Tests;
 
 namespace Pelacor.Doll.WindowTests;
 

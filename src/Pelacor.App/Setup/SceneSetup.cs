@@ -1,3 +1,4 @@
+using Pelacor.Animation;
 using Pelacor.App.Testing;
 using Pelacor.Engine;
 
