@@ -16,6 +16,15 @@ if (args.Length > 0 && args[0] == "espeak-probe")
     Console.WriteLine(string.Join(" ", phonemes.Select(p => $"{p.Phoneme}@{p.Ms}")));
     return 0;
 }
-if (args.Length > 0 && args[0] == "mel-probe") return MelProbe.Run(args[1..]);
+if (args.Length > 0 && args[0] == "profile-cost")
+{
+    foreach (int rate in new[] { 24000, 48000 })
+    {
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        Pelacor.LipSync.Analysis.BuiltInProfiles.For(rate);
+        Console.WriteLine($"profiles at {rate} Hz built in {watch.Elapsed.TotalMilliseconds:0} ms");
+    }
+    return 0;
+}
 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
 return 0;

@@ -8,7 +8,7 @@ namespace Pelacor.LipSync.Analysis;
 /// </summary>
 internal static class BuiltInProfiles
 {
-    private static readonly ConcurrentDictionary<int, VowelModel[]> Cache = new();
+    private static readonly ConcurrentDictionary<int, Lazy<VowelModel[]>> Cache = new();
 
     // F1..F4 in Hz, order a, i, u, e, o.
     internal static readonly float[][] MaleFormants =
@@ -40,21 +40,55 @@ internal static class BuiltInProfiles
     // Small shifts of F1 and F2 apart, so the variances reflect how vowels wander in speech.
     private static readonly float[][] Spreads = [[1f, 1f], [0.95f, 1.04f], [1.05f, 0.96f]];
 
-    /// <summary>The male and the female model, in that order.</summary>
-    public static VowelModel[] For(int sampleRate) =>
-        Cache.GetOrAdd(sampleRate, rate => [Build(rate, MaleFormants, MalePitches), Build(rate, FemaleFormants, FemalePitches)]);
+    // u ranges from the rounded back vowel to the unrounded or fronted one (Japanese, English).
+    private static readonly float[][] USpreads = [[1f, 1f], [0.95f, 1.04f], [1.05f, 0.96f], [1f, 1.3f], [1f, 1.5f]];
+
+    /// <summary>The male and the female model, in that order; built on first use (under a second).</summary>
+    public static VowelModel[] For(int sampleRate) => Entry(sampleRate).Value;
+
+    /// <summary>The models if they are built; otherwise starts building them on a worker and returns false.</summary>
+    public static bool TryGet(int sampleRate, out VowelModel[] models)
+    {
+        var entry = Entry(sampleRate);
+        if (entry.IsValueCreated)
+        {
+            models = entry.Value;
+            return true;
+        }
+        Warm(sampleRate);
+        models = [];
+        return false;
+    }
+
+    /// <summary>Builds the models for a rate in the background, so no audio thread waits for them.</summary>
+    public static void Warm(int sampleRate)
+    {
+        var entry = Entry(sampleRate);
+        // One worker per rate: the audio thread asks a hundred times a second.
+        if (!entry.IsValueCreated && Warming.TryAdd(sampleRate, 0)) Task.Run(() => _ = entry.Value);
+    }
+
+    private static readonly ConcurrentDictionary<int, byte> Warming = new();
+
+    private static Lazy<VowelModel[]> Entry(int sampleRate) =>
+        Cache.GetOrAdd(sampleRate, rate => new Lazy<VowelModel[]>(() =>
+        {
+            var built = new VowelModel[2];
+            Parallel.For(0, 2, g => built[g] = g == 0 ? Build(rate, MaleFormants, MalePitches) : Build(rate, FemaleFormants, FemalePitches));
+            return built;
+        }));
 
     private static VowelModel Build(int rate, float[][] formants, float[] pitches)
     {
-        var perVowel = new List<List<float[]>>();
-        var front = new SpectralFrontEnd(rate);
-        int seed = 1;
-        for (int v = 0; v < VowelModel.Vowels; v++)
+        var perVowel = new List<float[]>[VowelModel.Vowels];
+        Parallel.For(0, VowelModel.Vowels, v =>
         {
             var rows = new List<float[]>();
+            var front = new SpectralFrontEnd(rate);
+            int seed = 1 + 1000 * v;
             foreach (var f0 in pitches)
                 foreach (var scale in TractScales)
-                foreach (var spread in Spreads)
+                foreach (var spread in v == 2 ? USpreads : Spreads)
                 foreach (var tilt in GlottalCorners)
                 {
                     var f = formants[v].Select((x, i) => x * scale * (i < 2 ? spread[i] : 1f)).ToArray();
@@ -68,8 +102,8 @@ internal static class BuiltInProfiles
                         if (ready) rows.Add((float[])front.Mfcc.Clone());
                     }
                 }
-            perVowel.Add(rows);
-        }
+            perVowel[v] = rows;
+        });
         return VowelModel.FromFrames(perVowel)!;
     }
 }

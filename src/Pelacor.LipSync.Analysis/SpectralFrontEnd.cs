@@ -12,7 +12,7 @@ internal sealed class SpectralFrontEnd
     private const float PreEmphasis = 0.97f;
     private const float MelLow = 100f;
     private const float MelHigh = 8000f;
-    private const float DynamicRange = 1e-2f; // 20 dB
+    private const float DynamicRange = 1e-3f; // 30 dB
 
     private readonly float[] _emphasised; // ring of pre-emphasised samples
     private readonly float[] _raw;        // ring of the samples as heard

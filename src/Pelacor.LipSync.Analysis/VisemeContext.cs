@@ -47,14 +47,22 @@ internal sealed class VisemeContext
 
     public bool IsCalibrated => _calibrated is not null;
 
-    public void Bind(int sampleRate)
+    /// <summary>
+    /// Fixes the rate and takes the built-in profiles. With <paramref name="wait"/> false (the
+    /// audio thread) it returns false while they are still being built, and the caller skips.
+    /// </summary>
+    public bool Bind(int sampleRate, bool wait)
     {
-        if (_front is not null) return;
-        _front = new SpectralFrontEnd(sampleRate);
-        _profiles = BuiltInProfiles.For(sampleRate);
+        if (_front is not null) return true;
+        VowelModel[] profiles;
+        if (wait) profiles = BuiltInProfiles.For(sampleRate);
+        else if (!BuiltInProfiles.TryGet(sampleRate, out profiles)) return false;
+        _profiles = profiles;
         _profileCentres = _profiles.Select(Centre).ToArray();
         // Until the speaker has been heard, assume the middle of the built-in voices.
         for (int c = 0; c < _speakerCentre.Length; c++) _speakerCentre[c] = _profileCentres.Average(p => p[c]);
+        _front = new SpectralFrontEnd(sampleRate);
+        return true;
     }
 
     public void Process(ReadOnlySpan<float> audio, VisemeFrame frame, bool stereo)
