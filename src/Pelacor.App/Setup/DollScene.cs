@@ -14,6 +14,7 @@ public static class DollScene
     public const string CameraObject = "Main Camera";
     public const string LightObject = "Directional Light";
     public const string ReactionSelectorObject = "TouchReactionSelector";
+    public const string GroundObject = "Ground";
 
     public static void Build(Scene scene, HostTargets targets)
     {
@@ -56,5 +57,14 @@ public static class DollScene
         light.Shadows = LightShadows.Soft;
         light.ShadowStrength = 0.8f;
         RenderSettings.For(scene).AmbientLight = new Color(0.36f, 0.38f, 0.45f);
+
+        // Something to stand on and to catch her shadow; no collider, so touches pass through it.
+        var ground = scene.CreateObject(GroundObject);
+        ground.AddComponent<MeshFilter>().Mesh = PrimitiveMeshes.Disc(2.5f, 64);
+        var groundMat = new Material(Shader.StandardName, "Ground") { Color = new Color(0.66f, 0.7f, 0.62f) };
+        groundMat.SetFloat("_Glossiness", 0.1f);
+        var renderer = ground.AddComponent<MeshRenderer>();
+        renderer.Material = groundMat;
+        renderer.CastShadows = false;
     }
 }
