@@ -10,7 +10,7 @@ namespace Pelacor.Bench;
 /// of 10,000 triangles with a directional shadow, no outlines), unpaced. Needs a display: run it
 /// under xvfb-run. Reported for reference, not a target.
 /// </summary>
-[MemoryDiagnoser]
+[MemoryDiagnoser, MinColumn, MedianColumn]
 public class FrameBenchmark
 {
     private Scene _scene = null!;

@@ -1,6 +1,6 @@
 using BenchmarkDotNet.Running;
-using Pelacor.Bench.LipSync;
 using Pelacor.Bench;
+using Pelacor.Bench.LipSync;
 
 if (args.Length > 0 && args[0] == "host-latency")
     return await HostLatencyReport.RunAsync(args.Length > 1 ? int.Parse(args[1]) : 600);

@@ -9,7 +9,7 @@ namespace Pelacor.Bench;
 /// each over 150 bones, and 10 blend shapes at non-zero weights. Target: under 2 ms, no allocation.
 /// The bone chain's root turns every frame, so all 150 world matrices are recomputed too.
 /// </summary>
-[MemoryDiagnoser]
+[MemoryDiagnoser, MinColumn, MedianColumn]
 public class SkinningBenchmark
 {
     private const int Vertices = 50_000;

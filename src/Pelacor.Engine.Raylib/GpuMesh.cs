@@ -27,7 +27,7 @@ internal sealed unsafe class GpuMesh : IDisposable
     public Mesh Source { get; }
     public int Version { get; }
     public bool Dynamic { get; }
-    public IReadOnlyList<GpuMeshPart> Parts => _parts;
+    public List<GpuMeshPart> Parts => _parts; // a concrete list: foreach over it allocates nothing
     public long LastUsedFrame { get; set; }
     public int UploadedResultVersion { get; set; } = -1;
 

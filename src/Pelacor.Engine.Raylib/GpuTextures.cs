@@ -14,26 +14,32 @@ internal sealed unsafe class GpuTextures : IDisposable
         public RlTexture Texture;
         public int Version;
         public int MipLimit;
+        public int Anisotropy;
         public long LastUsedFrame;
     }
 
     public uint WhiteId => Rlgl.GetTextureIdDefault();
 
     /// <summary>The GL texture of an engine texture, or the white texture for none.</summary>
-    public uint Get(Texture2D? texture, int mipLimit, long frame)
+    /// <param name="mipLimit">Top mip levels to skip (the quality settings' texture limit).</param>
+    /// <param name="anisotropy">1 for none, else the anisotropic filtering level.</param>
+    public uint Get(Texture2D? texture, int mipLimit, int anisotropy, long frame)
     {
         if (texture is null) return WhiteId;
         if (_uploaded.TryGetValue(texture, out var e))
         {
             e.LastUsedFrame = frame;
-            if (e.Version == texture.Version && e.MipLimit == mipLimit) return e.Texture.Id;
+            if (e.Version == texture.Version && e.MipLimit == mipLimit && e.Anisotropy == anisotropy) return e.Texture.Id;
             RL.UnloadTexture(e.Texture);
             _uploaded.Remove(texture);
         }
         var tex = Upload(texture, mipLimit);
-        _uploaded[texture] = new Entry { Texture = tex, Version = texture.Version, MipLimit = mipLimit, LastUsedFrame = frame };
+        if (anisotropy > 1 && texture.Filter != TextureFilter.Point) Rlgl.TextureParameters(tex.Id, AnisotropicParameter, anisotropy);
+        _uploaded[texture] = new Entry { Texture = tex, Version = texture.Version, MipLimit = mipLimit, Anisotropy = anisotropy, LastUsedFrame = frame };
         return tex.Id;
     }
+
+    private const int AnisotropicParameter = 0x3000; // rlgl's RL_TEXTURE_FILTER_ANISOTROPIC
 
     private static RlTexture Upload(Texture2D texture, int mipLimit)
     {

@@ -31,12 +31,13 @@ public sealed unsafe class PanelFont : ITextMeasurer, IDisposable
     private bool _ownsFont;
     private bool _dirty = true;
 
-    public PanelFont(EngineLog log, string? path = null, int bakeSize = 32)
+    /// <param name="searchSystem">Off looks only at <paramref name="path"/> (no variable, no system folders).</param>
+    public PanelFont(EngineLog log, string? path = null, int bakeSize = 32, bool searchSystem = true)
     {
         _log = log;
         _bakeSize = bakeSize;
         for (int c = 32; c < 127; c++) _codepoints.Add(c);
-        Path = Find(path);
+        Path = searchSystem ? Find(path) : (path is not null && File.Exists(path) ? path : null);
         if (Path is null)
         {
             _log.Warning("[Panels] No font with Chinese glyphs was found (install fonts-droid-fallback or set PELACOR_CJK_FONT); using the built-in font.");

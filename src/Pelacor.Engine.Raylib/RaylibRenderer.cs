@@ -44,6 +44,8 @@ public sealed unsafe class RaylibRenderer : IRenderer
     private Matrix4x4 _lightViewProj;
     private bool _shadowReady;
     private Light? _light;
+    private int _mipLimit;
+    private int _anisotropy = 1;
 
     public RaylibRenderer(EngineLog? log = null)
     {
@@ -84,6 +86,8 @@ public sealed unsafe class RaylibRenderer : IRenderer
         _walker.Collect(scene);
         var quality = QualitySettings.For(scene);
         var ambient = RenderSettings.For(scene);
+        _mipLimit = Math.Max(0, quality.GlobalTextureMipmapLimit);
+        _anisotropy = quality.AnisotropicFiltering switch { AnisotropicFiltering.Disable => 1, AnisotropicFiltering.Enable => 4, _ => 16 };
         _light = BrightestDirectional(_walker.Lights);
         PrepareEntries(quality);
 
@@ -295,8 +299,12 @@ public sealed unsafe class RaylibRenderer : IRenderer
         Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();
         foreach (var item in _opaque) DrawItemPasses(item);
-        Rlgl.DisableDepthMask();
-        foreach (var item in _blended) DrawItemPasses(item);
+        foreach (var item in _blended)
+        {
+            Rlgl.DrawRenderBatchActive();
+            if (item.Material.BlendedWritesDepth) Rlgl.EnableDepthMask(); else Rlgl.DisableDepthMask();
+            DrawItemPasses(item);
+        }
         Rlgl.EnableDepthMask();
     }
 
@@ -398,17 +406,18 @@ public sealed unsafe class RaylibRenderer : IRenderer
             SetFloat(_main, _loc.RimLift, m.GetFloat("_RimLift", 0f));
             SetFloat(_main, _loc.RimLightingMix, m.GetFloat("_RimLightingMix", 0f));
             SetColor(_main, _loc.OutlineColor, m.GetColor("_OutlineColor", Color.Black));
-            SetFloat(_main, _loc.OutlineLightingMix, m.GetFloat("_OutlineLightingMix", 1f));
+            // Colour mode 0 is a fixed colour; 1 mixes in the lighting by the lighting-mix amount.
+            bool mixed = m.GetFloat("_OutlineColorMode", 0f) >= 0.5f;
+            SetFloat(_main, _loc.OutlineLightingMix, mixed ? m.GetFloat("_OutlineLightingMix", 1f) : 0f);
         }
         SetInt(_main, _loc.ShadowOn, _shadowReady && m.Shader.Model != ShadingModel.Unlit ? 1 : 0);
     }
 
     private void BindTextures(Material m, ShadingModel model)
     {
-        int mipLimit = 0;
-        uint main = _textures.Get(m.GetTexture("_MainTex"), mipLimit, _frame);
-        uint shade = model == ShadingModel.Toon ? _textures.Get(m.GetTexture("_ShadeTexture") ?? m.GetTexture("_MainTex"), mipLimit, _frame) : _textures.WhiteId;
-        uint emission = _textures.Get(m.GetTexture("_EmissionMap"), mipLimit, _frame);
+        uint main = _textures.Get(m.GetTexture("_MainTex"), _mipLimit, _anisotropy, _frame);
+        uint shade = model == ShadingModel.Toon ? _textures.Get(m.GetTexture("_ShadeTexture") ?? m.GetTexture("_MainTex"), _mipLimit, _anisotropy, _frame) : _textures.WhiteId;
+        uint emission = _textures.Get(m.GetTexture("_EmissionMap"), _mipLimit, _anisotropy, _frame);
         Rlgl.ActiveTextureSlot(0); Rlgl.EnableTexture(main);
         Rlgl.ActiveTextureSlot(1); Rlgl.EnableTexture(shade);
         Rlgl.ActiveTextureSlot(2); Rlgl.EnableTexture(emission);

@@ -37,6 +37,8 @@ public sealed class WindowHost : IFrameHost
         _screen = ScreenInfo.For(scene);
         _panels = PanelSystem.For(scene);
 
+        // raylib crashes the process when GLFW cannot reach a display, so look first.
+        if (!DisplayAvailable(out var reason)) throw new InvalidOperationException(reason);
         RaylibLog.Attach(scene.Log);
         var flags = ConfigFlags.AlwaysRunWindow;
         if (_options.Resizable) flags |= ConfigFlags.ResizableWindow;
@@ -125,6 +127,30 @@ public sealed class WindowHost : IFrameHost
         AfterDraw?.Invoke(this);
         RL.EndDrawing();
         return !last;
+    }
+
+    /// <summary>On Linux: a Wayland display, or an X display whose local socket exists.</summary>
+    public static bool DisplayAvailable(out string reason)
+    {
+        reason = string.Empty;
+        if (!OperatingSystem.IsLinux()) return true;
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))) return true;
+        var display = Environment.GetEnvironmentVariable("DISPLAY");
+        if (string.IsNullOrEmpty(display))
+        {
+            reason = "No display: DISPLAY is not set.";
+            return false;
+        }
+        if (display.StartsWith(':'))
+        {
+            var number = display[1..].Split('.')[0];
+            if (!Path.Exists($"/tmp/.X11-unix/X{number}"))
+            {
+                reason = $"No display: nothing listens on DISPLAY {display}.";
+                return false;
+            }
+        }
+        return true;
     }
 
     private void UpdateScreen()

@@ -73,13 +73,35 @@ public class InputTests
         Assert.Equal(2 * centre - rec.Positions[began0], rec.Positions[began1]);
     }
 
+    [Fact]
+    public void F3_toggles_the_overlay_and_F12_writes_a_screenshot()
+    {
+        var (scene, _) = Scenes.WithCamera();
+        var folder = Path.Combine(Path.GetTempPath(), "pelacor-shots-" + Guid.NewGuid().ToString("N")[..8]);
+        bool overlay = false;
+        RunWithXdotool(scene, "keydown F3 sleep 0.1 keyup F3 sleep 0.2 keydown F12 sleep 0.1 keyup F12 sleep 0.3", null,
+            o => o.ScreenshotFolder = folder, h => overlay = h.Overlay.Visible);
+        try
+        {
+            Assert.True(overlay, "F3 showed the overlay");
+            var shot = Assert.Single(Directory.GetFiles(folder, "screenshot-*.png"));
+            var t = Texture2D.FromImageBytes(File.ReadAllBytes(shot));
+            Assert.Equal((TestWindow.Width, TestWindow.Height), (t.Width, t.Height));
+        }
+        finally
+        {
+            if (Directory.Exists(folder)) Directory.Delete(folder, true);
+        }
+    }
+
     // Steps the window while xdotool plays the script against it ({W} is the window id).
-    private static void RunWithXdotool(Scene scene, string script, Action? eachFrame)
+    private static void RunWithXdotool(Scene scene, string script, Action? eachFrame, Action<WindowOptions>? configure = null, Action<WindowHost>? after = null)
     {
         var title = "pelacor-input-" + Guid.NewGuid().ToString("N")[..8];
         WindowThread.Run(() =>
         {
             var options = TestWindow.Options(title);
+            configure?.Invoke(options);
             options.PaceFrames = true;
             QualitySettings.For(scene).TargetFrameRate = 60;
             using var host = new WindowHost(scene, options);
@@ -93,6 +115,7 @@ public class InputTests
                 eachFrame?.Invoke();
             }
             for (int i = 0; i < 5; i++) { host.Step(); eachFrame?.Invoke(); }
+            after?.Invoke(host);
             Assert.True(xdo.HasExited && xdo.ExitCode == 0, "xdotool ran its script");
         });
     }

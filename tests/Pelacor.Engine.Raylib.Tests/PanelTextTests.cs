@@ -90,6 +90,25 @@ public class PanelTextTests
         finally { File.Delete(file); }
     }
 
+    [Fact]
+    public void Without_a_cjk_font_the_built_in_font_is_used_after_one_warning()
+    {
+        var log = new EngineLog();
+        var ring = new RingLogSink(100);
+        log.AddSink(ring);
+        var (scene, _) = Scenes.WithCamera();
+        var (cjk, width) = WindowThread.Run(() =>
+        {
+            using var host = new WindowHost(scene, TestWindow.Options());
+            using var font = new PanelFont(log, "/no/such/font.ttf", searchSystem: false);
+            float w = font.Measure(Title, 20).X + font.Measure("abc", 20).X;
+            return (font.HasCjkGlyphs, w);
+        });
+        Assert.False(cjk);
+        Assert.True(width > 0);
+        Assert.Single(ring.Messages(LogLevel.Warning));
+    }
+
     // Tag to table bytes.
     private static Dictionary<string, string> Tables(byte[] font)
     {

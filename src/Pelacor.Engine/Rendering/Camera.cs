@@ -35,9 +35,11 @@ public sealed class Camera : Component
     /// <summary>The first active, enabled camera tagged "MainCamera", or null.</summary>
     public static Camera? Main(Scene scene)
     {
-        foreach (var root in scene.RootObjects)
+        // Index loops: foreach over the read-only list views would allocate every frame.
+        var roots = scene.RootObjects;
+        for (int i = 0; i < roots.Count; i++)
         {
-            var hit = FindMain(root);
+            var hit = FindMain(roots[i]);
             if (hit is not null) return hit;
         }
         return null;
@@ -48,9 +50,10 @@ public sealed class Camera : Component
             if (o.CompareTag(TagList.MainCamera))
                 foreach (var c in o.ComponentList)
                     if (c is Camera cam && !cam.IsDestroyed && cam.Enabled) return cam;
-            foreach (var child in o.Transform.Children)
+            var children = o.Transform.Children;
+            for (int i = 0; i < children.Count; i++)
             {
-                var hit = FindMain(child.SceneObject);
+                var hit = FindMain(children[i].SceneObject);
                 if (hit is not null) return hit;
             }
             return null;

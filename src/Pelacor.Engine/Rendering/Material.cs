@@ -61,11 +61,24 @@ public sealed class Material
         set => _renderQueue = value < 0 ? null : value;
     }
 
+    /// <summary>
+    /// Set explicitly, or read from the imported blend property when there is one: MToon's
+    /// "_BlendMode" and the lit shader's "_Mode" (0 opaque, 1 cut-out, 2 and 3 blended); else the shader's default.
+    /// </summary>
     public AlphaMode AlphaMode
     {
-        get => _alphaMode ?? _shader.DefaultAlphaMode;
+        get
+        {
+            if (_alphaMode is { } a) return a;
+            if (_floats.TryGetValue(_shader.Model == ShadingModel.Toon ? "_BlendMode" : "_Mode", out var mode))
+                return (int)MathF.Round(mode) switch { 0 => AlphaMode.Opaque, 1 => AlphaMode.Cutout, _ => AlphaMode.Blend };
+            return _shader.DefaultAlphaMode;
+        }
         set => _alphaMode = value;
     }
+
+    /// <summary>Blended surfaces write depth only when "_ZWrite" is 1 (MToon's transparent-with-depth mode).</summary>
+    public bool BlendedWritesDepth => GetFloat("_ZWrite", 0f) >= 0.5f;
 
     /// <summary>From "_Cull" or "_CullMode" (0 off, 1 front, 2 back); back faces are culled when neither is set.</summary>
     public CullMode CullMode

@@ -2,9 +2,11 @@ namespace Pelacor.Engine;
 
 /// <summary>
 /// Performance settings of the scene's renderer and frame loop. The platform reads them every
-/// frame: the frame rate, vertical sync, shadow resolution and distance take effect at once;
-/// anti-aliasing only when the window is made (a window exists before logic can set it, so a
-/// change is stored and logged). The rest are kept for the logic that sets them and have no effect.
+/// frame: the frame rate, vertical sync, shadow cascades (none or one), shadow resolution and
+/// distance, anisotropic filtering and the texture mip limit take effect at once; anti-aliasing
+/// only when the window is made (a window exists before logic can set it, so a change is stored
+/// and logged). The render pipeline, level-of-detail bias, loading priority and profiler switch
+/// are kept for the logic that sets them and change nothing.
 /// </summary>
 public sealed class QualitySettings
 {

@@ -16,6 +16,7 @@ public sealed class SkinnedMeshRenderer : Renderer, IBlendShapeTarget
     private Matrix4x4[] _boneMatrices = [];
     private SkinnedMeshDeformer? _deformer;
     private long _deformedFrame = -1;
+    private long _deformedStamp;
 
     public Mesh? SharedMesh
     {
@@ -93,8 +94,8 @@ public sealed class SkinnedMeshRenderer : Renderer, IBlendShapeTarget
     public SkinnedMeshDeformer? Deformer => _deformer;
 
     /// <summary>
-    /// Runs skinning and blend shapes into world-space buffers, at most once per scene frame.
-    /// Returns null without a mesh.
+    /// Runs skinning and blend shapes into world-space buffers, at most once per scene frame, and
+    /// not at all while no weight, bone or the renderer itself moved. Returns null without a mesh.
     /// </summary>
     public SkinnedMeshDeformer? Deform()
     {
@@ -107,12 +108,24 @@ public sealed class SkinnedMeshRenderer : Renderer, IBlendShapeTarget
         }
         long frame = Scene.Clock.FrameCount;
         if (frame == _deformedFrame && frame > 0) return _deformer;
+        long stamp = PoseStamp();
+        if (_deformedFrame >= 0 && _deformer.HasResult && stamp == _deformedStamp) return _deformer;
         var meshToWorld = Transform.LocalToWorldMatrix;
         for (int i = 0; i < _bones.Length; i++)
             _boneMatrices[i] = _bones[i] is { } b && !b.SceneObject.IsDestroyed ? b.LocalToWorldMatrix : InverseBindOrIdentity(i, meshToWorld);
         _deformer.Deform(_boneMatrices, _weights, meshToWorld);
         _deformedFrame = frame;
+        _deformedStamp = stamp;
         return _deformer;
+    }
+
+    // Changes whenever this object or any bone moves (transform versions only grow) or a bone goes.
+    private long PoseStamp()
+    {
+        long stamp = Transform.Version;
+        foreach (var b in _bones)
+            stamp = stamp * 31 + (b is not null && !b.SceneObject.IsDestroyed ? b.Version : -1);
+        return stamp;
     }
 
     // A missing bone holds its vertices where the bind pose put them.

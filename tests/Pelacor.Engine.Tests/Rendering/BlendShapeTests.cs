@@ -126,3 +126,27 @@ public class BlendShapeTests
         Assert.Equal(before, GC.GetAllocatedBytesForCurrentThread());
     }
 }
+
+public class SkinnedMeshRendererAsProxyTargetTests
+{
+    [Fact]
+    public void The_vrm_proxy_drives_a_skinned_mesh_and_its_vertices()
+    {
+        var scene = new Scene();
+        var root = scene.CreateObject("Model");
+        var proxy = root.AddComponent<VrmBlendShapeProxy>();
+        var mesh = new Mesh("face") { Vertices = [Vector3.Zero, Vector3.UnitX, Vector3.UnitY] };
+        mesh.Triangles = [0, 1, 2];
+        mesh.AddBlendShape("Fcl_MTH_A", [new Vector3(0, -1, 0), Vector3.Zero, Vector3.Zero]);
+        var face = scene.CreateObject("Face", root.Transform).AddComponent<SkinnedMeshRenderer>();
+        face.SharedMesh = mesh;
+        IBlendShapeTarget target = face;
+        Assert.Equal((1, "Fcl_MTH_A", ""), (target.BlendShapeCount, target.GetBlendShapeName(0), target.GetBlendShapeName(3)));
+        proxy.SetClips([new VrmBlendShapeClip(VrmBlendShapeKey.CreateFromPreset(VrmBlendShapePreset.A), [new VrmBlendShapeBinding(face, 0, 1f)])]);
+
+        proxy.ImmediatelySetValue(VrmBlendShapePreset.A, 0.5f);
+        scene.Step(1 / 30f);
+        Assert.Equal(50f, face.GetBlendShapeWeight(0), 3);
+        SkinningTests.AssertNear(new Vector3(0, -0.5f, 0), face.Deform()!.Positions[0]);
+    }
+}

@@ -32,6 +32,21 @@ public class MaterialTests
     }
 
     [Theory]
+    [InlineData(Shader.ToonName, "_BlendMode", 0f, AlphaMode.Opaque)]
+    [InlineData(Shader.ToonName, "_BlendMode", 1f, AlphaMode.Cutout)]
+    [InlineData(Shader.ToonName, "_BlendMode", 3f, AlphaMode.Blend)]
+    [InlineData(Shader.StandardName, "_Mode", 2f, AlphaMode.Blend)]
+    [InlineData(Shader.StandardName, "_BlendMode", 2f, AlphaMode.Opaque)]
+    public void Imported_blend_properties_give_the_alpha_mode(string shader, string property, float value, AlphaMode expected)
+    {
+        var m = new Material(shader);
+        m.SetFloat(property, value);
+        Assert.Equal(expected, m.AlphaMode);
+        m.AlphaMode = AlphaMode.Opaque;
+        Assert.Equal(AlphaMode.Opaque, m.AlphaMode);
+    }
+
+    [Theory]
     [InlineData("VRM/MToon", ShadingModel.Toon)]
     [InlineData("Standard", ShadingModel.Lit)]
     [InlineData("Unlit/Texture", ShadingModel.Unlit)]
