@@ -34,7 +34,7 @@ public sealed class UnityMessageManager : Component
 
     protected override void OnStart()
     {
-        if (sceneManager == null) sceneManager = SceneManager.Instance;
+        ResolveSceneManager();
         if (dollAnimationController == null) dollAnimationController = Scene.FindFirst<DollAnimationController>();
         if (lipSyncAudioReceiver == null) lipSyncAudioReceiver = Scene.FindFirst<LipSyncAudioReceiver>();
         if (lipSyncAudioReceiver == null)
