@@ -98,11 +98,13 @@ public class BuiltinFlowTests
         Assert.False(template.IsDestroyed);
     }
 
-    [Fact]
-    public void The_built_in_doll_has_a_humanoid_body_part_colliders_and_a_face()
+    [Theory]
+    [InlineData("Alice")]
+    [InlineData("Leo")]
+    public void The_built_in_dolls_have_a_humanoid_body_part_colliders_and_a_face(string template)
     {
         using var rig = new SceneRig();
-        Assert.Equal("SUCCESS|Alice", rig.Load("builtin|Alice|Alice"));
+        Assert.Equal("SUCCESS|" + template, rig.Load("builtin|" + template + "|" + template));
         rig.Step(); // what the load added starts
 
         var doll = rig.SM.currentDollPrefab!;
@@ -112,15 +114,12 @@ public class BuiltinFlowTests
 
         var proxy = doll.GetComponent<VrmBlendShapeProxy>()!;
         Assert.Same(proxy, rig.Receiver!.lipSyncScript!.blendShapeProxy);
-        var face = doll.Transform.FindDeep("Face")!.SceneObject.GetComponent<SkinnedMeshRenderer>()!;
-        foreach (var (preset, shape) in new[]
-                 {
-                     (VrmBlendShapePreset.A, "A"), (VrmBlendShapePreset.O, "O"), (VrmBlendShapePreset.Blink, "Blink_L"),
-                     (VrmBlendShapePreset.Joy, "Joy"), (VrmBlendShapePreset.Sorrow, "Sorrow"),
-                 })
+        var meshes = doll.GetComponentsInChildren<SkinnedMeshRenderer>();
+        foreach (var preset in new[] { VrmBlendShapePreset.A, VrmBlendShapePreset.I, VrmBlendShapePreset.U, VrmBlendShapePreset.E,
+                     VrmBlendShapePreset.O, VrmBlendShapePreset.Blink, VrmBlendShapePreset.Joy, VrmBlendShapePreset.Sorrow })
         {
             proxy.ImmediatelySetValue(preset, 1f);
-            Assert.Equal(100f, face.GetBlendShapeWeight(face.GetBlendShapeIndex(shape)), 2);
+            Assert.Contains(meshes, m => Enumerable.Range(0, m.BlendShapeCount).Any(i => m.GetBlendShapeWeight(i) > 50f));
             proxy.ImmediatelySetValue(preset, 0f);
         }
     }
