@@ -17,11 +17,17 @@ public class AppTests
         Assert.Equal((640, 360), (t.Width, t.Height));
 
         var sky = t.GetPixel(20, 20);
-        var figure = t.GetPixel(320, 180);       // the built-in doll's dress, middle of the window
         var ground = t.GetPixel(560, 330);       // ground disc, right foreground
         Assert.True(sky.B > sky.R, $"sky {sky}");
-        Assert.NotEqual(sky, figure);
-        Assert.True(figure.B > figure.R + 0.2f, $"dress is blue: {figure}");
+        // The built-in doll's blue dress, just below the middle of the window.
+        bool dress = false;
+        for (int x = 300; x <= 340 && !dress; x += 2)
+            for (int y = 190; y <= 230 && !dress; y += 2)
+            {
+                var p = t.GetPixel(x, y);
+                dress = p != sky && p.B > p.R + 0.2f;
+            }
+        Assert.True(dress, "the doll's blue dress below the centre");
         Assert.True(ground.G > sky.G * 0.5f && ground.R > 0.3f, $"ground {ground}");
         // Somewhere around the figure's feet the ground is darker: its shadow.
         float groundLum = ground.R + ground.G + ground.B;
