@@ -72,6 +72,7 @@ public sealed class AudioSystem
                 log.Info($"Audio: playing on {device.Name} at {device.SampleRate} Hz, {device.Channels} channels.");
                 return new AudioSystem(device, mixer);
             }
+            log.Info($"Audio: {device.Name} is not ready; playing on the null output, paced by the real clock.");
             device.Dispose();
         }
         var output = new NullAudioOutput();

@@ -2,7 +2,7 @@ using System.Diagnostics;
 using Pelacor.Engine;
 using Pelacor.Engine.Raylib;
 
-namespace Pelacor.Engine.Raylib.Audio.Tests;
+namespace Pelacor.Engine.Raylib.Tests.Audio;
 
 public class RaylibAudioDeviceTests
 {

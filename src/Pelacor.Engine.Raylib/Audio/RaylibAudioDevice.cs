@@ -39,13 +39,13 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice
         if (_mixer is not null) return true;
         if (Interlocked.CompareExchange(ref _active, this, null) is not null) return false;
 
-        Raylib_cs.Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        if (!Raylib_cs.Raylib.IsAudioDeviceReady())
+        RL.SetTraceLogLevel(TraceLogLevel.Warning);
+        if (!RL.IsAudioDeviceReady())
         {
-            Raylib_cs.Raylib.InitAudioDevice();
+            RL.InitAudioDevice();
             _ownsDevice = true;
         }
-        if (!Raylib_cs.Raylib.IsAudioDeviceReady())
+        if (!RL.IsAudioDeviceReady())
         {
             _ownsDevice = false;
             _active = null;
@@ -55,15 +55,15 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice
         _mixer = mixer;
         mixer.DeviceLatencySeconds = LatencySeconds;
         _buffer = new float[_bufferFrames * 4 * Channels];
-        Raylib_cs.Raylib.SetAudioStreamBufferSizeDefault(_bufferFrames);
-        _stream = Raylib_cs.Raylib.LoadAudioStream((uint)SampleRate, 32, (uint)Channels);
-        if (!Raylib_cs.Raylib.IsAudioStreamValid(_stream))
+        RL.SetAudioStreamBufferSizeDefault(_bufferFrames);
+        _stream = RL.LoadAudioStream((uint)SampleRate, 32, (uint)Channels);
+        if (!RL.IsAudioStreamValid(_stream))
         {
             Close();
             return false;
         }
-        Raylib_cs.Raylib.SetAudioStreamCallback(_stream, &Fill);
-        Raylib_cs.Raylib.PlayAudioStream(_stream);
+        RL.SetAudioStreamCallback(_stream, &Fill);
+        RL.PlayAudioStream(_stream);
         return true;
     }
 
@@ -97,14 +97,14 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice
 
     private void Close()
     {
-        if (_mixer is not null && Raylib_cs.Raylib.IsAudioStreamValid(_stream))
+        if (_mixer is not null && RL.IsAudioStreamValid(_stream))
         {
-            Raylib_cs.Raylib.StopAudioStream(_stream);
-            Raylib_cs.Raylib.UnloadAudioStream(_stream);
+            RL.StopAudioStream(_stream);
+            RL.UnloadAudioStream(_stream);
         }
         _stream = default;
         _mixer = null;
-        if (_ownsDevice && Raylib_cs.Raylib.IsAudioDeviceReady()) Raylib_cs.Raylib.CloseAudioDevice();
+        if (_ownsDevice && RL.IsAudioDeviceReady()) RL.CloseAudioDevice();
         _ownsDevice = false;
         Interlocked.CompareExchange(ref _active, null, this);
     }
