@@ -158,6 +158,21 @@ public sealed class TemplateFileTests : IClassFixture<GeneratedTemplates>
 
     [Theory]
     [MemberData(nameof(Names))]
+    public void Collider_spheres_cover_the_head_and_limbs(string name)
+    {
+        using var doc = Json(_t.Files[name]);
+        var root = doc.RootElement;
+        var nodes = root.GetProperty("nodes");
+        var groups = root.GetProperty("extensions").GetProperty("VRM").GetProperty("secondaryAnimation").GetProperty("colliderGroups")
+            .EnumerateArray().ToDictionary(g => nodes[g.GetProperty("node").GetInt32()].GetProperty("name").GetString()!);
+        foreach (var bone in new[] { "Head", "Chest", "LeftHand", "RightHand", "LeftUpperLeg", "RightFoot" })
+            Assert.True(groups.ContainsKey(bone), $"{name} has no collider on {bone}");
+        // The head sphere is as big as the head, not as long as the neck.
+        Assert.InRange(groups["Head"].GetProperty("colliders")[0].GetProperty("radius").GetDouble(), 0.2, 0.3);
+    }
+
+    [Theory]
+    [MemberData(nameof(Names))]
     public void Meta_carries_our_own_licence(string name)
     {
         using var doc = Json(_t.Files[name]);

@@ -183,7 +183,7 @@ internal static class CharacterGenerator
                     ["humanoid"] = VrmExtension.Humanoid(humanBones),
                     ["firstPerson"] = VrmExtension.FirstPerson(skeleton.IndexOf("Head"), [0, 1, 2]),
                     ["blendShapeMaster"] = VrmExtension.BlendShapes(2, FaceExpressions.Names),
-                    ["secondaryAnimation"] = new JsonObject { ["boneGroups"] = new JsonArray(), ["colliderGroups"] = new JsonArray() },
+                    ["secondaryAnimation"] = new JsonObject { ["boneGroups"] = new JsonArray(), ["colliderGroups"] = ColliderGroups(d, skeleton) },
                     ["materialProperties"] = vrmMaterials,
                 },
             },
@@ -192,6 +192,43 @@ internal static class CharacterGenerator
         Stage("file");
         int tris = body.TriangleCount + hairMesh.TriangleCount + face.Sum(f => f.Indices.Length / 3);
         return (bytes, new CharacterStats(d.Name, bodyVerts, hairVerts, faceVerts, tris, bytes.Length));
+    }
+
+    /// <summary>
+    /// Spheres that cover the body, per bone: what a template needs for touch colliders. The
+    /// dynamic sizes taken from bone distances suit human proportions; a chibi head is far
+    /// larger than its neck is long, so the file says how big each part really is.
+    /// </summary>
+    private static JsonArray ColliderGroups(DollDesign d, Skeleton skeleton)
+    {
+        var P = d.Proportions;
+        var groups = new JsonArray();
+        void Add(string bone, Vector3 offset, float radius)
+        {
+            var o = ToFile(offset) * d.Scale;
+            groups.Add(new JsonObject
+            {
+                ["node"] = skeleton.IndexOf(bone),
+                ["colliders"] = new JsonArray(new JsonObject
+                {
+                    ["offset"] = new JsonObject { ["x"] = o.X, ["y"] = o.Y, ["z"] = o.Z },
+                    ["radius"] = radius * d.Scale,
+                }),
+            });
+        }
+        Add("Head", P.HeadCenter - new Vector3(0, P.HeadY, 0) + new Vector3(0, 0.01f, 0), P.HeadRadii.X + 0.03f);
+        Add("Chest", new Vector3(0, 0.01f, 0), 0.125f);
+        Add("Hips", new Vector3(0, -0.03f, 0), 0.13f);
+        foreach (var (side, n) in new[] { (1, "Left"), (-1, "Right") })
+        {
+            Add(n + "UpperArm", new Vector3(side * (P.ElbowX - P.UpperArmX) * 0.5f, 0, 0), 0.048f);
+            Add(n + "LowerArm", new Vector3(side * (P.WristX - P.ElbowX) * 0.5f, 0, 0), 0.042f);
+            Add(n + "Hand", new Vector3(side * 0.042f, 0, 0.004f), 0.052f);
+            Add(n + "UpperLeg", new Vector3(0, (P.KneeY - P.UpperLegY) * 0.5f, 0), 0.068f);
+            Add(n + "LowerLeg", new Vector3(0, (P.AnkleY - P.KneeY) * 0.5f, 0), 0.052f);
+            Add(n + "Foot", new Vector3(0, -0.035f, 0.035f), 0.06f);
+        }
+        return groups;
     }
 
     /// <summary>Design space faces +Z with the doll's left at +X; VRM 0.x wants it turned to face -Z.</summary>

@@ -83,7 +83,7 @@ for (int m = 0; m < models.Count; m++)
     {
         // The doll faces +Z; the camera stands in front of it.
         float yaw = view == 0 ? 0f : 35f;
-        var focus = face ? new Vector3(0, 1.20f, 0) : new Vector3(0, 0.76f, 0);
+        var focus = face ? new Vector3(0, 1.21f, 0) : new Vector3(0, 0.76f, 0);
         float dist = face ? 2.0f : 3.3f;
         var dir = new Vector3(MathF.Sin(yaw * MathF.PI / 180f), 0.12f, MathF.Cos(yaw * MathF.PI / 180f));
         camObj.Transform.Position = focus + Vector3.Normalize(dir) * dist;

@@ -50,7 +50,7 @@ internal sealed class AliceDesign : DollDesign
 
     public override IReadOnlyList<ToonMaterial> HairMaterials { get; } =
     [
-        new("Hair", HairLit, new Vector3(0.38f, 0.20f, 0.17f)) { OutlineColor = new Vector3(0.22f, 0.10f, 0.08f), Rim = new Vector3(0.10f, 0.06f, 0.05f) },
+        new("Hair", HairLit, new Vector3(0.45f, 0.26f, 0.21f)) { OutlineColor = new Vector3(0.22f, 0.10f, 0.08f), Rim = new Vector3(0.10f, 0.06f, 0.05f) },
         new("HairShine", new Vector3(0.84f, 0.60f, 0.47f), new Vector3(0.56f, 0.34f, 0.27f)) { OutlineColor = new Vector3(0.22f, 0.10f, 0.08f) },
         new("Ribbon", new Vector3(0.95f, 0.37f, 0.42f), new Vector3(0.72f, 0.19f, 0.30f)) { OutlineColor = new Vector3(0.42f, 0.10f, 0.16f) },
     ];

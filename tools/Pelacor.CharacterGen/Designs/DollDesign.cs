@@ -28,7 +28,7 @@ internal abstract class DollDesign
     public abstract int HairLabel(Vector3 p);
 
     /// <summary>Uniform scale from design units to the file, so the finished doll stands about 1.5 m.</summary>
-    public virtual float Scale => 1.06f;
+    public virtual float Scale => 1.075f;
 
     public virtual float BodyCell => 0.0085f;
     public virtual float HairCell => 0.0072f;
@@ -79,7 +79,7 @@ internal abstract class DollDesign
             m.Add(Ellipsoid("Shoulder", Side(s, "Shoulder"), new Vector3(s * 0.088f, 0.790f, -0.004f), new Vector3(0.058f, 0.040f, 0.048f), 0.035f));
         torsoExtras?.Invoke(m);
 
-        m.Add(Cone("Neck", "Neck", new Vector3(0, 0.80f, -0.008f), new Vector3(0, 0.965f, -0.002f), 0.041f, 0.038f, 0.02f));
+        m.Add(Cone("Neck", "Neck", new Vector3(0, 0.80f, -0.008f), new Vector3(0, 0.950f, -0.002f), 0.044f, 0.041f, 0.02f));
         m.Add(Ellipsoid("Head", "Head", P.HeadCenter, P.HeadRadii, 0.03f));
         // Lower face: fuller cheeks and a small round chin.
         m.Add(Ellipsoid("Head", "Head", P.HeadCenter + new Vector3(0, -0.082f, 0.034f), new Vector3(0.166f, 0.122f, 0.150f), 0.06f));

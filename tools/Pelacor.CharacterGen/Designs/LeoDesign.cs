@@ -61,7 +61,7 @@ internal sealed class LeoDesign : DollDesign
 
     public override IReadOnlyList<ToonMaterial> HairMaterials { get; } =
     [
-        new("Hair", HairLit, new Vector3(0.13f, 0.14f, 0.25f)) { OutlineColor = new Vector3(0.07f, 0.07f, 0.13f), Rim = new Vector3(0.08f, 0.09f, 0.14f) },
+        new("Hair", HairLit, new Vector3(0.16f, 0.17f, 0.29f)) { OutlineColor = new Vector3(0.07f, 0.07f, 0.13f), Rim = new Vector3(0.08f, 0.09f, 0.14f) },
         new("HairShine", new Vector3(0.46f, 0.52f, 0.72f), new Vector3(0.27f, 0.30f, 0.46f)) { OutlineColor = new Vector3(0.07f, 0.07f, 0.13f) },
     ];
 

@@ -6,7 +6,7 @@ namespace Pelacor.CharacterGen.Face;
 internal sealed record FaceDesign
 {
     /// <summary>Centre of the doll's left eye (the right one mirrors it).</summary>
-    public Vector2 EyeCenter { get; init; } = new(0.076f, 1.134f);
+    public Vector2 EyeCenter { get; init; } = new(0.076f, 1.117f);
     public float EyeWidth { get; init; } = 0.060f;
     public float EyeHeight { get; init; } = 0.070f;
     /// <summary>Heights of the inner and outer corners, as fractions of the eye height.</summary>
@@ -34,14 +34,14 @@ internal sealed record FaceDesign
     public float BrowArch { get; init; } = 0.006f;
     public float BrowThickness { get; init; } = 0.0055f;
 
-    public float MouthY { get; init; } = 1.060f;
+    public float MouthY { get; init; } = 1.043f;
     public float MouthScale { get; init; } = 1f;
     public Vector3 MouthLineColor { get; init; } = new(0.36f, 0.13f, 0.14f);
     public Vector3 MouthInsideColor { get; init; } = new(0.50f, 0.14f, 0.18f);
     public Vector3 TongueColor { get; init; } = new(0.95f, 0.52f, 0.55f);
     public float MouthLine { get; init; } = 0.0026f;
 
-    public Vector2 BlushCenter { get; init; } = new(0.104f, 1.081f);
+    public Vector2 BlushCenter { get; init; } = new(0.104f, 1.064f);
     public Vector2 BlushRadii { get; init; } = new(0.026f, 0.013f);
     public Vector3 BlushColor { get; init; } = new(1f, 0.45f, 0.52f);
 }

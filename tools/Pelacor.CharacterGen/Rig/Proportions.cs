@@ -12,11 +12,11 @@ internal sealed record Proportions
     public float SpineY { get; init; } = 0.61f;
     public float ChestY { get; init; } = 0.685f;
     public float UpperChestY { get; init; } = 0.755f;
-    public float NeckY { get; init; } = 0.825f;
-    public float HeadY { get; init; } = 0.885f;
+    public float NeckY { get; init; } = 0.820f;
+    public float HeadY { get; init; } = 0.875f;
 
     /// <summary>Centre and radii of the skull.</summary>
-    public Vector3 HeadCenter { get; init; } = new(0f, 1.162f, 0f);
+    public Vector3 HeadCenter { get; init; } = new(0f, 1.145f, 0f);
     public Vector3 HeadRadii { get; init; } = new(0.212f, 0.212f, 0.198f);
 
     public float ShoulderX { get; init; } = 0.032f;
