@@ -45,7 +45,7 @@ internal sealed class FbxBinaryParser
         if (span[22] != 0)
             throw new ModelFormatException("The binary FBX file is big-endian; only little-endian binary FBX files are supported. Re-export it from a current tool.");
         uint version = BinaryPrimitives.ReadUInt32LittleEndian(span[23..]);
-        if (version is < 3000 or > 20000) throw new ModelFormatException($"The binary FBX file has an impossible version number ({version}).");
+        if (version is < 3000 or > 20000) throw new ModelFormatException($"The binary FBX file has an impossible version number ({version}); it is corrupt.");
         var parser = new FbxBinaryParser(file, version);
         return (version, parser.ReadTopLevel());
     }
