@@ -4,7 +4,7 @@ using Pelacor.Engine;
 namespace Pelacor.Doll.Tests.Loading;
 
 [Collection(SingletonCollection.Name)]
-public sealed class FbxFlowTests : IDisposable
+public sealed class FbxFlowTests(Xunit.Abstractions.ITestOutputHelper output) : IDisposable
 {
     private readonly Func<Type?> _resolver = SceneManager.FbxLoaderTypeResolver;
 
@@ -17,6 +17,7 @@ public sealed class FbxFlowTests : IDisposable
     [Fact]
     public void Without_an_FBX_loader_an_FBX_upload_reports_FbxLoaderTypeNotFound()
     {
+        SceneManager.FbxLoaderTypeResolver = () => null;
         using var rig = new SceneRig();
         rig.Template("Alice");
         rig.Load("builtin|Alice|Alice");
@@ -85,5 +86,42 @@ public sealed class FbxFlowTests : IDisposable
         Assert.All(doll.GetComponentsInChildren<Collider>(includeInactive: true), c => Assert.Equal(0, c.SceneObject.Layer));
         Assert.True(rig.Log.Contains("[SceneManager] ImportedFBX: Fixed 1 colliders to Default layer"));
         Assert.True(rig.Log.Contains("[SceneManager] FBX模型没有BlendShape，无法设置口型同步", LogLevel.Warning));
+    }
+
+    [Fact]
+    public void A_humanoid_FBX_file_loads_through_the_FBX_loader()
+    {
+        using var rig = new SceneRig();
+        Assert.Equal("SUCCESS|Kenney", rig.Load("upload|" + TestModels.Model("fbx/maya_kenney_character_7700_binary.fbx") + "|Kenney"));
+        var doll = rig.SM.currentDollPrefab!;
+        Assert.Equal("Kenney", doll.Name);
+        Assert.NotNull(rig.SM.dollAnimationController);
+        Assert.Same(doll.Transform, rig.SM.touchDetector!.dollTransform);
+        Assert.All(doll.GetComponentsInChildren<Collider>(includeInactive: true), c => Assert.Equal(0, c.SceneObject.Layer));
+        Assert.Contains(doll.GetComponentsInChildren<Collider>(), c => c.SceneObject.Tag == "Head");
+    }
+
+    [Fact]
+    public void An_FBX_without_a_skeleton_reports_the_bone_error_and_then_the_flow_failure()
+    {
+        using var rig = new SceneRig();
+        rig.SM.LoadDoll("upload|" + TestModels.Model("fbx/box.fbx") + "|Box");
+        rig.StepUntilResults(2);
+        Assert.Equal(["ERROR|BONE_ERROR|模型骨骼信息错误", "ERROR|FBX加载失败，模型为空|Box"], rig.Results);
+        Assert.Null(rig.SM.currentDollPrefab);
+    }
+
+    [Fact]
+    public void A_corrupt_FBX_reports_the_loader_message_and_leaves_nothing()
+    {
+        using var rig = new SceneRig();
+        var before = rig.Scene.AllObjects().ToHashSet();
+        var result = rig.Load("upload|" + TestModels.Model("fbx/broken/fuzz_0017.fbx") + "|Fuzz");
+        output.WriteLine(result);
+        // The loader keeps the empty parent it imports into; nothing of the model stays.
+        Assert.All(rig.Scene.AllObjects().Where(o => !before.Contains(o)), o => Assert.Equal("FBX_Loading_Wrapper", o.Name));
+        Assert.StartsWith("ERROR|", result);
+        Assert.EndsWith("|Fuzz", result);
+        Assert.Equal(3, result.Split('|').Length);
     }
 }

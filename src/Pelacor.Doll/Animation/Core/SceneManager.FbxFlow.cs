@@ -133,6 +133,7 @@ public sealed partial class SceneManager
             }
             proxy = currentDollPrefab.AddComponent<FbxBlendShapeProxy>();
             proxy.faceRenderer = face;
+            proxy.AutoDetectBlendShapes();
             int count = face.BlendShapeCount;
             Log.Info(Tag_ + "FBX BlendShape 检测结果: faceRenderer=" + face.SceneObject.Name + ", blendShapeCount=" + count
                      + ", A=" + proxy.aIndex + ", I=" + proxy.iIndex + ", U=" + proxy.uIndex + ", E=" + proxy.eIndex + ", O=" + proxy.oIndex);
