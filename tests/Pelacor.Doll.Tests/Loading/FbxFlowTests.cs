@@ -124,4 +124,31 @@ public sealed class FbxFlowTests(Xunit.Abstractions.ITestOutputHelper output) : 
         Assert.EndsWith("|Fuzz", result);
         Assert.Equal(3, result.Split('|').Length);
     }
+
+    [Fact]
+    public void The_mouth_wiring_of_a_face_with_30_blend_shapes_lists_the_first_20()
+    {
+        SceneManager.FbxLoaderTypeResolver = () => typeof(FakeFbxLoader);
+        FakeFbxLoader.Behaviour = (loader, _) =>
+        {
+            var model = HumanoidModel.Build(loader.Scene, new HumanoidModel.Options { RootName = "Imported" });
+            var mesh = SceneRig.Cube();
+            for (int i = 0; i < 30; i++) mesh.AddBlendShape(i == 0 ? "mouth_a" : "shape" + i, new System.Numerics.Vector3[mesh.VertexCount]);
+            var face = loader.Scene.CreateObject("FaceMesh", model.Root.Transform);
+            face.AddComponent<SkinnedMeshRenderer>().SharedMesh = mesh;
+            return Task.FromResult<SceneObject?>(model.Root);
+        };
+        using var rig = new SceneRig();
+
+        Assert.Equal("SUCCESS|F", rig.Load("upload|" + TestModels.Model("fbx/box.fbx") + "|F"));
+
+        var proxy = rig.SM.currentDollPrefab!.GetComponent<FbxBlendShapeProxy>()!;
+        Assert.Same(proxy, rig.Receiver!.lipSyncScript!.fbxBlendShapeProxy);
+        Assert.True(rig.Log.Contains("[SceneManager] FBX BlendShape 检测结果: faceRenderer=FaceMesh, blendShapeCount=30, A=" + proxy.aIndex));
+        var listed = rig.Log.Messages().Where(m => m.StartsWith("[SceneManager]   BlendShape[", StringComparison.Ordinal)).ToList();
+        Assert.Equal(20, listed.Count);
+        Assert.Equal("[SceneManager]   BlendShape[0] = 'mouth_a'", listed[0]);
+        Assert.Equal("[SceneManager]   BlendShape[19] = 'shape19'", listed[19]);
+        Assert.True(rig.Log.Contains("[SceneManager] FBX BlendShapeProxy 已连接到 LipSyncAudioReceiver"));
+    }
 }
