@@ -36,6 +36,7 @@ public sealed class AppOptions
           --token-file FILE      file holding the token a WebSocket host must present
                                  (else the environment variable PELACOR_HOST_TOKEN)
           --headless             no window: frames run at 30 a second on the real clock
+          --no-panel             no demo host panel in the window (callbacks still go to the log)
           --size WxH             window size in pixels (default: 540x960)
           --frames N             stop after N frames (with --screenshot: a screenshot of the last one)
           --screenshot-after N   save a screenshot after frame N and go on
@@ -47,9 +48,10 @@ public sealed class AppOptions
           --assets DIR           resource root (default: the repository's assets folder)
           --help                 print this and exit
 
-        In the window: F3 shows frame times, F12 writes a screenshot; the left mouse button is
-        finger 0, Ctrl+drag adds a second finger mirrored around the press point (pinch, twist),
-        Shift+drag adds a second finger that moves along (two-finger drag).
+        In the window: F1 hides or shows the demo host panel (without --host), F3 shows frame
+        times, F12 writes a screenshot; the left mouse button is finger 0, Ctrl+drag adds a
+        second finger mirrored around the press point (pinch, twist), Shift+drag adds a second
+        finger that moves along (two-finger drag).
         """;
 
     public bool ShowHelp { get; private set; }
@@ -61,6 +63,7 @@ public sealed class AppOptions
     public IReadOnlyList<IPAddress> Bind { get; private set; } = [IPAddress.Loopback, IPAddress.IPv6Loopback];
     public string? TokenFile { get; private set; }
     public bool Headless { get; private set; }
+    public bool NoPanel { get; private set; }
     public int Width { get; private set; } = 540;
     public int Height { get; private set; } = 960;
     public int? ScreenshotAfter { get; private set; }
@@ -94,6 +97,7 @@ public sealed class AppOptions
             {
                 case "--help" or "-h": o.ShowHelp = true; break;
                 case "--headless": o.Headless = true; break;
+                case "--no-panel": o.NoPanel = true; break;
                 case "--test-receiver": o.TestReceiver = true; break;
                 case "--model":
                     if ((v = Value()) is null) return Fail(out error, "--model needs a value");

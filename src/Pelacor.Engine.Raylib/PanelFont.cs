@@ -8,6 +8,8 @@ namespace Pelacor.Engine.Raylib;
 /// The panels' font: a CJK-capable font found on the system, with glyphs baked for every
 /// character drawn so far (the atlas is rebuilt when new characters appear). Without such a font
 /// raylib's built-in font is used, after one warning; Chinese then shows as boxes.
+/// <para>Some CJK fonts (DroidSansFallbackFull) hold no Latin letters or digits at all; glyphs the
+/// CJK font lacks are taken from a Latin font on the system, baked into the same atlas.</para>
 /// </summary>
 public sealed unsafe class PanelFont : ITextMeasurer, IDisposable
 {
@@ -22,8 +24,22 @@ public sealed unsafe class PanelFont : ITextMeasurer, IDisposable
         "/usr/share/fonts/truetype/arphic/uming.ttc",
     ];
 
+    /// <summary>Where the Latin companion font is looked for, in order.</summary>
+    public static readonly string[] LatinLocations =
+    [
+        "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf",
+        "/usr/share/fonts/truetype/liberation/LiberationSans-Regular.ttf",
+        "/usr/share/fonts/truetype/liberation2/LiberationSans-Regular.ttf",
+        "/usr/share/fonts/truetype/noto/NotoSans-Regular.ttf",
+        "/usr/share/fonts/truetype/freefont/FreeSans.ttf",
+    ];
+
+    // raylib's own padding between glyphs in the atlas.
+    private const int GlyphPadding = 4;
+
     private readonly EngineLog _log;
     private byte[]? _fontBytes;
+    private byte[]? _latinBytes;
     private readonly HashSet<int> _codepoints = new();
     private readonly int _bakeSize;
     private byte[] _utf8 = new byte[256];
@@ -48,6 +64,7 @@ public sealed unsafe class PanelFont : ITextMeasurer, IDisposable
             {
                 var bytes = File.ReadAllBytes(Path);
                 _fontBytes = TtcExtractor.IsCollection(bytes) ? TtcExtractor.Extract(bytes) : bytes;
+                LoadLatin();
             }
             catch (Exception e)
             {
@@ -62,6 +79,24 @@ public sealed unsafe class PanelFont : ITextMeasurer, IDisposable
     public string? Path { get; private set; }
 
     public bool HasCjkGlyphs => _fontBytes is not null;
+
+    /// <summary>The Latin font that fills in glyphs the CJK font lacks, or null.</summary>
+    public string? LatinPath { get; private set; }
+
+    private void LoadLatin()
+    {
+        foreach (var p in LatinLocations)
+        {
+            if (!File.Exists(p)) continue;
+            try
+            {
+                _latinBytes = File.ReadAllBytes(p);
+                LatinPath = p;
+                return;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        }
+    }
 
     public Font Font => _font;
 
@@ -137,7 +172,9 @@ public sealed unsafe class PanelFont : ITextMeasurer, IDisposable
         }
         var list = _codepoints.ToArray();
         Array.Sort(list);
-        var fresh = RL.LoadFontFromMemory(System.IO.Path.GetExtension(Path!).ToLowerInvariant() == ".otf" ? ".otf" : ".ttf", _fontBytes, _bakeSize, list, list.Length);
+        var fresh = _latinBytes is null
+            ? RL.LoadFontFromMemory(System.IO.Path.GetExtension(Path!).ToLowerInvariant() == ".otf" ? ".otf" : ".ttf", _fontBytes, _bakeSize, list, list.Length)
+            : LoadWithLatin(list);
         if (fresh.Texture.Id == 0 || fresh.GlyphCount == 0)
         {
             _log.Warning($"[Panels] Font '{Path}' did not load; using the built-in font.");
@@ -150,6 +187,53 @@ public sealed unsafe class PanelFont : ITextMeasurer, IDisposable
         if (_ownsFont) RL.UnloadFont(_font);
         _font = fresh;
         _ownsFont = true;
+    }
+
+    // What raylib's LoadFontFromMemory does, with the CJK font's missing glyphs (no bitmap; a space
+    // has one, if empty) taken from the Latin font before the atlas is packed.
+    private Font LoadWithLatin(int[] codepoints)
+    {
+        GlyphInfo* glyphs;
+        fixed (byte* data = _fontBytes)
+        fixed (int* cps = codepoints)
+            glyphs = RL.LoadFontData(data, _fontBytes!.Length, _bakeSize, cps, codepoints.Length, FontType.Default);
+        if (glyphs == null) return default;
+
+        var missing = new List<int>();
+        for (int i = 0; i < codepoints.Length; i++)
+            if (glyphs[i].Image.Data == null && codepoints[i] != ' ') missing.Add(i);
+        if (missing.Count > 0)
+        {
+            var wanted = new int[missing.Count];
+            for (int j = 0; j < wanted.Length; j++) wanted[j] = codepoints[missing[j]];
+            GlyphInfo* latin;
+            fixed (byte* data = _latinBytes)
+            fixed (int* cps = wanted)
+                latin = RL.LoadFontData(data, _latinBytes!.Length, _bakeSize, cps, wanted.Length, FontType.Default);
+            if (latin != null)
+            {
+                for (int j = 0; j < wanted.Length; j++)
+                {
+                    if (latin[j].Image.Data == null) continue;
+                    glyphs[missing[j]] = latin[j];
+                    latin[j].Image.Data = null; // moved; not freed with the rest
+                }
+                RL.UnloadFontData(latin, wanted.Length);
+            }
+        }
+
+        var font = new Font { BaseSize = _bakeSize, GlyphCount = codepoints.Length, GlyphPadding = GlyphPadding, Glyphs = glyphs };
+        Rectangle* recs = null;
+        var atlas = RL.GenImageFontAtlas(glyphs, &recs, codepoints.Length, _bakeSize, GlyphPadding, 0);
+        font.Recs = recs;
+        font.Texture = RL.LoadTextureFromImage(atlas);
+        for (int i = 0; i < codepoints.Length; i++)
+        {
+            RL.UnloadImage(glyphs[i].Image);
+            glyphs[i].Image = RL.ImageFromImage(atlas, recs[i]);
+        }
+        RL.UnloadImage(atlas);
+        return font;
     }
 
     public void Dispose()

@@ -84,7 +84,8 @@ public sealed class WindowHost : IFrameHost
     {
         if (_disposed || RL.WindowShouldClose()) return false;
         double start = _clock.Elapsed.TotalSeconds;
-        float realDelta = Frames == 0 ? 1f / Math.Max(1, _quality.TargetFrameRate) : (float)(start - _lastFrameStart);
+        float realDelta = _options.FixedFrameSeconds
+            ?? (Frames == 0 ? 1f / Math.Max(1, _quality.TargetFrameRate) : (float)(start - _lastFrameStart));
         _lastFrameStart = start;
 
         ApplyQuality();

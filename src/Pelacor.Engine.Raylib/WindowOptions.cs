@@ -26,6 +26,12 @@ public sealed class WindowOptions
     /// <summary>Destroy the scene's objects when the host is disposed, so their destroy callbacks run.</summary>
     public bool DestroySceneOnExit { get; set; } = true;
 
+    /// <summary>
+    /// Game time per frame, whatever the wall clock did; null uses real frame times. Window tests
+    /// set it so thresholds measured in game time do not depend on how busy the machine is.
+    /// </summary>
+    public float? FixedFrameSeconds { get; set; }
+
     /// <summary>Pace frames at the quality settings' rate; off runs flat out (tests, benchmarks).</summary>
     public bool PaceFrames { get; set; } = true;
 }

@@ -59,6 +59,7 @@ internal sealed class DollWindow : IDisposable
             Resizable = false,
             PaceFrames = true,
             DestroySceneOnExit = false,
+            FixedFrameSeconds = 1f / 60f,
         });
         Window.Step();
         Window.Step();
@@ -104,6 +105,14 @@ internal sealed class DollWindow : IDisposable
         if (!xdo.HasExited || xdo.ExitCode != 0) throw new InvalidOperationException("xdotool did not run its script");
     }
 
+    /// <summary>Runs one xdotool script, then steps until the condition holds (or a frame budget runs out).</summary>
+    public bool PlayUntil(string script, Func<bool> condition, int maxFrames = 600)
+    {
+        Play(script);
+        for (int i = 0; i < maxFrames && !condition(); i++) Window.Step();
+        return condition();
+    }
+
     public void Screenshot(string name)
     {
         var dir = Path.Combine(AppContext.BaseDirectory, "screens");
@@ -144,17 +153,8 @@ internal sealed class DollWindow : IDisposable
 
 internal static class Paths
 {
-    private static readonly string RepoRoot = FindRoot();
-
-    public static string Assets => Path.Combine(RepoRoot, "assets");
+    public static string Assets => Path.Combine(Pelacor.Testing.FixturePaths.RepoRoot, "assets");
 
     /// <summary>The shared fixture avatar, read in place beside the repository.</summary>
-    public static string Godette => Path.GetFullPath(Path.Combine(RepoRoot, "..", "shared", "fixtures", "models", "vrm0", "Godette_vrm_v4.vrm"));
-
-    private static string FindRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "Pelacor.slnx"))) return dir.FullName;
-        throw new InvalidOperationException("No folder above the test binaries holds Pelacor.slnx.");
-    }
+    public static string Godette => Pelacor.Testing.FixturePaths.Get("models/vrm0/Godette_vrm_v4.vrm");
 }

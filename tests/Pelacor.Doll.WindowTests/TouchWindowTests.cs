@@ -16,13 +16,20 @@ public class TouchWindowTests
             var head = w.Model.HumanBones[HumanoidBone.Head];
             var (x, y) = w.WindowPixel(head.Position);
             w.Screenshot("doll-before-click");
-            w.Play($"mousemove --window {{W}} {x} {y} sleep 0.2 mousedown 1 sleep 0.05 mouseup 1 sleep 0.3");
+            // Press and release are separate scripts with frames stepped between them, so the tap
+            // lasts a few frames of game time however slowly the machine draws them.
+            var input = InputState.For(w.Scene);
+            Assert.True(w.PlayUntil($"mousemove --window {{W}} {x} {y} sleep 0.1 mousedown 1", () => input.TouchCount > 0));
+            w.Window.Step();
+            w.Window.Step();
+            Assert.True(w.PlayUntil("mouseup 1", () => input.TouchCount == 0));
+            for (int i = 0; i < 5; i++) w.Window.Step();
             w.Screenshot("doll-after-click");
             var animator = w.Model.Animator!;
             int next = animator.GetNextStateInfo(0).NameHash, current = animator.GetCurrentStateInfo(0).NameHash;
             return (Calls: w.Host.Calls.ToList(), State: w.Controller.GetCurrentState(), Playing: w.Controller.CurrentAnimation,
                 AnimatorStates: (next, current), Point: (x, y),
-                Log: string.Join("\n", w.Log.Messages().Where(m => m.Contains("Touch") || m.Contains("VrmAutoSetup"))));
+                Log: string.Join("\n", w.Log.Messages().Where(m => !m.Contains("AnimationEntry")).TakeLast(30)));
         });
 
         Assert.True(result.Calls.Count == 3, $"calls: {string.Join(", ", result.Calls)} at {result.Point}\n{result.Log}");
@@ -49,7 +56,7 @@ public class TouchWindowTests
             string At(float deg) => $"mousemove --window {{W}} {MathF.Round(cx + r * MathF.Cos(deg * MathF.PI / 180f))} {MathF.Round(cy - r * MathF.Sin(deg * MathF.PI / 180f))}";
             var script = At(0) + " sleep 0.2 keydown ctrl sleep 0.2 mousedown 1 sleep 0.2";
             foreach (var deg in new[] { 6, 12, 18, 24, 30 }) script += " " + At(deg) + " sleep 0.1";
-            script += " mouseup 1 sleep 0.2 keyup ctrl sleep 0.2";
+            script += " sleep 0.4 mouseup 1 sleep 0.3 keyup ctrl sleep 0.3";
             w.Play(script);
             w.Screenshot("doll-after-twist");
             return (Yaw: w.Detector.GetCurrentRotation(), Rotation: w.Model.Root.Transform.LocalRotation, Scale: w.Model.Root.Transform.LocalScale,

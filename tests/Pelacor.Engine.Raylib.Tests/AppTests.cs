@@ -11,7 +11,7 @@ public class AppTests
     {
         var png = Path.Combine(AppContext.BaseDirectory, "screens", "app-doll.png");
         if (File.Exists(png)) File.Delete(png);
-        var (code, output) = RunApp($"--screenshot \"{png}\" --frames 5 --size 640x360");
+        var (code, output) = RunApp($"--screenshot \"{png}\" --frames 5 --size 640x360 --no-panel");
         Assert.True(code == 0, output);
         var t = Texture2D.FromImageBytes(File.ReadAllBytes(png));
         Assert.Equal((640, 360), (t.Width, t.Height));

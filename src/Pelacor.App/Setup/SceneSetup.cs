@@ -23,15 +23,9 @@ public static class SceneSetup
         var targets = new HostTargets(scene);
 
         DollScene.Build(scene, targets);
+        DemoHost.DemoHostSetup.Attach(scene, options);
 
-        // The demo host's "speak" button: a test sentence through ReceiveAudio, so lip sync can
-        // be seen without a host. The receiver is the one the message manager will find by type.
-        if (options.Host == HostTransportKind.Demo)
-        {
-            if (scene.FindFirst<LipSyncAudioReceiver>(includeInactive: true) == null)
-                targets.Add<LipSyncAudioReceiver>(LipSyncReceiverObject);
-            scene.CreateObject<Pelacor.App.Demo.SpeakControl>(Pelacor.App.Demo.SpeakControl.OBJECT_NAME);
-        }
+        // The demo panel speaks through the message manager, whose receiver it makes at its start.
 
         if (options.TestReceiver) targets.Add<EchoReceiver>(EchoReceiver.ObjectName);
         return targets;

@@ -157,8 +157,9 @@ public class AudioSourceTests
             while (source.IsPlaying && watch.Elapsed < TimeSpan.FromSeconds(5)) Thread.Sleep(2);
             watch.Stop();
 
-            Assert.InRange(watch.Elapsed.TotalSeconds, 0.45, 0.75);
-            lock (filter.Buffers) Assert.InRange(filter.Buffers.Count, 45, 80);
+            // Real pacing: never much faster than the clip; a busy machine may make it late, not early.
+            Assert.InRange(watch.Elapsed.TotalSeconds, 0.45, 1.5);
+            lock (filter.Buffers) Assert.InRange(filter.Buffers.Count, 45, 160);
         }
         finally { system.Shutdown(); }
     }

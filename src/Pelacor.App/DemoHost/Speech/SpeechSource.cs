@@ -1,0 +1,8 @@
+namespace Pelacor.App.DemoHost;
+
+/// <summary>Where a test sentence's audio came from.</summary>
+public enum SpeechSource
+{
+    Espeak,
+    SyntheticVowels,
+}
