@@ -7,8 +7,8 @@ public sealed class FbxImportContext
 {
     internal FbxImportContext(string fileName) => FileName = fileName;
 
-    /// <summary>The path of the FBX file (inside a ZIP: the entry's name).</summary>
-    public string FileName { get; }
+    /// <summary>The path of the FBX file; for a ZIP archive, once the model is read, the name of its FBX entry.</summary>
+    public string FileName { get; internal set; }
 
     /// <summary>The imported model's root; null before the model exists.</summary>
     public SceneObject? RootObject { get; internal set; }

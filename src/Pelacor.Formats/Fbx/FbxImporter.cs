@@ -84,7 +84,8 @@ public static class FbxImporter
             try
             {
                 Report(0.8f);
-                var name = zip ? model.SourceName : Path.GetFileName(context.FileName);
+                if (zip && model.SourceName.Length > 0) context.FileName = model.SourceName;
+                var name = Path.GetFileName(context.FileName);
                 var instance = FbxSceneBuilder.Instantiate(scene, model, resources, Path.GetFileNameWithoutExtension(name), parent, options, active: false);
                 context.Model = model;
                 context.Instance = instance;

@@ -108,7 +108,7 @@ internal sealed class FbxSceneReader
             if (parents[i] >= 0) children[parents[i]].Add(i);
             else roots.Add(i);
         }
-        var names = UniqueNames();
+        var names = UniqueNames(bones);
         for (int i = 0; i < nodes.Length; i++)
         {
             var o = _modelObjects[i];
@@ -182,12 +182,16 @@ internal sealed class FbxSceneReader
         return parents;
     }
 
-    /// <summary>Node names without their class; repeated names get ".index" so bones stay findable by name.</summary>
-    private string[] UniqueNames()
+    /// <summary>
+    /// Node names without their class. Names must be unique for bones to be found by name, so a
+    /// repeated name gets ".index" — on the non-bone first: a mesh named "head" yields to the head bone.
+    /// </summary>
+    private string[] UniqueNames(HashSet<int> bones)
     {
         var names = new string[_modelObjects.Count];
         var used = new HashSet<string>(StringComparer.Ordinal);
-        for (int i = 0; i < names.Length; i++)
+        var order = Enumerable.Range(0, names.Length).OrderBy(i => bones.Contains(i) ? 0 : 1).ToArray();
+        foreach (int i in order)
         {
             string n = _modelObjects[i].Name;
             if (n.Length == 0) n = "Node" + i;

@@ -88,7 +88,7 @@ public class FbxImporterTests
         var renderers = instance.Root.GetComponentsInChildren<SkinnedMeshRenderer>(includeInactive: true);
         Assert.Equal(5, renderers.Count);
         Assert.All(renderers, r => Assert.All(r.Bones, b => Assert.NotNull(b)));
-        var head = renderers.Single(r => r.SceneObject.Name == "head");
+        var head = renderers.Single(r => r.SceneObject.Name == "head.1");
         Assert.Equal(43, head.BlendShapeCount);
         Assert.Equal("lip_a", head.GetBlendShapeName(head.GetBlendShapeIndex("lip_a")));
         Assert.Equal(Shader.StandardName, head.Materials[0].Shader.Name);

@@ -128,8 +128,10 @@ public class FbxReaderTests
         Assert.True(root.FindDeep("upper_arm.L")!.Position.X < -0.1f);
         Assert.True(root.FindDeep("upper_arm.R")!.Position.X > 0.1f);
         Assert.InRange(root.FindDeep("hips")!.Position.Y, 0.7f, 0.9f);
+        // The mesh named like the head bone yields the plain name to the bone.
+        Assert.Null(root.FindDeep("head")!.SceneObject.GetComponent<SkinnedMeshRenderer>());
         // The hair tail hangs down her back, behind the face.
-        var head = root.FindDeep("head")!.SceneObject.GetComponent<SkinnedMeshRenderer>()!;
+        var head = root.FindDeep("head.1")!.SceneObject.GetComponent<SkinnedMeshRenderer>()!;
         var tail = root.FindDeep("hair_tail")!.SceneObject.GetComponent<SkinnedMeshRenderer>()!;
         head.Deform();
         tail.Deform();

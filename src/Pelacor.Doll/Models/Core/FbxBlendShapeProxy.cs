@@ -44,8 +44,8 @@ public class FbxBlendShapeProxy : Component
     // before the both-eyes one: "blink_l" contains "blink" and must not close both eyes.
     private static readonly (Entry Entry, string[] Keywords, bool EyeShape)[] ExpressionKeywords =
     [
-        (Entry.BlinkLeft, ["blink_left", "eye_close_left", "eyeclose_l", "eye_close_l", "wink_left", "blink_l", "blink.l"], true),
-        (Entry.BlinkRight, ["blink_right", "eye_close_right", "eyeclose_r", "eye_close_r", "wink_right", "blink_r", "blink.r"], true),
+        (Entry.BlinkLeft, ["blink_left", "eye_close_left", "eyeclose_l", "eye_close_l", "wink_left", "blink_l", "blink.l", "wink_l"], true),
+        (Entry.BlinkRight, ["blink_right", "eye_close_right", "eyeclose_r", "eye_close_r", "wink_right", "blink_r", "blink.r", "wink_r"], true),
         (Entry.Blink, ["blink", "eye_close", "eyeclose", "eyes_closed", "闭眼"], true),
         (Entry.Happy, ["happy", "joy", "smile", "开心", "微笑"], false),
         (Entry.Angry, ["angry", "anger", "mad", "生气", "愤怒"], false),
@@ -136,7 +136,8 @@ public class FbxBlendShapeProxy : Component
         for (int i = 0; i < names.Length; i++)
         {
             string n = names[i].ToLowerInvariant();
-            if (IsEyeShape(n)) continue;
+            // Blinks are eye shapes too: "blink_l" contains an "i" but must not move with speech.
+            if (IsEyeShape(n) || n.Contains("blink", StringComparison.Ordinal)) continue;
             foreach (var k in keywords)
             {
                 if (!n.Contains(k, StringComparison.Ordinal)) continue;
