@@ -6,11 +6,13 @@ using Pelacor.Formats.Vrm;
 // Renders every template in assets/Characters (or the files given) from the front and at three
 // quarters, neutral and with each expression and mouth shape, into one PNG:
 //   Pelacor.CharacterSheet --out sheet.png [--cell WxH] [--face] [--front] [--columns A,B,..] [FILE.vrm ...]
-// Rows: each template front, then three-quarter. Columns: Neutral, Joy, Angry, Sorrow, Fun, A, I, U, E, O.
+// Rows: each template front, then three-quarter. Columns: the whole doll, then head and shoulders
+// neutral, Joy, Angry, Sorrow, Fun, A, I, U, E, O.
 string outPath = "character-sheet.png";
 int cellW = 256, cellH = 384;
 bool face = false;
-string[] columns = ["Neutral", "Joy", "Angry", "Sorrow", "Fun", "A", "I", "U", "E", "O"];
+// "Body" is the whole doll, neutral; the other columns frame head and shoulders.
+string[] columns = ["Body", "Neutral", "Joy", "Angry", "Sorrow", "Fun", "A", "I", "U", "E", "O"];
 int views = 2;
 bool pose = false;
 var files = new List<string>();
@@ -83,17 +85,18 @@ for (int m = 0; m < models.Count; m++)
     {
         // The doll faces +Z; the camera stands in front of it.
         float yaw = view == 0 ? 0f : 35f;
-        var focus = face ? new Vector3(0, 1.21f, 0) : new Vector3(0, 0.76f, 0);
-        float dist = face ? 2.0f : 3.3f;
-        var dir = new Vector3(MathF.Sin(yaw * MathF.PI / 180f), 0.12f, MathF.Cos(yaw * MathF.PI / 180f));
-        camObj.Transform.Position = focus + Vector3.Normalize(dir) * dist;
-        camObj.Transform.LookAt(focus);
+        var dir = Vector3.Normalize(new Vector3(MathF.Sin(yaw * MathF.PI / 180f), 0.12f, MathF.Cos(yaw * MathF.PI / 180f)));
         lightObj.Transform.LookAt(lightObj.Transform.Position - Vector3.Normalize(new Vector3(-0.4f, 0.8f, 0.6f)));
         for (int c = 0; c < columns.Length; c++)
         {
+            bool whole = columns[c] == "Body" && !face;
+            var focus = face ? new Vector3(0, 1.21f, 0) : whole ? new Vector3(0, 0.76f, 0) : new Vector3(0, 1.11f, 0);
+            float dist = face ? 2.0f : whole ? 3.3f : 1.85f;
+            camObj.Transform.Position = focus + dir * dist;
+            camObj.Transform.LookAt(focus);
             var proxy = model.BlendShapeProxy;
             proxy.ResetValues();
-            if (columns[c] != "Neutral") proxy.ImmediatelySetValue(VrmBlendShapeKey.Parse(columns[c]), 1f);
+            if (columns[c] is not ("Neutral" or "Body")) proxy.ImmediatelySetValue(VrmBlendShapeKey.Parse(columns[c]), 1f);
             shot = null;
             host.Step();
             host.Step();

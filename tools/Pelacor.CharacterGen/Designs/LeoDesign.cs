@@ -148,6 +148,9 @@ internal sealed class LeoDesign : DollDesign
             (35, 55, 0.27f), (-35, 55, 0.27f), (80, 30, 0.28f), (-80, 30, 0.28f), (115, 10, 0.29f), (-115, 10, 0.29f),
             (150, 25, 0.29f), (-150, 25, 0.29f), (180, 0, 0.28f), (140, -18, 0.27f), (-140, -18, 0.27f), (100, -20, 0.26f), (-100, -20, 0.26f),
             (0, 80, 0.27f), (170, 50, 0.27f), (-170, 50, 0.27f),
+            // A ragged crown so the outline is not a bowl.
+            (60, 62, 0.305f), (-60, 62, 0.305f), (120, 58, 0.31f), (-120, 58, 0.31f), (15, 68, 0.30f), (-20, 72, 0.295f),
+            (95, 45, 0.30f), (-95, 45, 0.30f),
         ];
         foreach (var (az, el, len) in spikes)
         {
@@ -155,7 +158,7 @@ internal sealed class LeoDesign : DollDesign
             var dir = new Vector3(MathF.Sin(a) * MathF.Cos(e), MathF.Sin(e), MathF.Cos(a) * MathF.Cos(e));
             var root = c + new Vector3(0, 0.01f, -0.01f) + dir * 0.17f;
             // Tips droop and point backwards a little, as if combed.
-            var tip = c + new Vector3(0, 0.01f, -0.01f) + dir * len + new Vector3(0, -0.035f, -0.02f);
+            var tip = c + new Vector3(0, 0.01f, -0.01f) + dir * len + new Vector3(0, -0.035f, -0.02f) * MathF.Cos(e);
             m.Add(Cone("Spike", "Head", root, tip, 0.055f, 0.006f, 0.012f));
         }
         return m;
@@ -168,8 +171,8 @@ internal sealed class LeoDesign : DollDesign
         {
             var c = Proportions.HeadCenter;
             float a = MathF.Atan2(p.X, p.Z - c.Z);
-            float lo = c.Y + 0.118f + 0.008f * MathF.Abs(MathF.Sin(a * 6f));
-            float hi = c.Y + 0.150f - 0.006f * MathF.Abs(MathF.Sin(a * 4f + 0.5f));
+            float lo = c.Y + 0.122f + 0.008f * MathF.Abs(MathF.Sin(a * 6f));
+            float hi = c.Y + 0.146f - 0.006f * MathF.Abs(MathF.Sin(a * 4f + 0.5f));
             if (p.Z > c.Z - 0.03f && p.Y > lo && p.Y < hi) return Shine;
         }
         return Hair0;
