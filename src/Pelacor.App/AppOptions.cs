@@ -1,65 +1,238 @@
 using System.Globalization;
+using System.Net;
+using Pelacor.Engine;
 
 namespace Pelacor.App;
 
-/// <summary>The command line. Options this parser does not know are kept in <see cref="Unknown"/>.</summary>
+/// <summary>How a host reaches the doll.</summary>
+public enum HostTransportKind
+{
+    /// <summary>The app's own demo host takes the callbacks.</summary>
+    Demo = 0,
+    Stdio = 1,
+    WebSocket = 2,
+}
+
+/// <summary>Command-line options.</summary>
 public sealed class AppOptions
 {
-    public bool Headless { get; set; }
-    public string? ScreenshotPath { get; set; }
-    public int Frames { get; set; }
-    public int Width { get; set; } = 1280;
-    public int Height { get; set; } = 720;
-    public string? FontPath { get; set; }
-    public bool ShowHelp { get; set; }
-    public List<string> Unknown { get; } = new();
-    public List<string> Errors { get; } = new();
+    public const int DefaultPort = 47615;
+    public const string DefaultModel = "builtin|Alice|Alice";
 
-    public const string Usage = """
-        pelacor [options]
-          --headless             run without a window (no GL); stops after --frames, or on Ctrl+C
-          --screenshot FILE      write a PNG of the last frame (with --frames, default 30)
-          --frames N             stop after N frames
-          --size WxH             window size (default 1280x720)
-          --font FILE            font for Chinese panel text (else found on the system)
-          --help                 this text
-        In the window: F3 shows frame times, F12 writes a screenshot; left drag is one finger,
-        Ctrl+drag adds a second finger mirrored around the window centre (pinch, twist),
+    public const string Usage =
+        """
+        usage: pelacor [options]
+
+          --model MODEL          doll loaded at start: a load request ("builtin|TEMPLATE|NAME",
+                                 "upload|FILE|NAME") or a model file path (default: the built-in doll,
+                                 "builtin|Alice|Alice")
+          --mode MODE            display mode at start: preview or interaction (default: preview)
+          --host KIND            host channel: stdio (one JSON message a line on standard input,
+                                 callbacks on standard output) or ws (WebSocket server on loopback);
+                                 without it the built-in demo host takes the callbacks
+          --port N               WebSocket port (default: 47615; 0: any free port, logged at start)
+          --bind ADDRESS         loopback address to listen on, repeatable (default: 127.0.0.1 and ::1);
+                                 other addresses are refused
+          --token-file FILE      file holding the token a WebSocket host must present
+                                 (else the environment variable PELACOR_HOST_TOKEN)
+          --headless             no window: frames run at 30 a second on the real clock
+          --size WxH             window size in pixels (default: 540x960)
+          --frames N             stop after N frames (with --screenshot: a screenshot of the last one)
+          --screenshot-after N   save a screenshot after frame N and go on
+          --screenshot FILE      where that screenshot goes (default: screenshot.png)
+          --font FILE            font for Chinese panel text (else one is found on the system)
+          --log-level LEVEL      info, warning or error (default: info); the log goes to standard error
+          --log-file FILE        also append the log to FILE
+          --seconds N            stop after N seconds
+          --assets DIR           resource root (default: the repository's assets folder)
+          --help                 print this and exit
+
+        In the window: F3 shows frame times, F12 writes a screenshot; the left mouse button is
+        finger 0, Ctrl+drag adds a second finger mirrored around the press point (pinch, twist),
         Shift+drag adds a second finger that moves along (two-finger drag).
         """;
 
-    public static AppOptions Parse(IReadOnlyList<string> args)
+    public bool ShowHelp { get; private set; }
+    public string Model { get; private set; } = DefaultModel;
+    public bool ModelGiven { get; private set; }
+    public string Mode { get; private set; } = "preview";
+    public HostTransportKind Host { get; private set; } = HostTransportKind.Demo;
+    public int Port { get; private set; } = DefaultPort;
+    public IReadOnlyList<IPAddress> Bind { get; private set; } = [IPAddress.Loopback, IPAddress.IPv6Loopback];
+    public string? TokenFile { get; private set; }
+    public bool Headless { get; private set; }
+    public int Width { get; private set; } = 540;
+    public int Height { get; private set; } = 960;
+    public int? ScreenshotAfter { get; private set; }
+    public string ScreenshotPath { get; private set; } = "screenshot.png";
+    public bool ScreenshotGiven { get; private set; }
+    public int Frames { get; private set; }
+    public string? FontPath { get; private set; }
+    public LogLevel LogLevel { get; private set; } = LogLevel.Info;
+    public string? LogFile { get; private set; }
+    public double? Seconds { get; private set; }
+    public string AssetsRoot { get; private set; } = FindAssets();
+
+    /// <summary>Hidden: adds the "Echo" test receiver that transport tests and benchmarks talk to.</summary>
+    public bool TestReceiver { get; private set; }
+
+    public static AppOptions? Parse(string[] args, out string error)
     {
         var o = new AppOptions();
-        for (int i = 0; i < args.Count; i++)
+        var bind = new List<IPAddress>();
+        error = string.Empty;
+        for (int i = 0; i < args.Length; i++)
         {
-            string a = args[i];
-            string? Next()
+            string name = args[i];
+            string? Value()
             {
-                if (i + 1 < args.Count) return args[++i];
-                o.Errors.Add($"{a} needs a value");
-                return null;
+                if (i + 1 >= args.Length) return null;
+                return args[++i];
             }
-            switch (a)
+            string? v;
+            switch (name)
             {
+                case "--help" or "-h": o.ShowHelp = true; break;
                 case "--headless": o.Headless = true; break;
-                case "--screenshot": o.ScreenshotPath = Next(); break;
-                case "--frames":
-                    if (int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) && n > 0) o.Frames = n;
-                    else o.Errors.Add("--frames needs a positive whole number");
+                case "--test-receiver": o.TestReceiver = true; break;
+                case "--model":
+                    if ((v = Value()) is null) return Fail(out error, "--model needs a value");
+                    if (!TryModel(v, out var model, out error)) return null;
+                    o.Model = model;
+                    o.ModelGiven = true;
+                    break;
+                case "--mode":
+                    v = Value()?.ToLowerInvariant();
+                    if (v is not ("preview" or "interaction")) return Fail(out error, "--mode is preview or interaction");
+                    o.Mode = v;
+                    break;
+                case "--host":
+                    o.Host = Value() switch
+                    {
+                        "stdio" => HostTransportKind.Stdio,
+                        "ws" or "websocket" => HostTransportKind.WebSocket,
+                        _ => (HostTransportKind)(-1),
+                    };
+                    if ((int)o.Host < 0) return Fail(out error, "--host is stdio or ws");
+                    break;
+                case "--port":
+                    if (!int.TryParse(Value(), NumberStyles.None, CultureInfo.InvariantCulture, out int port) || port > 65535)
+                        return Fail(out error, "--port is a number from 0 to 65535");
+                    o.Port = port;
+                    break;
+                case "--bind":
+                    if (!IPAddress.TryParse(Value() ?? "", out var address)) return Fail(out error, "--bind needs an IP address");
+                    if (!IPAddress.IsLoopback(address))
+                        return Fail(out error, $"refusing to listen on {address}: only loopback addresses (127.0.0.1, ::1) are allowed");
+                    bind.Add(address);
+                    break;
+                case "--token-file":
+                    if ((v = Value()) is null) return Fail(out error, "--token-file needs a file");
+                    o.TokenFile = v;
                     break;
                 case "--size":
-                    var parts = (Next() ?? "").Split('x', 'X');
-                    if (parts.Length == 2 && int.TryParse(parts[0], out int w) && int.TryParse(parts[1], out int h) && w > 0 && h > 0)
-                        (o.Width, o.Height) = (w, h);
-                    else o.Errors.Add("--size needs WIDTHxHEIGHT");
+                    if (!TrySize(Value(), out int w, out int h)) return Fail(out error, "--size is WIDTHxHEIGHT, e.g. 540x960");
+                    o.Width = w;
+                    o.Height = h;
                     break;
-                case "--font": o.FontPath = Next(); break;
-                case "--help" or "-h": o.ShowHelp = true; break;
-                default: o.Unknown.Add(a); break;
+                case "--screenshot-after":
+                    if (!int.TryParse(Value(), NumberStyles.None, CultureInfo.InvariantCulture, out int frames) || frames < 1)
+                        return Fail(out error, "--screenshot-after is a frame count of at least 1");
+                    o.ScreenshotAfter = frames;
+                    break;
+                case "--screenshot":
+                    if ((v = Value()) is null) return Fail(out error, "--screenshot needs a file");
+                    o.ScreenshotPath = v;
+                    o.ScreenshotGiven = true;
+                    break;
+                case "--frames":
+                    if (!int.TryParse(Value(), NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n < 1)
+                        return Fail(out error, "--frames is a frame count of at least 1");
+                    o.Frames = n;
+                    break;
+                case "--font":
+                    if ((v = Value()) is null) return Fail(out error, "--font needs a file");
+                    o.FontPath = v;
+                    break;
+                case "--log-level":
+                    o.LogLevel = Value()?.ToLowerInvariant() switch
+                    {
+                        "info" => LogLevel.Info,
+                        "warning" or "warn" => LogLevel.Warning,
+                        "error" => LogLevel.Error,
+                        _ => (LogLevel)(-1),
+                    };
+                    if ((int)o.LogLevel < 0) return Fail(out error, "--log-level is info, warning or error");
+                    break;
+                case "--log-file":
+                    if ((v = Value()) is null) return Fail(out error, "--log-file needs a file");
+                    o.LogFile = v;
+                    break;
+                case "--seconds":
+                    if (!double.TryParse(Value(), NumberStyles.Float, CultureInfo.InvariantCulture, out var s) || !(s > 0))
+                        return Fail(out error, "--seconds is a positive number");
+                    o.Seconds = s;
+                    break;
+                case "--assets":
+                    if ((v = Value()) is null) return Fail(out error, "--assets needs a folder");
+                    o.AssetsRoot = Path.GetFullPath(v);
+                    break;
+                default:
+                    return Fail(out error, $"unknown option: {name}");
             }
         }
-        if (o.ScreenshotPath is not null && o.Frames == 0) o.Frames = 30;
+        if (bind.Count > 0) o.Bind = bind;
         return o;
+    }
+
+    private static AppOptions? Fail(out string error, string message)
+    {
+        error = message;
+        return null;
+    }
+
+    /// <summary>A load request as it stands, or a bare model file turned into an "upload" request named after the file.</summary>
+    private static bool TryModel(string value, out string model, out string error)
+    {
+        model = value;
+        error = string.Empty;
+        var fields = value.Split('|');
+        if (fields.Length >= 2)
+        {
+            if (fields[0] is not ("builtin" or "upload") || fields[1].Length == 0)
+            {
+                error = "--model: a load request is builtin|TEMPLATE|NAME or upload|FILE|NAME";
+                return false;
+            }
+            return true;
+        }
+        if (value.Length == 0)
+        {
+            error = "--model needs a value";
+            return false;
+        }
+        model = "upload|" + Path.GetFullPath(value) + "|" + Path.GetFileNameWithoutExtension(value);
+        return true;
+    }
+
+    private static bool TrySize(string? value, out int width, out int height)
+    {
+        width = height = 0;
+        var parts = value?.Split('x', 'X');
+        return parts is { Length: 2 }
+            && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out width)
+            && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out height)
+            && width is >= 64 and <= 16384 && height is >= 64 and <= 16384;
+    }
+
+    /// <summary>The repo's assets folder, found upwards from the program (works for dotnet run and for tests).</summary>
+    private static string FindAssets()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        {
+            var candidate = Path.Combine(dir.FullName, "assets");
+            if (Directory.Exists(candidate)) return candidate;
+        }
+        return Path.Combine(AppContext.BaseDirectory, "assets");
     }
 }

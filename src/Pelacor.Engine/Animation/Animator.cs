@@ -53,6 +53,12 @@ public sealed class Animator : Component
 
     public IPoseEvaluator? PoseEvaluator { get; set; }
 
+    /// <summary>The skeleton humanoid clips are retargeted to; null for generic animation.</summary>
+    public Avatar? Avatar { get; set; }
+
+    /// <summary>Whether an avatar is set and it is a valid humanoid.</summary>
+    public bool IsHuman => Avatar is { IsValid: true, IsHuman: true };
+
     public int LayerCount => _layers.Length;
 
     /// <summary>A stable 32-bit hash of a state name (FNV-1a over its UTF-16 code units).</summary>
@@ -134,13 +140,13 @@ public sealed class Animator : Component
         Evaluate();
     }
 
-    protected internal override void OnUpdate()
+    protected override void OnUpdate()
     {
         if (!AnimateWhenInvisible && !IsVisible) return;
-        Advance(Clock.DeltaTime);
+        Advance(Scene.Clock.DeltaTime);
     }
 
-    protected internal override void OnCopied(Component original)
+    protected override void OnCopied(Component original)
     {
         _layers = (LayerRuntime[])_layers.Clone();
         _poses = new AnimatorLayerPose[_layers.Length];
@@ -150,12 +156,12 @@ public sealed class Animator : Component
     {
         if (_controller is null)
         {
-            Log.Warning($"Animator on '{Name}': no controller; cannot play '{name ?? hash.ToString()}'.");
+            Scene.Log.Warning($"Animator on '{Name}': no controller; cannot play '{name ?? hash.ToString()}'.");
             return;
         }
         if (layer < -1 || layer >= _layers.Length)
         {
-            Log.Warning($"Animator on '{Name}': no layer {layer} (it has {_layers.Length}).");
+            Scene.Log.Warning($"Animator on '{Name}': no layer {layer} (it has {_layers.Length}).");
             return;
         }
         AnimatorState? target = null;
@@ -170,7 +176,7 @@ public sealed class Animator : Component
         else target = _controller.Layers[layer].FindState(hash);
         if (target is null)
         {
-            Log.Warning($"Animator on '{Name}': no state '{name ?? hash.ToString()}'{(layer >= 0 ? $" on layer {layer}" : "")}.");
+            Scene.Log.Warning($"Animator on '{Name}': no state '{name ?? hash.ToString()}'{(layer >= 0 ? $" on layer {layer}" : "")}.");
             return;
         }
 

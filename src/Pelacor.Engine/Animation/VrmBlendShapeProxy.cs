@@ -91,7 +91,7 @@ public sealed class VrmBlendShapeProxy : Component
     }
 
     /// <summary>A copied model gets its own clips, bound to its own meshes where they lie below it.</summary>
-    protected internal override void OnCopied(Component original)
+    protected override void OnCopied(Component original)
     {
         var source = (VrmBlendShapeProxy)original;
         var values = (float[])source._values.Clone();

@@ -58,24 +58,36 @@ public abstract class Component : EngineObject
     public List<T> GetComponentsInChildren<T>(bool includeInactive = false) where T : class => SceneObject.GetComponentsInChildren<T>(includeInactive);
     public T? GetComponentInParent<T>(bool includeInactive = false) where T : class => SceneObject.GetComponentInParent<T>(includeInactive);
 
+    /// <summary>Shortcuts for the scene's log and clock.</summary>
     protected EngineLog Log => Scene.Log;
     protected EngineClock Clock => Scene.Clock;
 
     // ---- callbacks ----
-    protected internal virtual void OnCreate() { }
-    protected internal virtual void OnEnable() { }
-    protected internal virtual void OnStart() { }
-    protected internal virtual void OnUpdate() { }
-    protected internal virtual void OnLateUpdate() { }
-    protected internal virtual void OnFocusChanged(bool hasFocus) { }
-    protected internal virtual void OnDisable() { }
-    protected internal virtual void OnDestroyed() { }
+    protected virtual void OnCreate() { }
+    protected virtual void OnEnable() { }
+    protected virtual void OnStart() { }
+    protected virtual void OnUpdate() { }
+    protected virtual void OnLateUpdate() { }
+    protected virtual void OnFocusChanged(bool hasFocus) { }
+    protected virtual void OnDisable() { }
+    protected virtual void OnDestroyed() { }
 
     /// <summary>
     /// Called on the copy made by Instantiate after its fields were copied and references into the
     /// copied hierarchy re-pointed. Override to deep-copy owned mutable data.
     /// </summary>
-    protected internal virtual void OnCopied(Component original) { }
+    protected virtual void OnCopied(Component original) { }
+
+    // The scene calls through these so subclasses anywhere override with plain "protected".
+    internal void CallCreate() => OnCreate();
+    internal void CallEnable() => OnEnable();
+    internal void CallStart() => OnStart();
+    internal void CallUpdate() => OnUpdate();
+    internal void CallLateUpdate() => OnLateUpdate();
+    internal void CallFocusChanged(bool hasFocus) => OnFocusChanged(hasFocus);
+    internal void CallDisable() => OnDisable();
+    internal void CallDestroyed() => OnDestroyed();
+    internal void CallCopied(Component original) => OnCopied(original);
 
     // ---- routines ----
 

@@ -14,6 +14,9 @@ public abstract class EngineObject
 
     public abstract string Name { get; set; }
 
+    /// <summary>Assets (clips and the like) end here when destroyed: they free what they hold.</summary>
+    internal virtual void DestroyAsset() => IsDestroyed = true;
+
     public static bool IsAlive([System.Diagnostics.CodeAnalysis.NotNullWhen(true)] EngineObject? obj) =>
         obj is not null && !obj.IsDestroyed;
 

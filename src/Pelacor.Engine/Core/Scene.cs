@@ -46,6 +46,7 @@ public sealed class Scene
     public LayerList Layers { get; } = new();
     public RoutineScheduler Routines { get; }
     public InvokeScheduler Invokes { get; }
+    public PhysicsWorld Physics { get; } = new();
 
     /// <summary>Free slot for platform services (renderer, input, audio) keyed by type.</summary>
     public ServiceRegistry Services { get; } = new();
@@ -153,12 +154,12 @@ public sealed class Scene
     private void Deliver(Component c)
     {
         c.Created = true;
-        Call(c, static x => x.OnCreate(), "OnCreate");
+        Call(c, static x => x.CallCreate(), "OnCreate");
         if (c.IsDestroyed) return;
         if (c.IsActiveAndEnabled)
         {
             c.EnabledCalled = true;
-            Call(c, static x => x.OnEnable(), "OnEnable");
+            Call(c, static x => x.CallEnable(), "OnEnable");
         }
         if (!c.IsDestroyed) _pendingJoin.Add(c);
     }
@@ -168,12 +169,12 @@ public sealed class Scene
         if (c.IsActiveAndEnabled && !c.EnabledCalled)
         {
             c.EnabledCalled = true;
-            Call(c, static x => x.OnEnable(), "OnEnable");
+            Call(c, static x => x.CallEnable(), "OnEnable");
         }
         else if (!c.IsActiveAndEnabled && c.EnabledCalled)
         {
             c.EnabledCalled = false;
-            Call(c, static x => x.OnDisable(), "OnDisable");
+            Call(c, static x => x.CallDisable(), "OnDisable");
         }
     }
 
@@ -185,7 +186,7 @@ public sealed class Scene
             if (active && c.Enabled && !c.EnabledCalled)
             {
                 c.EnabledCalled = true;
-                Call(c, static x => x.OnEnable(), "OnEnable");
+                Call(c, static x => x.CallEnable(), "OnEnable");
             }
             else if (!active)
             {
@@ -193,7 +194,7 @@ public sealed class Scene
                 if (c.EnabledCalled)
                 {
                     c.EnabledCalled = false;
-                    Call(c, static x => x.OnDisable(), "OnDisable");
+                    Call(c, static x => x.CallDisable(), "OnDisable");
                 }
             }
         }
@@ -216,7 +217,7 @@ public sealed class Scene
         root.Name = template.Name + "(Clone)";
         foreach (var (copy, _) in copies) ReferenceRemapper.Remap(copy, map);
         foreach (var (copy, original) in copies)
-            try { copy.OnCopied(original); }
+            try { copy.CallCopied(original); }
             catch (Exception e) { LogException(copy, "OnCopied", e); }
         foreach (var (copy, _) in copies)
             if (!copy.IsDestroyed) Deliver(copy);
@@ -270,6 +271,7 @@ public sealed class Scene
         {
             case SceneObject o: DestroyObjectNow(o); break;
             case Component c: DestroyComponentNow(c); break;
+            default: target.DestroyAsset(); break;
         }
         _needsCompaction = true;
     }
@@ -285,7 +287,7 @@ public sealed class Scene
                 if (c.EnabledCalled)
                 {
                     c.EnabledCalled = false;
-                    Call(c, static x => x.OnDisable(), "OnDisable");
+                    Call(c, static x => x.CallDisable(), "OnDisable");
                 }
         foreach (var o in subtree)
             foreach (var c in o.ComponentList.ToArray())
@@ -308,7 +310,7 @@ public sealed class Scene
         if (c.EnabledCalled)
         {
             c.EnabledCalled = false;
-            Call(c, static x => x.OnDisable(), "OnDisable");
+            Call(c, static x => x.CallDisable(), "OnDisable");
         }
         FinishComponent(c);
         c.SceneObject.ComponentList.Remove(c);
@@ -319,7 +321,7 @@ public sealed class Scene
         if (c.IsDestroyed) return;
         Routines.StopAll(c);
         Invokes.Cancel(c, null);
-        if (c.Created) Call(c, static x => x.OnDestroyed(), "OnDestroyed");
+        if (c.Created) Call(c, static x => x.CallDestroyed(), "OnDestroyed");
         c.IsDestroyed = true;
     }
 
@@ -349,7 +351,7 @@ public sealed class Scene
         foreach (var o in AllObjects(includeInactive: false))
             foreach (var c in o.ComponentList.ToArray())
                 if (c.IsActiveAndEnabled)
-                    try { c.OnFocusChanged(hasFocus); }
+                    try { c.CallFocusChanged(hasFocus); }
                     catch (Exception e) { LogException(c, "OnFocusChanged", e); }
     }
 
@@ -380,7 +382,7 @@ public sealed class Scene
             {
                 var c = updaters[i];
                 if (!c.Started || !c.IsActiveAndEnabled) continue;
-                try { c.OnUpdate(); }
+                try { c.CallUpdate(); }
                 catch (Exception e) { LogException(c, "OnUpdate", e); }
             }
 
@@ -394,7 +396,7 @@ public sealed class Scene
             {
                 var c = late[i];
                 if (!c.Started || !c.IsActiveAndEnabled) continue;
-                try { c.OnLateUpdate(); }
+                try { c.CallLateUpdate(); }
                 catch (Exception e) { LogException(c, "OnLateUpdate", e); }
             }
 
@@ -453,7 +455,7 @@ public sealed class Scene
             if (c.Started || !c.IsActiveAndEnabled) continue;
             c.Started = true;
             any = true;
-            try { c.OnStart(); }
+            try { c.CallStart(); }
             catch (Exception e) { LogException(c, "OnStart", e); }
         }
         if (any) _startQueue.RemoveAll(static c => c.IsDestroyed || c.Started);
@@ -465,7 +467,7 @@ public sealed class Scene
         double now = Clock.TimeAsDouble;
         for (int i = _delayedDestroys.Count - 1; i >= 0; i--)
         {
-            if (_delayedDestroys[i].Due > now) continue;
+            if (_delayedDestroys[i].Due > now + 1e-6) continue;
             var t = _delayedDestroys[i].Target;
             _delayedDestroys.RemoveAt(i);
             if (EngineObject.IsAlive(t) && !_destroyQueue.Contains(t)) _destroyQueue.Add(t);
@@ -510,7 +512,7 @@ public sealed class Scene
             lock (Cache)
             {
                 if (Cache.TryGetValue(t, out var k)) return k;
-                k = (Overrides(t, nameof(Component.OnUpdate)), Overrides(t, nameof(Component.OnLateUpdate)));
+                k = (Overrides(t, "OnUpdate"), Overrides(t, "OnLateUpdate"));
                 Cache[t] = k;
                 return k;
             }

@@ -33,7 +33,7 @@ public abstract class Renderer : Component
     public Material? MaterialFor(int subMesh) =>
         _materials.Length == 0 ? null : _materials[Math.Min(subMesh, _materials.Length - 1)];
 
-    protected internal override void OnCopied(Component original)
+    protected override void OnCopied(Component original)
     {
         _materials = (Material[])_materials.Clone();
     }

@@ -51,12 +51,12 @@ public sealed class SkinnedMeshRenderer : Renderer, IBlendShapeTarget
 
     public int BlendShapeCount => _mesh?.BlendShapeCount ?? 0;
 
-    /// <summary>-1 when the mesh has no shape of this name.</summary>
-    public int GetBlendShapeIndex(string name) => _mesh?.GetBlendShapeIndex(name) ?? -1;
-
     /// <summary>Empty for an index out of range.</summary>
     public string GetBlendShapeName(int index) =>
         _mesh is { } m && (uint)index < (uint)m.BlendShapeCount ? m.GetBlendShapeName(index) : string.Empty;
+
+    /// <summary>-1 when the mesh has no shape of this name.</summary>
+    public int GetBlendShapeIndex(string name) => _mesh?.GetBlendShapeIndex(name) ?? -1;
 
     /// <summary>0 for an index out of range.</summary>
     public float GetBlendShapeWeight(int index)
@@ -142,7 +142,7 @@ public sealed class SkinnedMeshRenderer : Renderer, IBlendShapeTarget
         if (_weights.Length != n) Array.Resize(ref _weights, n);
     }
 
-    protected internal override void OnCopied(Component original)
+    protected override void OnCopied(Component original)
     {
         base.OnCopied(original);
         _weights = (float[])_weights.Clone();

@@ -63,7 +63,7 @@ public sealed class InvokeScheduler
         {
             var e = _entries[i];
             if (e.Cancelled || e.Target.IsDestroyed) { e.Cancelled = true; removeAny = true; continue; }
-            if (e.Due > now + 1e-9) continue;
+            if (e.Due > now + 1e-6) continue;
             if (e.Repeat > 0) e.Due += e.Repeat;
             else { e.Cancelled = true; removeAny = true; }
             try { e.Call(e.Target); }

@@ -18,7 +18,7 @@ public sealed class WaitSeconds(float seconds) : RoutineWait
 {
     public float Seconds { get; } = seconds;
     internal override double Begin(Scene scene) => scene.Clock.TimeAsDouble + Seconds;
-    internal override bool KeepWaiting(Scene scene, double due) => scene.Clock.TimeAsDouble < due - 1e-9;
+    internal override bool KeepWaiting(Scene scene, double due) => scene.Clock.TimeAsDouble < due - 1e-6;
 }
 
 /// <summary>Waits real seconds, unaffected by the time scale.</summary>
@@ -26,7 +26,7 @@ public sealed class WaitRealSeconds(float seconds) : RoutineWait
 {
     public float Seconds { get; } = seconds;
     internal override double Begin(Scene scene) => scene.Clock.RealTimeAsDouble + Seconds;
-    internal override bool KeepWaiting(Scene scene, double due) => scene.Clock.RealTimeAsDouble < due - 1e-9;
+    internal override bool KeepWaiting(Scene scene, double due) => scene.Clock.RealTimeAsDouble < due - 1e-6;
 }
 
 /// <summary>Waits a number of frames (1 is the same as yielding null).</summary>

@@ -30,7 +30,7 @@ public sealed class TestBlendShapeMesh : Component, IBlendShapeTarget
 
     public float this[string name] => Weights[GetBlendShapeIndex(name)];
 
-    protected internal override void OnCopied(Component original)
+    protected override void OnCopied(Component original)
     {
         Weights = (float[])Weights.Clone();
     }

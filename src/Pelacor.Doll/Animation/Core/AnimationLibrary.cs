@@ -80,11 +80,13 @@ public sealed class AnimationLibrary
     public void RemoveAnimation(string animationName) =>
         allAnimations.RemoveAll(a => a is not null && a.GetAnimationName() == animationName);
 
-    public AnimationEntry? GetRandomStandingAnimation(DollGender gender) =>
-        PickRandom(GetAnimationsByStateAndGender(DollState.Standing, gender), defaultStandingAnimation);
+    /// <param name="random">The generator to draw from; <see cref="Random"/> when omitted.</param>
+    public AnimationEntry? GetRandomStandingAnimation(DollGender gender, EngineRandom? random = null) =>
+        PickRandom(GetAnimationsByStateAndGender(DollState.Standing, gender), defaultStandingAnimation, random);
 
-    public AnimationEntry? GetRandomIdleAnimation(DollGender gender) =>
-        PickRandom(GetAnimationsByStateAndGender(DollState.Idling, gender), defaultIdleAnimation);
+    /// <param name="random">The generator to draw from; <see cref="Random"/> when omitted.</param>
+    public AnimationEntry? GetRandomIdleAnimation(DollGender gender, EngineRandom? random = null) =>
+        PickRandom(GetAnimationsByStateAndGender(DollState.Idling, gender), defaultIdleAnimation, random);
 
     public AnimationEntry? GetAnimationByName(string name)
     {
@@ -93,8 +95,8 @@ public sealed class AnimationLibrary
         return null;
     }
 
-    private AnimationEntry? PickRandom(List<AnimationEntry> candidates, AnimationEntry? fallback) =>
-        candidates.Count == 0 ? fallback : candidates[Random.Range(0, candidates.Count)];
+    private AnimationEntry? PickRandom(List<AnimationEntry> candidates, AnimationEntry? fallback, EngineRandom? random) =>
+        candidates.Count == 0 ? fallback : candidates[(random ?? Random).Range(0, candidates.Count)];
 
     // Empty slots are skipped rather than trusted away: a hand-edited asset may hold them.
     private List<AnimationEntry> Where(Func<AnimationEntry, bool> keep)

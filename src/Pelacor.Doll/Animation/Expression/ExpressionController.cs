@@ -88,7 +88,7 @@ public sealed class ExpressionController : Component
 
     protected override void OnUpdate()
     {
-        float dt = Clock.DeltaTime;
+        float dt = Scene.Clock.DeltaTime;
         if (isTransitioning) StepTransition(dt);
         StepBlink(dt);
     }
@@ -117,10 +117,10 @@ public sealed class ExpressionController : Component
         if (blendShapeProxy == null)
         {
             blendShapeProxy = null;
-            Log.Warning(LOG_PREFIX + "未找到VRM BlendShapeProxy，请确保模型上有VRM BlendShapeProxy组件");
+            Scene.Log.Warning(LOG_PREFIX + "未找到VRM BlendShapeProxy，请确保模型上有VRM BlendShapeProxy组件");
             return;
         }
-        if (showDebugInfo) Log.Info(LOG_PREFIX + "表情控制器初始化完成");
+        if (showDebugInfo) Scene.Log.Info(LOG_PREFIX + "表情控制器初始化完成");
     }
 
     public void SetBlendShapeProxy(VrmBlendShapeProxy? proxy)
@@ -179,7 +179,7 @@ public sealed class ExpressionController : Component
             if (index >= 0) targetExpressionWeights[index] = float.IsNaN(layer.weight) ? 0f : layer.weight;
         }
         isTransitioning = true;
-        if (showDebugInfo) Log.Info(LOG_PREFIX + "应用表情组合: " + combination.name + ", 层数: " + combination.layers.Count);
+        if (showDebugInfo) Scene.Log.Info(LOG_PREFIX + "应用表情组合: " + combination.name + ", 层数: " + combination.layers.Count);
     }
 
     /// <summary>Fades every expression, blinks included, to 0. The duration is not read.</summary>
@@ -215,7 +215,7 @@ public sealed class ExpressionController : Component
         }
         WriteDirtyPresets();
         isTransitioning = moved;
-        if (moved && showDebugInfo) Log.Info(LOG_PREFIX + "表情过渡中...");
+        if (moved && showDebugInfo) Scene.Log.Info(LOG_PREFIX + "表情过渡中...");
     }
 
     private void WriteDirtyPresets()

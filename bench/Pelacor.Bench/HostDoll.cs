@@ -1,0 +1,83 @@
+using System.Diagnostics;
+using System.Text.RegularExpressions;
+using Pelacor.HostClient;
+
+namespace Pelacor.Bench;
+
+/// <summary>The real doll program, headless with its echo receiver, reached over stdio or WebSocket.</summary>
+public sealed class HostDoll : IAsyncDisposable
+{
+    private static readonly Regex Listening = new(@"listening on ws://127\.0\.0\.1:(\d+)/", RegexOptions.Compiled);
+    private Process? _server;
+    private string? _tokenFile;
+
+    public DollClient Client { get; private set; } = null!;
+
+    public static string ProgramPath
+    {
+        get
+        {
+            var env = Environment.GetEnvironmentVariable("PELACOR_DLL");
+            if (!string.IsNullOrEmpty(env)) return env;
+            var here = Path.Combine(Path.GetDirectoryName(typeof(HostDoll).Assembly.Location)!, "pelacor.dll");
+            if (File.Exists(here)) return here;
+            // BenchmarkDotNet runs a generated copy elsewhere; find the app's own build upwards.
+            for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+                foreach (var config in new[] { "Release", "Debug" })
+                {
+                    var candidate = Path.Combine(dir.FullName, "src", "Pelacor.App", "bin", config, "net10.0", "pelacor.dll");
+                    if (File.Exists(candidate)) return candidate;
+                }
+            throw new FileNotFoundException("pelacor.dll not found; set PELACOR_DLL");
+        }
+    }
+
+    public static async Task<HostDoll> StartAsync(string transport)
+    {
+        var doll = new HostDoll();
+        var ready = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        void Subscribe(DollClient c) => c.CallbackReceived += cb => { if (cb.Method == "OnEchoReady") ready.TrySetResult(); };
+        if (transport == "stdio")
+        {
+            doll.Client = DollProcessClient.Start(new DollProcessOptions
+            {
+                ProgramPath = ProgramPath,
+                Arguments = ["--headless", "--test-receiver", "--log-level", "warning"],
+            }, Subscribe);
+        }
+        else
+        {
+            const string token = "bench-token";
+            doll._tokenFile = Path.GetTempFileName();
+            await File.WriteAllTextAsync(doll._tokenFile, token);
+            var psi = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
+            foreach (var a in (string[])[ProgramPath, "--headless", "--test-receiver", "--host", "ws", "--port", "0", "--token-file", doll._tokenFile])
+                psi.ArgumentList.Add(a);
+            doll._server = Process.Start(psi)!;
+            var port = new TaskCompletionSource<int>(TaskCreationOptions.RunContinuationsAsynchronously);
+            doll._server.ErrorDataReceived += (_, e) =>
+            {
+                if (e.Data is not null && Listening.Match(e.Data) is { Success: true } m) port.TrySetResult(int.Parse(m.Groups[1].Value));
+            };
+            doll._server.OutputDataReceived += (_, _) => { };
+            doll._server.BeginErrorReadLine();
+            doll._server.BeginOutputReadLine();
+            int p = await port.Task.WaitAsync(TimeSpan.FromSeconds(60));
+            doll.Client = await DollWebSocketClient.ConnectAsync(new Uri($"ws://127.0.0.1:{p}/"), token, Subscribe);
+        }
+        await ready.Task.WaitAsync(TimeSpan.FromSeconds(60));
+        return doll;
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        await Client.DisposeAsync();
+        if (_server is not null)
+        {
+            if (!_server.HasExited) _server.Kill(entireProcessTree: true);
+            await _server.WaitForExitAsync();
+            _server.Dispose();
+        }
+        if (_tokenFile is not null) File.Delete(_tokenFile);
+    }
+}

@@ -1,0 +1,199 @@
+using System.Diagnostics;
+using System.Runtime.InteropServices;
+using Pelacor.App.Hosting;
+using Pelacor.App.Setup;
+using Pelacor.Engine;
+using Pelacor.Engine.Raylib;
+
+namespace Pelacor.App;
+
+/// <summary>Entry point: parses options, connects the host channel, builds the scene and runs the frame loop.</summary>
+public static class AppMain
+{
+    private const float FrameSeconds = 1f / 30f;
+
+    public static int Run(string[] args)
+    {
+        var options = AppOptions.Parse(args, out var error);
+        if (options is null)
+        {
+            Console.Error.WriteLine("pelacor: " + error);
+            Console.Error.WriteLine("run with --help for the options");
+            return 2;
+        }
+        if (options.ShowHelp)
+        {
+            Console.Out.WriteLine(AppOptions.Usage);
+            return 0;
+        }
+
+        // In stdio mode standard output belongs to the host; anything else printed goes to standard error.
+        Stream? hostOutput = null;
+        if (options.Host == HostTransportKind.Stdio)
+        {
+            hostOutput = Console.OpenStandardOutput();
+            Console.SetOut(Console.Error);
+        }
+
+        var log = EngineLog.Shared;
+        log.AddSink(new ConsoleLogSink { MinimumLevel = options.LogLevel });
+        using var fileSink = options.LogFile is { } path ? OpenLogFile(path) : null;
+        if (fileSink is not null) log.AddSink(new LevelFilterSink(fileSink, options.LogLevel));
+
+        using var stop = new CancellationTokenSource();
+        Console.CancelKeyPress += (_, e) => { e.Cancel = true; stop.Cancel(); };
+        using var term = OperatingSystem.IsWindows() ? null
+            : PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => { c.Cancel = true; stop.Cancel(); });
+
+        var scene = new Scene(log);
+        scene.Resources.AddRoot(options.AssetsRoot);
+
+        IHostTransport? transport;
+        try { transport = CreateTransport(options, scene, hostOutput, stop, log); }
+        catch (Exception e) when (e is ArgumentException or IOException)
+        {
+            log.Error("[App] " + e.Message);
+            return 2;
+        }
+        if (transport is null && options.Host != HostTransportKind.Demo) return 2;
+        HostBridge.Endpoint = transport?.Endpoint ?? new DemoHostEndpoint(log);
+
+        var quality = QualitySettings.For(scene);
+        quality.TargetFrameRate = 30;
+        quality.VSyncCount = 0;
+        SceneSetup.Build(scene, options);
+
+        IFrameHost frames;
+        try { frames = CreateFrameHost(scene, options); }
+        catch (Exception e)
+        {
+            log.Error($"[App] No window: {e.Message} Use --headless to run without a display.");
+            transport?.Close(TimeSpan.FromSeconds(1));
+            HostBridge.Endpoint = null;
+            return 1;
+        }
+
+        try
+        {
+            using (frames)
+            {
+                RunFrames(frames, pace: options.Headless, options, stop.Token, afterFirstFrame: () =>
+                {
+                    StartModel(scene, options);
+                    transport?.Start();
+                });
+            }
+        }
+        finally
+        {
+            transport?.Close(TimeSpan.FromSeconds(5));
+            HostBridge.Endpoint = null;
+        }
+        return 0;
+    }
+
+    private static IFrameHost CreateFrameHost(Scene scene, AppOptions options)
+    {
+        var window = new WindowOptions
+        {
+            Title = "Pelacor",
+            Width = options.Width,
+            Height = options.Height,
+            Frames = options.Frames,
+            // With a frame budget and no frame named, the screenshot is of the last frame.
+            ScreenshotPath = options.ScreenshotGiven && options.ScreenshotAfter is null && options.Frames > 0 && !options.Headless
+                ? options.ScreenshotPath : null,
+            FontPath = options.FontPath,
+            // Headless frames keep the app's own cadence below.
+            PaceFrames = !options.Headless,
+        };
+        return options.Headless ? new HeadlessHost(scene, window) : new WindowHost(scene, window);
+    }
+
+    private static IHostTransport? CreateTransport(AppOptions options, Scene scene, Stream? hostOutput, CancellationTokenSource stop, EngineLog log)
+    {
+        switch (options.Host)
+        {
+            case HostTransportKind.Stdio:
+                return new StdioHostTransport(scene, Console.OpenStandardInput(), hostOutput!, endOfInput: stop.Cancel);
+            case HostTransportKind.WebSocket:
+                var token = HostToken.Load(options.TokenFile, Environment.GetEnvironmentVariable, out var error, out var warning);
+                if (token is null)
+                {
+                    log.Error("[App] " + error);
+                    return null;
+                }
+                if (warning is not null) log.Warning("[App] " + warning);
+                var ws = new WebSocketHostTransport(scene, token, options.Bind, options.Port);
+                // Bind before the scene runs, so a taken port fails the start instead of a later frame.
+                ws.Listen();
+                return ws;
+            default:
+                return null;
+        }
+    }
+
+    /// <summary>
+    /// The start model goes in as the host's own messages would. With a host attached it loads only
+    /// when asked for, so the host sees just the loads it requested.
+    /// </summary>
+    private static void StartModel(Scene scene, AppOptions options)
+    {
+        if (options.Host != HostTransportKind.Demo && !options.ModelGiven) return;
+        if (scene.FindObject(SceneSetup.SceneManagerObject) is null)
+        {
+            scene.Log.Info($"[App] no scene manager in this build; the start model {options.Model} is not loaded");
+            return;
+        }
+        scene.Messages.Post(SceneSetup.SceneManagerObject, "SetModeFromAndroid", options.Mode);
+        scene.Messages.Post(SceneSetup.SceneManagerObject, "LoadDoll", options.Model);
+    }
+
+    /// <summary>
+    /// Frames paced by the real clock at 30 a second, until stopped or the time limit. Frame starts
+    /// keep to a fixed cadence (oversleeping one frame does not push back the next), so a message
+    /// waits at most one frame for delivery; after a stall the cadence starts over instead of
+    /// running frames back to back to catch up.
+    /// </summary>
+    private static void RunFrames(IFrameHost frames, bool pace, AppOptions options, CancellationToken stop, Action afterFirstFrame)
+    {
+        var clock = Stopwatch.StartNew();
+        double next = 0;
+        bool first = true;
+        while (!stop.IsCancellationRequested)
+        {
+            double now = clock.Elapsed.TotalSeconds;
+            if (options.Seconds is { } limit && now >= limit) break;
+            if (!frames.Step()) break;
+            if (first)
+            {
+                first = false;
+                afterFirstFrame();
+            }
+            if (options.ScreenshotAfter == frames.Frames)
+            {
+                if (frames is WindowHost window) window.RequestScreenshot(options.ScreenshotPath);
+                else frames.Scene.Log.Warning("[App] --screenshot-after: screenshots need a window; none is taken");
+            }
+            if (!pace) continue; // the window paces itself at the quality settings' rate
+            next += FrameSeconds;
+            double wait = next - clock.Elapsed.TotalSeconds;
+            if (wait < -FrameSeconds)
+            {
+                next = clock.Elapsed.TotalSeconds;
+                continue;
+            }
+            if (wait > 0) stop.WaitHandle.WaitOne(TimeSpan.FromSeconds(wait));
+        }
+    }
+
+    private static FileLogSink? OpenLogFile(string path)
+    {
+        try { return new FileLogSink(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"pelacor: cannot open the log file {path}: {e.Message}");
+            return null;
+        }
+    }
+}

@@ -1,0 +1,36 @@
+using Pelacor.Animation;
+using Pelacor.App.Testing;
+using Pelacor.Engine;
+
+namespace Pelacor.App.Setup;
+
+/// <summary>
+/// Which objects the app's scene starts with and the names hosts address them by.
+/// Each host-facing component is one line here.
+/// </summary>
+public static class SceneSetup
+{
+    public const string MessageManagerObject = "MessageManager";
+    public const string SceneManagerObject = "SceneManager";
+    public const string TouchHandlerObject = "TouchHandler";
+    public const string LipSyncReceiverObject = "LipSyncAudioReceiver";
+
+    /// <summary>The alias that always means the loaded doll's root, whatever its display name.</summary>
+    public const string DollAlias = "Doll";
+
+    public static HostTargets Build(Scene scene, AppOptions options)
+    {
+        var targets = new HostTargets(scene);
+
+        // Host-facing components, one registration each, e.g.
+        //   targets.Add<UnityMessageManager>(MessageManagerObject);
+        //   targets.Add<SceneManager>(SceneManagerObject);
+        //   targets.Add<TouchHandler>(TouchHandlerObject);
+        //   targets.AddAlias(DollAlias, () => SceneManager.Instance?.CurrentDoll);
+        DollSceneSetup.EnsureTags(scene);
+        PlaceholderScene.Build(scene);
+
+        if (options.TestReceiver) targets.Add<EchoReceiver>(EchoReceiver.ObjectName);
+        return targets;
+    }
+}

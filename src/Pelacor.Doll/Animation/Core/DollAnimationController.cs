@@ -1,0 +1,388 @@
+using System.Collections;
+using System.Numerics;
+using Pelacor.Animation.Testing;
+using Pelacor.Engine;
+
+namespace Pelacor.Animation;
+
+/// <summary>
+/// Keeps the doll alive: owns its state machine, selector and context, plays a catalogue
+/// animation on every state change, completes it by time, turns the doll back home and tells
+/// the host when a touch reaction is over. Its commands are in the other half of this class.
+/// </summary>
+public sealed partial class DollAnimationController : Component
+{
+    public const int MAX_RECENT_ANIMATIONS = 5;
+    public const float MIN_SELECT_INTERVAL = 1.0f;
+    public const string DEFAULT_IDLE_STATE = "Idle";
+    private const string Tag_ = "[DollAnimationController] ";
+
+    // ---- settings ----
+    public Animator? animator;
+    public ExpressionController? expressionController;
+    public AnimationLibrary? animationLibrary;
+    public bool autoPlayIdle = true;
+    public float idleSwitchInterval = 5f;
+    public float idleStateThreshold = 10f;
+    public DollGender dollGender = DollGender.Unisex;
+    public bool restoreRotationAfterAnimation = true;
+    public float rotationRestoreDuration = 0.3f;
+    public bool showDebugInfo;
+    public TouchReactionSelector? touchReactionSelector;
+
+    public event EventHandler<AnimationCompleteEventArgs>? OnAnimationCompleteEvent;
+
+    // ---- run-time state ----
+    private DollStateMachine? _stateMachine;
+    private IAnimationSelector? _animationSelector;
+    private DollContext? _currentContext;
+    private RandomContextGenerator? _contextGenerator;
+    private AnimationEntry? _currentAnimation;
+    private bool _isPlayingAnimation;
+    private float _animationStartTime;
+    private Quaternion _originalRotation = Quaternion.Identity;
+    private bool _shouldRestoreRotation;
+    private List<string> _recentAnimations = new();
+    private bool _isSelectingAnimation;
+    private float _lastAnimationSelectTime;
+    private bool _isInteractionLocked;
+
+    /// <summary>The controller's own context object (not a copy).</summary>
+    public DollContext? GetCurrentContext() => _currentContext;
+
+    public DollState GetCurrentState() => _stateMachine?.CurrentState ?? DollState.Standing;
+
+    /// <summary>The entry playing now, if any.</summary>
+    public AnimationEntry? CurrentAnimation => _currentAnimation;
+
+    public bool IsPlayingAnimation => _isPlayingAnimation;
+    public bool IsInteractionLocked => _isInteractionLocked;
+    public IReadOnlyList<string> RecentAnimations => _recentAnimations;
+
+    /// <summary>The selector's last answer, with its score and reason, for tools and logs.</summary>
+    public AnimationSelectionResult? LastSelection { get; private set; }
+
+    protected override void OnCopied(Component original)
+    {
+        // A copied doll gets its own history, not a shared list.
+        _recentAnimations = new List<string>();
+        OnAnimationCompleteEvent = null;
+    }
+
+    protected override void OnStart()
+    {
+        if (animator == null) animator = GetComponentInChildren<Animator>();
+        if (animator == null) Log.Error(Tag_ + "Animator为null！动画将无法播放");
+
+        if (expressionController == null)
+        {
+            expressionController = GetComponent<ExpressionController>() ?? SceneObject.AddComponent<ExpressionController>();
+            expressionController.InitializeExpressionController();
+        }
+
+        if (animationLibrary == null)
+        {
+            animationLibrary = DollAssetLoaders.LoadAnimationLibrary(Scene, "AnimationLibrary")
+                               ?? DollAssetLoaders.LoadAnimationLibrary(Scene, DollAssetLoaders.ANIMATION_LIBRARY_PATH);
+        }
+        if (animationLibrary == null) Log.Error(Tag_ + "AnimationLibrary为null！请手动设置");
+        else animationLibrary.Initialize(Log);
+
+        if (touchReactionSelector == null)
+            touchReactionSelector = GetComponent<TouchReactionSelector>() ?? Scene.FindFirst<TouchReactionSelector>();
+
+        _stateMachine = new DollStateMachine(Log);
+        _stateMachine.SetIdleThreshold(idleStateThreshold);
+        _stateMachine.OnStateChanged += OnStateChanged;
+        _animationSelector = new LocalAnimationSelector(Scene.Random);
+        _contextGenerator = new RandomContextGenerator(Scene.Random);
+        // Keep a context that setters made before the start (the model setup sets the mood then).
+        _currentContext ??= NewContext();
+
+        if (autoPlayIdle) StartRoutine(IdleLoop());
+    }
+
+    private DollContext NewContext() => new()
+    {
+        Gender = dollGender,
+        PersonalityTags = new List<string>(),
+        CurrentStateMachineState = DollState.Standing,
+    };
+
+    protected override void OnUpdate()
+    {
+        _stateMachine?.Update(Clock.DeltaTime);
+        if (_isPlayingAnimation && _currentAnimation != null) CheckAnimationComplete();
+    }
+
+    private void CheckAnimationComplete()
+    {
+        var entry = _currentAnimation;
+        if (entry == null)
+        {
+            Log.Warning(Tag_ + "CheckAnimationComplete: _currentAnimation为null");
+            return;
+        }
+        float length = entry.duration > 0 ? entry.duration : entry.clip != null ? entry.clip.Length : 2f;
+        if (Clock.Time - _animationStartTime >= length)
+        {
+            _currentAnimation = null;
+            OnAnimationComplete(entry);
+        }
+    }
+
+    private IEnumerator IdleLoop()
+    {
+        while (true)
+        {
+            if (_stateMachine != null && _currentContext != null &&
+                _stateMachine.CurrentState == DollState.Idling && !_isPlayingAnimation && !_isSelectingAnimation &&
+                _currentContext.TouchedBodyPart == null && string.IsNullOrEmpty(_currentContext.CurrentEventType))
+            {
+                SelectAndPlayAnimationForCurrentState();
+            }
+            yield return new WaitSeconds(idleSwitchInterval);
+        }
+    }
+
+    private void OnStateChanged(object? sender, StateChangeEventArgs e)
+    {
+        if (_currentContext != null) _currentContext.CurrentStateMachineState = e.NewState;
+        if (e.NewState == DollState.Standing && e.PreviousState is DollState.Interacting or DollState.Event)
+            _stateMachine?.ResetIdleTimer();
+
+        if (e.TriggerEvent is DollEvent.Touch or DollEvent.EventStart)
+        {
+            _isPlayingAnimation = false;
+            SelectAndPlayAnimationForCurrentState();
+        }
+        else if (!_isPlayingAnimation && !_isSelectingAnimation)
+        {
+            SelectAndPlayAnimationForCurrentState();
+        }
+    }
+
+    private void SelectAndPlayAnimationForCurrentState()
+    {
+        if (_isSelectingAnimation || Clock.Time - _lastAnimationSelectTime < MIN_SELECT_INTERVAL) return;
+        _isSelectingAnimation = true;
+        _lastAnimationSelectTime = Clock.Time;
+        _ = SelectAsync();
+    }
+
+    // The local selector finishes synchronously, so this completes within the calling frame.
+    private async Task SelectAsync()
+    {
+        try
+        {
+            if (animationLibrary == null)
+            {
+                Log.Error(Tag_ + "动画库未设置");
+                return;
+            }
+            if (_currentContext == null || _animationSelector == null) return;
+            _currentContext.IdleTime = (_stateMachine?.GetIdleProgress() ?? 0f) * idleStateThreshold;
+            var result = await _animationSelector.SelectAnimationAsync(animationLibrary, _currentContext, _recentAnimations);
+            LastSelection = result;
+            if (result.IsSuccess) PlayAnimation(result.SelectedAnimation);
+            else
+            {
+                Log.Warning(Tag_ + "未找到合适的动画，使用默认动画");
+                PlayDefaultAnimation();
+            }
+        }
+        catch (Exception e)
+        {
+            Log.Error(Tag_ + "选择动画失败: " + e.Message);
+        }
+        finally
+        {
+            _isSelectingAnimation = false;
+        }
+    }
+
+    private void PlayAnimation(AnimationEntry? entry)
+    {
+        if (entry == null || entry.clip == null)
+        {
+            Log.Error(Tag_ + "播放动画失败: animation或clip为null");
+            return;
+        }
+        if (_isPlayingAnimation)
+        {
+            Log.Warning(Tag_ + "动画正在播放中(" + (_currentAnimation?.GetAnimationName() ?? "null") + ")，跳过新动画: " + entry.GetAnimationName());
+            return;
+        }
+
+        _currentAnimation = entry;
+        _isPlayingAnimation = true;
+        _animationStartTime = Clock.Time;
+        SetExpressionFromMoodTags(entry);
+        if (entry.isInteractionAnimation) _isInteractionLocked = true;
+        if (restoreRotationAfterAnimation)
+        {
+            _shouldRestoreRotation = true;
+            _originalRotation = Quaternion.Identity;
+        }
+
+        if (animator != null)
+        {
+            var clipName = entry.clip.Name;
+            if (!animator.HasState(0, Animator.StringToHash(clipName)))
+            {
+                Log.Error(Tag_ + "动画状态不存在: " + clipName + "。请确保Animator Controller中包含此状态。");
+                var fallback = animationLibrary?.defaultStandingAnimation;
+                if (fallback?.clip == null) return;
+                if (animator.HasState(0, Animator.StringToHash(fallback.clip.Name)))
+                {
+                    animator.CrossFade(fallback.clip.Name, fallback.transitionDuration, 0, 0f);
+                    _currentAnimation = fallback;
+                    _animationStartTime = Clock.Time;
+                    _isPlayingAnimation = true;
+                    _stateMachine?.SetAnimationPlaying(true);
+                }
+                else
+                {
+                    Log.Error(Tag_ + "默认站立动画也不存在: " + fallback.clip.Name);
+                }
+                return;
+            }
+            animator.CrossFade(clipName, entry.transitionDuration, 0, 0f);
+        }
+        else
+        {
+            Log.Error(Tag_ + "Animator为null，无法播放动画");
+        }
+
+        _stateMachine?.SetAnimationPlaying(true);
+        _recentAnimations.Add(entry.GetAnimationName());
+        if (_recentAnimations.Count > MAX_RECENT_ANIMATIONS) _recentAnimations.RemoveAt(0);
+    }
+
+    private void PlayDefaultAnimation()
+    {
+        var lib = animationLibrary;
+        AnimationEntry? entry = lib == null ? null : _currentContext?.CurrentStateMachineState switch
+        {
+            DollState.Standing => lib.defaultStandingAnimation,
+            DollState.Idling => lib.defaultIdleAnimation,
+            DollState.Interacting => lib.defaultReactionAnimation,
+            DollState.Event => lib.defaultEventAnimation,
+            _ => null,
+        };
+        if (entry != null)
+        {
+            PlayAnimation(entry);
+            return;
+        }
+        if (animator != null) animator.CrossFade(DEFAULT_IDLE_STATE, 0.3f);
+    }
+
+    private void SetExpressionFromMoodTags(AnimationEntry entry)
+    {
+        if (expressionController == null)
+        {
+            Log.Warning(Tag_ + "ExpressionController为null，无法播放表情");
+            return;
+        }
+        if (entry.moodTags is { Count: > 0 } tags)
+        {
+            var tag = tags[Scene.Random.Range(0, tags.Count)];
+            var expression = (tag ?? string.Empty).ToUpperInvariant() switch
+            {
+                "SHOCKED" or "SURPRISED" => VRMExpression.Surprised,
+                "SORROW" or "SAD" => VRMExpression.Sad,
+                "JOY" or "HAPPY" or "FUN" => VRMExpression.Happy,
+                "MAD" or "ANGRY" => VRMExpression.Angry,
+                "CALM" or "RELAXED" => VRMExpression.Relaxed,
+                _ => (VRMExpression?)null,
+            };
+            if (expression is null)
+            {
+                Log.Warning(Tag_ + "无法识别的mood标签: " + tag + "，使用Neutral");
+                expression = VRMExpression.Neutral;
+            }
+            try { expressionController.SetExpression(expression.Value, 1f, -1f); }
+            catch (Exception e) { Log.Error(Tag_ + "SetExpression抛出异常: " + e.Message); }
+        }
+        else
+        {
+            expressionController.SetExpression(VRMExpression.Neutral, 1f, -1f);
+        }
+    }
+
+    private void OnAnimationComplete(AnimationEntry entry)
+    {
+        var previous = _stateMachine?.CurrentState ?? DollState.Standing;
+        _isPlayingAnimation = false;
+        _isSelectingAnimation = false;
+        _stateMachine?.SetAnimationPlaying(false);
+
+        if (_shouldRestoreRotation && restoreRotationAfterAnimation) StartRoutine(RestoreRotation());
+
+        OnAnimationCompleteEvent?.Invoke(this, new AnimationCompleteEventArgs
+        {
+            AnimationName = entry.animationName ?? string.Empty,
+            PreviousState = previous,
+        });
+
+        if (previous == DollState.Standing) return;
+
+        _lastAnimationSelectTime = 0f;
+        if (previous == DollState.Event && _currentContext != null)
+        {
+            _currentContext.CurrentEventType = string.Empty;
+            _currentContext.CurrentScene = string.Empty;
+        }
+        else if (previous == DollState.Interacting)
+        {
+            if (_currentContext != null) _currentContext.TouchedBodyPart = null;
+            _isInteractionLocked = false;
+            if (expressionController != null)
+            {
+                try { expressionController.SetExpression(VRMExpression.Neutral, 1f, -1f); }
+                catch (Exception e) { Log.Error(Tag_ + "重置表情失败: " + e.Message); }
+            }
+            else
+            {
+                Log.Warning(Tag_ + "expressionController为null，跳过表情重置");
+            }
+            HostReports.ControllerNotifyTouchResponseComplete(Log, showDebugInfo: true);
+        }
+
+        if (_stateMachine != null) _stateMachine.TriggerEvent(DollEvent.AnimationComplete, null);
+        else Log.Error(Tag_ + "_stateMachine为null，无法触发AnimationComplete事件！");
+    }
+
+    private IEnumerator RestoreRotation()
+    {
+        var start = Transform.Rotation;
+        float elapsed = 0f;
+        while (true)
+        {
+            if (elapsed >= rotationRestoreDuration)
+            {
+                Transform.Rotation = _originalRotation;
+                _shouldRestoreRotation = false;
+                yield break;
+            }
+            elapsed += Clock.DeltaTime;
+            float t = rotationRestoreDuration > 0 ? Math.Clamp(elapsed / rotationRestoreDuration, 0f, 1f) : 1f;
+            float s = 3 * t * t - 2 * t * t * t;
+            Transform.Rotation = Quaternion.Slerp(start, _originalRotation, s);
+            yield return null;
+        }
+    }
+
+    public void PlayAnimationByName(string animationName)
+    {
+        if (animationLibrary == null)
+        {
+            Log.Error(Tag_ + "animationLibrary为null");
+            return;
+        }
+        var entry = animationLibrary.GetAnimationByName(animationName);
+        if (entry == null) Log.Error(Tag_ + "未找到动画: " + animationName);
+        else PlayAnimation(entry);
+    }
+}

@@ -1,0 +1,424 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using System.Text.Json;
+using SharpGLTF.Schema2;
+using StbImageSharp;
+using S = SharpGLTF.Schema2;
+
+namespace Pelacor.Formats.Gltf;
+
+/// <summary>
+/// Reads glTF 2.0 (binary, or JSON with its buffers beside it) into a <see cref="GltfModel"/>.
+/// All of it is heavy, pure work that touches no scene: run it on a worker thread.
+/// Every failure is a <see cref="ModelFormatException"/> saying what is wrong with the file.
+/// </summary>
+public static class GltfReader
+{
+    /// <summary>Reads a binary glTF (.glb, .vrm) from memory.</summary>
+    public static GltfModel Read(ReadOnlyMemory<byte> file, GltfReadOptions? options = null, string sourceName = "")
+    {
+        options ??= GltfReadOptions.Default;
+        var glb = GlbContainer.Split(file);
+        using (var doc = GlbContainer.ParseJson(glb.Json))
+            CheckRequiredExtensions(doc.RootElement);
+
+        KnownExtensions.EnsureRegistered();
+        var segment = MemoryMarshal.TryGetArray(file, out var seg) ? seg : new ArraySegment<byte>(file.ToArray());
+        ModelRoot root;
+        try
+        {
+            root = ModelRoot.ParseGLB(segment, new ReadSettings { Validation = SharpGLTF.Validation.ValidationMode.Skip });
+        }
+        catch (Exception e) when (e is not ModelFormatException)
+        {
+            throw new ModelFormatException($"The glTF content is corrupt: {Clean(e.Message)}", e);
+        }
+        return Convert(root, options, sourceName);
+    }
+
+    /// <summary>Reads a .glb/.vrm file, or a .gltf file with its external buffers and images.</summary>
+    public static GltfModel ReadFile(string path, GltfReadOptions? options = null)
+    {
+        byte[] bytes;
+        try { bytes = File.ReadAllBytes(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new ModelFormatException($"Cannot read '{path}': {e.Message}", e);
+        }
+        if (GlbContainer.LooksLikeGlb(bytes)) return Read(bytes, options, Path.GetFileName(path));
+
+        options ??= GltfReadOptions.Default;
+        using (var doc = GlbContainer.ParseJson(bytes))
+            CheckRequiredExtensions(doc.RootElement);
+        KnownExtensions.EnsureRegistered();
+        ModelRoot root;
+        try
+        {
+            root = ModelRoot.Load(path, new ReadSettings { Validation = SharpGLTF.Validation.ValidationMode.Skip });
+        }
+        catch (Exception e) when (e is not ModelFormatException)
+        {
+            throw new ModelFormatException($"The glTF content is corrupt: {Clean(e.Message)}", e);
+        }
+        return Convert(root, options, Path.GetFileName(path));
+    }
+
+    /// <summary>Fails, naming them, when the file needs extensions we cannot honour (Draco compression, for one).</summary>
+    internal static void CheckRequiredExtensions(JsonElement root)
+    {
+        if (root.ValueKind != JsonValueKind.Object)
+            throw new ModelFormatException("The glTF JSON is corrupt: its root is not an object.");
+        if (!root.TryGetProperty("extensionsRequired", out var req) || req.ValueKind != JsonValueKind.Array) return;
+        var missing = req.EnumerateArray()
+            .Select(e => e.ValueKind == JsonValueKind.String ? e.GetString() ?? "" : e.ToString())
+            .Where(n => !KnownExtensions.IsSupported(n))
+            .ToArray();
+        if (missing.Length > 0)
+            throw new ModelFormatException($"The file requires glTF extensions that are not supported: {string.Join(", ", missing)}.");
+    }
+
+    private static GltfModel Convert(ModelRoot root, GltfReadOptions options, string sourceName)
+    {
+        var warnings = new List<string>();
+        try
+        {
+            var axes = options.Axes;
+            var nodes = root.LogicalNodes.Select(n => ConvertNode(n, axes)).ToArray();
+            var sceneRoots = (root.DefaultScene ?? root.LogicalScenes.FirstOrDefault()) is { } scene
+                ? scene.VisualChildren.Select(n => n.LogicalIndex).ToArray()
+                : nodes.Where(n => n.Parent < 0).Select(n => n.Index).ToArray();
+            return new GltfModel
+            {
+                SourceName = sourceName,
+                Axes = axes,
+                Nodes = nodes,
+                SceneRoots = sceneRoots,
+                Meshes = root.LogicalMeshes.Select(m => ConvertMesh(m, axes, warnings)).ToArray(),
+                Skins = root.LogicalSkins.Select(s => ConvertSkin(s, axes)).ToArray(),
+                Materials = root.LogicalMaterials.Select(ConvertMaterial).ToArray(),
+                Textures = root.LogicalTextures.Select(ConvertTexture).ToArray(),
+                Images = DecodeImages(root, options, warnings),
+                ExtensionsUsed = root.ExtensionsUsed.ToArray(),
+                ExtensionsRequired = root.ExtensionsRequired.ToArray(),
+                Extensions = RawExtensions(root),
+                Warnings = warnings,
+            };
+        }
+        catch (Exception e) when (e is not ModelFormatException)
+        {
+            throw new ModelFormatException($"The glTF data is corrupt: {Clean(e.Message)}", e);
+        }
+    }
+
+    private static string Clean(string message)
+    {
+        // SharpGLTF appends a note pointing at its validator; the first sentence is the news.
+        int i = message.IndexOf("Model generated by", StringComparison.Ordinal);
+        return (i > 0 ? message[..i] : message).Trim();
+    }
+
+    private static Dictionary<string, JsonElement> RawExtensions(ExtraProperties owner)
+    {
+        var d = new Dictionary<string, JsonElement>(StringComparer.Ordinal);
+        foreach (var e in owner.Extensions)
+            if (e is RawJsonExtension raw) d[raw.ExtensionName] = raw.ToElement();
+        return d;
+    }
+
+    private static JsonElement? Extras(ExtraProperties owner) =>
+        owner.Extras is { } node ? JsonSerializer.SerializeToElement(node) : null;
+
+    // ---------------- nodes and skins ----------------
+
+    private static GltfNode ConvertNode(S.Node n, GltfAxisConversion axes)
+    {
+        var local = n.LocalTransform;
+        Vector3 t, s;
+        Quaternion r;
+        if (local.IsSRT)
+        {
+            t = local.Translation;
+            r = local.Rotation;
+            s = local.Scale;
+        }
+        else if (!Matrix4x4.Decompose(local.Matrix, out s, out r, out t))
+        {
+            throw new ModelFormatException($"Node {n.LogicalIndex} ('{n.Name}') has a matrix that is not a translation, rotation and scale.");
+        }
+        r = r.LengthSquared() > 1e-12f ? Quaternion.Normalize(r) : Quaternion.Identity;
+        return new GltfNode
+        {
+            Index = n.LogicalIndex,
+            Name = string.IsNullOrEmpty(n.Name) ? $"node{n.LogicalIndex}" : n.Name,
+            Parent = n.VisualParent?.LogicalIndex ?? -1,
+            Children = n.VisualChildren.Select(c => c.LogicalIndex).ToArray(),
+            Translation = GltfAxes.Point(t, axes),
+            Rotation = GltfAxes.Rotation(r, axes),
+            Scale = s,
+            Mesh = n.Mesh?.LogicalIndex ?? -1,
+            Skin = n.Skin?.LogicalIndex ?? -1,
+            MorphWeights = n.MorphWeights?.ToArray() ?? [],
+        };
+    }
+
+    private static GltfSkin ConvertSkin(S.Skin s, GltfAxisConversion axes)
+    {
+        var joints = new int[s.JointsCount];
+        var ibm = new Matrix4x4[s.JointsCount];
+        for (int i = 0; i < joints.Length; i++)
+        {
+            var (node, inverseBind) = s.GetJoint(i);
+            joints[i] = node.LogicalIndex;
+            ibm[i] = GltfAxes.Matrix(inverseBind, axes);
+        }
+        return new GltfSkin(s.LogicalIndex, s.Name ?? $"skin{s.LogicalIndex}", joints, ibm, s.Skeleton?.LogicalIndex ?? -1);
+    }
+
+    // ---------------- meshes ----------------
+
+    private static GltfMesh ConvertMesh(S.Mesh mesh, GltfAxisConversion axes, List<string> warnings)
+    {
+        var prims = new List<MeshPrimitive>();
+        foreach (var p in mesh.Primitives)
+        {
+            if (p.DrawPrimitiveType is PrimitiveType.TRIANGLES or PrimitiveType.TRIANGLE_STRIP or PrimitiveType.TRIANGLE_FAN)
+                prims.Add(p);
+            else
+                warnings.Add($"Mesh '{mesh.Name}': a {p.DrawPrimitiveType} primitive was skipped (only triangles are drawn).");
+        }
+
+        int total = 0;
+        foreach (var p in prims) total += p.GetVertexAccessor("POSITION")?.Count ?? 0;
+        bool hasNormals = prims.Any(p => p.GetVertexAccessor("NORMAL") is not null);
+        bool hasTangents = prims.Any(p => p.GetVertexAccessor("TANGENT") is not null);
+        bool hasUv0 = prims.Any(p => p.GetVertexAccessor("TEXCOORD_0") is not null);
+        bool hasUv1 = prims.Any(p => p.GetVertexAccessor("TEXCOORD_1") is not null);
+        bool hasColors = prims.Any(p => p.GetVertexAccessor("COLOR_0") is not null);
+        bool hasSkin = prims.Any(p => p.GetVertexAccessor("JOINTS_0") is not null && p.GetVertexAccessor("WEIGHTS_0") is not null);
+        int targetCount = prims.Count == 0 ? 0 : prims.Max(p => p.MorphTargetsCount);
+
+        var positions = new Vector3[total];
+        var normals = hasNormals ? new Vector3[total] : [];
+        var tangents = hasTangents ? new Vector4[total] : [];
+        var uv0 = hasUv0 ? new Vector2[total] : [];
+        var uv1 = hasUv1 ? new Vector2[total] : [];
+        var colors = hasColors ? new Vector4[total] : [];
+        var joints = hasSkin ? new int[total * 4] : [];
+        var weights = hasSkin ? new Vector4[total] : [];
+        var morphPos = new Vector3[targetCount][];
+        var morphNrm = new Vector3[targetCount][];
+        for (int t = 0; t < targetCount; t++) morphPos[t] = new Vector3[total];
+        var subMeshes = new GltfSubMesh[prims.Count];
+        bool flip = GltfAxes.FlipsWinding(axes);
+
+        int baseVertex = 0;
+        for (int pi = 0; pi < prims.Count; pi++)
+        {
+            var p = prims[pi];
+            var posAcc = p.GetVertexAccessor("POSITION");
+            int n = posAcc?.Count ?? 0;
+            if (posAcc is not null) Copy(posAcc.AsVector3Array(), positions, baseVertex, n, v => GltfAxes.Point(v, axes));
+            if (hasNormals)
+            {
+                if (p.GetVertexAccessor("NORMAL") is { } a) Copy(a.AsVector3Array(), normals, baseVertex, n, v => GltfAxes.Point(v, axes));
+                else Array.Fill(normals, Vector3.UnitY, baseVertex, n);
+            }
+            if (hasTangents)
+            {
+                if (p.GetVertexAccessor("TANGENT") is { } a) Copy(a.AsVector4Array(), tangents, baseVertex, n, v => GltfAxes.Tangent(v, axes));
+                else Array.Fill(tangents, new Vector4(1, 0, 0, 1), baseVertex, n);
+            }
+            if (hasUv0 && p.GetVertexAccessor("TEXCOORD_0") is { } u0) Copy(u0.AsVector2Array(), uv0, baseVertex, n, v => v);
+            if (hasUv1 && p.GetVertexAccessor("TEXCOORD_1") is { } u1) Copy(u1.AsVector2Array(), uv1, baseVertex, n, v => v);
+            if (hasColors)
+            {
+                if (p.GetVertexAccessor("COLOR_0") is { } a) Copy(a.AsColorArray(1f), colors, baseVertex, n, v => v);
+                else Array.Fill(colors, Vector4.One, baseVertex, n);
+            }
+            if (hasSkin && p.GetVertexAccessor("JOINTS_0") is { } ja && p.GetVertexAccessor("WEIGHTS_0") is { } wa)
+            {
+                var j = ja.AsVector4Array();
+                var w = wa.AsVector4Array();
+                if (j.Count < n || w.Count < n) throw new ModelFormatException($"Mesh '{mesh.Name}': skin attributes are shorter than its positions.");
+                for (int i = 0; i < n; i++)
+                {
+                    var jv = j[i];
+                    int o = (baseVertex + i) * 4;
+                    joints[o] = (int)jv.X;
+                    joints[o + 1] = (int)jv.Y;
+                    joints[o + 2] = (int)jv.Z;
+                    joints[o + 3] = (int)jv.W;
+                    var wv = w[i];
+                    float sum = wv.X + wv.Y + wv.Z + wv.W;
+                    weights[baseVertex + i] = sum > 1e-6f ? wv / sum : new Vector4(1, 0, 0, 0);
+                }
+            }
+            for (int t = 0; t < p.MorphTargetsCount; t++)
+            {
+                var acc = p.GetMorphTargetAccessors(t);
+                if (acc.TryGetValue("POSITION", out var mp)) Copy(mp.AsVector3Array(), morphPos[t], baseVertex, n, v => GltfAxes.Point(v, axes));
+                if (acc.TryGetValue("NORMAL", out var mn))
+                {
+                    morphNrm[t] ??= new Vector3[total];
+                    Copy(mn.AsVector3Array(), morphNrm[t], baseVertex, n, v => GltfAxes.Point(v, axes));
+                }
+            }
+
+            var tris = new List<int>();
+            foreach (var (a, b, c) in p.GetTriangleIndices())
+            {
+                if ((uint)a >= (uint)n || (uint)b >= (uint)n || (uint)c >= (uint)n)
+                    throw new ModelFormatException($"Mesh '{mesh.Name}': a triangle index is out of range.");
+                tris.Add(baseVertex + a);
+                if (flip) { tris.Add(baseVertex + c); tris.Add(baseVertex + b); }
+                else { tris.Add(baseVertex + b); tris.Add(baseVertex + c); }
+            }
+            subMeshes[pi] = new GltfSubMesh(tris.ToArray(), p.Material?.LogicalIndex ?? -1);
+            baseVertex += n;
+        }
+
+        var names = TargetNames(mesh, targetCount);
+        var targets = new GltfMorphTarget[targetCount];
+        for (int t = 0; t < targetCount; t++) targets[t] = new GltfMorphTarget(names[t], morphPos[t], morphNrm[t] ?? []);
+        var defaults = new float[targetCount];
+        var mw = mesh.MorphWeights;
+        for (int t = 0; t < targetCount && mw is not null && t < mw.Count; t++) defaults[t] = mw[t];
+
+        return new GltfMesh(mesh.LogicalIndex, string.IsNullOrEmpty(mesh.Name) ? $"mesh{mesh.LogicalIndex}" : mesh.Name,
+            positions, normals, tangents, uv0, uv1, colors, joints, weights, subMeshes, targets, defaults);
+    }
+
+    /// <summary>Copies an accessor into a slice of the merged array; a short accessor is a corrupt file.</summary>
+    private static void Copy<TIn, TOut>(IList<TIn> source, TOut[] dest, int offset, int count, Func<TIn, TOut> map)
+    {
+        if (source.Count < count) throw new ModelFormatException("An attribute has fewer values than the primitive has vertices.");
+        for (int i = 0; i < count; i++) dest[offset + i] = map(source[i]);
+    }
+
+    /// <summary>Morph target names: the mesh's extras, else the first primitive's (where some exporters put them).</summary>
+    private static string[] TargetNames(S.Mesh mesh, int count)
+    {
+        var names = new string[count];
+        var fromFile = ReadNames(mesh.Extras) ?? mesh.Primitives.Select(p => ReadNames(p.Extras)).FirstOrDefault(n => n is not null);
+        for (int i = 0; i < count; i++)
+            names[i] = fromFile is not null && i < fromFile.Count && !string.IsNullOrEmpty(fromFile[i]) ? fromFile[i] : $"morph{i}";
+        return names;
+
+        static List<string>? ReadNames(System.Text.Json.Nodes.JsonNode? extras)
+        {
+            if (extras is not System.Text.Json.Nodes.JsonObject o || o["targetNames"] is not System.Text.Json.Nodes.JsonArray a) return null;
+            return a.Select(x => x is System.Text.Json.Nodes.JsonValue v && v.TryGetValue<string>(out var s) ? s : string.Empty).ToList();
+        }
+    }
+
+    // ---------------- materials and textures ----------------
+
+    private static GltfMaterial ConvertMaterial(S.Material m)
+    {
+        var baseColor = m.FindChannel("BaseColor");
+        var mr = m.FindChannel("MetallicRoughness");
+        var normal = m.FindChannel("Normal");
+        var occlusion = m.FindChannel("Occlusion");
+        var emissive = m.FindChannel("Emissive");
+        var ec = emissive is { } e ? TryColor(e, Vector4.Zero) : Vector4.Zero;
+        return new GltfMaterial
+        {
+            Index = m.LogicalIndex,
+            Name = string.IsNullOrEmpty(m.Name) ? $"material{m.LogicalIndex}" : m.Name,
+            BaseColorFactor = baseColor is { } bc ? TryColor(bc, Vector4.One) : Vector4.One,
+            BaseColorTexture = TexRef(baseColor),
+            MetallicFactor = mr is { } a ? TryFactor(a, "MetallicFactor", 1f) : 1f,
+            RoughnessFactor = mr is { } b ? TryFactor(b, "RoughnessFactor", 1f) : 1f,
+            MetallicRoughnessTexture = TexRef(mr),
+            NormalTexture = TexRef(normal, normal is { } nc ? TryFactor(nc, "NormalScale", 1f) : 1f),
+            OcclusionTexture = TexRef(occlusion, occlusion is { } oc ? TryFactor(oc, "OcclusionStrength", 1f) : 1f),
+            EmissiveFactor = new Vector3(ec.X, ec.Y, ec.Z),
+            EmissiveTexture = TexRef(emissive),
+            AlphaMode = m.Alpha switch { AlphaMode.MASK => GltfAlphaMode.Mask, AlphaMode.BLEND => GltfAlphaMode.Blend, _ => GltfAlphaMode.Opaque },
+            AlphaCutoff = m.AlphaCutoff,
+            DoubleSided = m.DoubleSided,
+            Unlit = m.Unlit,
+            Extensions = RawExtensions(m),
+            Extras = Extras(m),
+        };
+    }
+
+    private static Vector4 TryColor(MaterialChannel c, Vector4 fallback)
+    {
+        try { return c.Color; }
+        catch (InvalidOperationException) { return fallback; }
+    }
+
+    private static float TryFactor(MaterialChannel c, string name, float fallback)
+    {
+        try { return c.GetFactor(name); }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException or KeyNotFoundException) { return fallback; }
+    }
+
+    private static GltfTextureRef? TexRef(MaterialChannel? c, float scale = 1f)
+    {
+        if (c is not { Texture: { } tex } ch) return null;
+        var t = ch.TextureTransform is { } tt
+            ? new GltfTextureTransform(tt.Offset, tt.Scale, tt.Rotation, tt.TextureCoordinateOverride)
+            : GltfTextureTransform.Identity;
+        return new GltfTextureRef(tex.LogicalIndex, ch.TextureCoordinate, t, scale);
+    }
+
+    private static GltfTexture ConvertTexture(S.Texture t)
+    {
+        var image = t.PrimaryImage ?? t.FallbackImage;
+        return new GltfTexture(t.LogicalIndex, t.Name ?? image?.Name ?? $"texture{t.LogicalIndex}", image?.LogicalIndex ?? -1, ConvertSampler(t.Sampler));
+    }
+
+    private static GltfSampler ConvertSampler(TextureSampler? s)
+    {
+        if (s is null) return GltfSampler.Default;
+        var mag = (int)s.MagFilter switch { 9728 => GltfFilter.Nearest, 9729 => GltfFilter.Linear, _ => GltfFilter.Default };
+        int min = (int)s.MinFilter;
+        var minFilter = min switch { 9728 or 9984 or 9986 => GltfFilter.Nearest, 9729 or 9985 or 9987 => GltfFilter.Linear, _ => GltfFilter.Default };
+        bool mips = min is >= 9984 and <= 9987 or 0;
+        return new GltfSampler(mag, minFilter, mips, Wrap((int)s.WrapS), Wrap((int)s.WrapT));
+
+        static GltfWrap Wrap(int w) => w switch { 33071 => GltfWrap.ClampToEdge, 33648 => GltfWrap.MirroredRepeat, _ => GltfWrap.Repeat };
+    }
+
+    // ---------------- images ----------------
+
+    private static GltfImage[] DecodeImages(ModelRoot root, GltfReadOptions options, List<string> warnings)
+    {
+        var images = root.LogicalImages;
+        var result = new GltfImage[images.Count];
+        var problems = new string?[images.Count];
+        void DecodeOne(int i)
+        {
+            var img = images[i];
+            string name = string.IsNullOrEmpty(img.Name) ? $"image{i}" : img.Name;
+            var content = img.Content;
+            string mime = content.IsEmpty ? string.Empty : content.MimeType;
+            if (!options.DecodeImages || content.IsEmpty)
+            {
+                result[i] = new GltfImage(i, name, mime, 0, 0, []);
+                if (options.DecodeImages) problems[i] = $"Image '{name}' has no data.";
+                return;
+            }
+            try
+            {
+                var bytes = content.Content;
+                var decoded = MemoryMarshal.TryGetArray(bytes, out var seg) && seg.Offset == 0 && seg.Count == seg.Array!.Length
+                    ? ImageResult.FromMemory(seg.Array, ColorComponents.RedGreenBlueAlpha)
+                    : ImageResult.FromMemory(bytes.ToArray(), ColorComponents.RedGreenBlueAlpha);
+                result[i] = new GltfImage(i, name, mime, decoded.Width, decoded.Height, decoded.Data);
+            }
+            catch (Exception e)
+            {
+                result[i] = new GltfImage(i, name, mime, 0, 0, []);
+                problems[i] = $"Image '{name}' ({mime}) could not be decoded: {e.Message}";
+            }
+        }
+        if (options.DecodeImagesInParallel && images.Count > 1) Parallel.For(0, images.Count, DecodeOne);
+        else for (int i = 0; i < images.Count; i++) DecodeOne(i);
+        foreach (var p in problems)
+            if (p is not null) warnings.Add(p);
+        return result;
+    }
+}

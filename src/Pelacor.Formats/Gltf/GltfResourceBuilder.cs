@@ -1,0 +1,148 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Pelacor.Engine;
+
+namespace Pelacor.Formats.Gltf;
+
+/// <summary>
+/// Makes the engine's textures, materials and meshes from a template. Touches no scene, so it
+/// runs on the import worker.
+/// </summary>
+public static class GltfResourceBuilder
+{
+    public static GltfResources Build(GltfModel model, GltfMaterialFactory? materialFactory = null, CancellationToken cancel = default)
+    {
+        ArgumentNullException.ThrowIfNull(model);
+        materialFactory ??= CreateStandardMaterial;
+
+        var textures = new Texture2D?[model.Textures.Count];
+        for (int i = 0; i < textures.Length; i++) textures[i] = MakeTexture(model, model.Textures[i]);
+        cancel.ThrowIfCancellationRequested();
+
+        Texture2D? TextureAt(int index) => (uint)index < (uint)textures.Length ? textures[index] : null;
+        var materials = new Material[model.Materials.Count];
+        for (int i = 0; i < materials.Length; i++) materials[i] = materialFactory(model.Materials[i], TextureAt);
+        var defaultMaterial = materialFactory(GltfMaterial.Default, TextureAt);
+
+        var meshes = new Dictionary<(int, int), Mesh>();
+        foreach (var node in model.Nodes)
+        {
+            if (node.Mesh < 0 || node.Mesh >= model.Meshes.Count) continue;
+            var gm = model.Meshes[node.Mesh];
+            int skin = gm.IsSkinned && (uint)node.Skin < (uint)model.Skins.Count ? node.Skin : -1;
+            if (meshes.ContainsKey((node.Mesh, skin))) continue;
+            cancel.ThrowIfCancellationRequested();
+            meshes[(node.Mesh, skin)] = MakeMesh(gm, skin >= 0 ? model.Skins[skin] : null);
+        }
+        return new GltfResources(textures, materials, defaultMaterial, meshes);
+    }
+
+    /// <summary>glTF materials as the engine's standard or unlit shaders.</summary>
+    public static Material CreateStandardMaterial(GltfMaterial m, Func<int, Texture2D?> texture)
+    {
+        string shader = m.Unlit
+            ? m.AlphaMode switch { GltfAlphaMode.Blend => Shader.UnlitTransparentName, GltfAlphaMode.Mask => Shader.UnlitCutoutName, _ => Shader.UnlitTextureName }
+            : Shader.StandardName;
+        var mat = new Material(shader, m.Name);
+        ApplyCommon(mat, m, texture);
+        mat.SetFloat("_Metallic", m.MetallicFactor);
+        mat.SetFloat("_Glossiness", 1f - m.RoughnessFactor);
+        if (m.NormalTexture is { } n && texture(n.Texture) is { } nt)
+        {
+            mat.SetTexture("_BumpMap", nt);
+            mat.SetFloat("_BumpScale", n.Scale);
+        }
+        mat.SetColor("_EmissionColor", new Color(m.EmissiveFactor.X, m.EmissiveFactor.Y, m.EmissiveFactor.Z));
+        if (m.EmissiveTexture is { } e && texture(e.Texture) is { } et) mat.SetTexture("_EmissionMap", et);
+        return mat;
+    }
+
+    /// <summary>What every shader takes from a glTF material: colour, main texture and its transform, alpha and culling.</summary>
+    public static void ApplyCommon(Material mat, GltfMaterial m, Func<int, Texture2D?> texture)
+    {
+        var c = m.BaseColorFactor;
+        mat.SetColor("_Color", new Color(c.X, c.Y, c.Z, c.W));
+        if (m.BaseColorTexture is { } bt)
+        {
+            mat.SetTexture("_MainTex", texture(bt.Texture));
+            mat.SetVector("_MainTex_ST", GltfUv.ScaleOffset(bt.Transform));
+            if (bt.Transform.Rotation != 0f) mat.SetFloat("_MainTex_Rotation", bt.Transform.Rotation);
+        }
+        else
+        {
+            mat.SetVector("_MainTex_ST", new Vector4(1, 1, 0, 0));
+        }
+        mat.AlphaMode = m.AlphaMode switch { GltfAlphaMode.Blend => AlphaMode.Blend, GltfAlphaMode.Mask => AlphaMode.Cutout, _ => AlphaMode.Opaque };
+        mat.SetFloat("_Cutoff", m.AlphaCutoff);
+        mat.SetFloat("_CullMode", m.DoubleSided ? (float)CullMode.Off : (float)CullMode.Back);
+    }
+
+    private static Texture2D? MakeTexture(GltfModel model, GltfTexture t)
+    {
+        if ((uint)t.Image >= (uint)model.Images.Count) return null;
+        var image = model.Images[t.Image];
+        if (!image.IsDecoded) return null;
+        // Each texture owns its pixels: the template stays untouched whatever is drawn into them.
+        var tex = new Texture2D(image.Width, image.Height, image.Pixels.ToArray(), string.IsNullOrEmpty(t.Name) ? image.Name : t.Name)
+        {
+            Filter = t.Sampler.MagFilter == GltfFilter.Nearest ? TextureFilter.Point : t.Sampler.UsesMipmaps ? TextureFilter.Trilinear : TextureFilter.Bilinear,
+            Wrap = t.Sampler.WrapS switch { GltfWrap.ClampToEdge => TextureWrap.Clamp, GltfWrap.MirroredRepeat => TextureWrap.Mirror, _ => TextureWrap.Repeat },
+        };
+        return tex;
+    }
+
+    private static Mesh MakeMesh(GltfMesh gm, GltfSkin? skin)
+    {
+        var mesh = new Mesh(gm.Name) { Vertices = gm.Positions.ToArray() };
+        if (!gm.Normals.IsEmpty) mesh.Normals = gm.Normals.ToArray();
+        if (!gm.Uv0.IsEmpty)
+        {
+            var uv = new Vector2[gm.VertexCount];
+            var src = gm.Uv0.Span;
+            for (int i = 0; i < uv.Length; i++) uv[i] = GltfUv.ToEngine(src[i]);
+            mesh.Uv = uv;
+        }
+        if (!gm.Colors.IsEmpty)
+        {
+            var colors = new Color[gm.VertexCount];
+            var src = gm.Colors.Span;
+            for (int i = 0; i < colors.Length; i++) colors[i] = new Color(src[i].X, src[i].Y, src[i].Z, src[i].W);
+            mesh.Colors = colors;
+        }
+        if (skin is not null && gm.IsSkinned)
+        {
+            var bw = new BoneWeight[gm.VertexCount];
+            var j = gm.Joints.Span;
+            var w = gm.Weights.Span;
+            int jointCount = skin.Joints.Count;
+            for (int i = 0; i < bw.Length; i++)
+            {
+                int o = i * 4;
+                bw[i] = new BoneWeight(Clamp(j[o]), w[i].X, Clamp(j[o + 1]), w[i].Y, Clamp(j[o + 2]), w[i].Z, Clamp(j[o + 3]), w[i].W);
+            }
+            mesh.BoneWeights = bw;
+            mesh.BindPoses = skin.InverseBindMatrices.ToArray();
+
+            // An index past the joint list is a broken file; pointing it at joint 0 keeps the vertex drawable.
+            int Clamp(int joint) => (uint)joint < (uint)jointCount ? joint : 0;
+        }
+        mesh.SubMeshCount = Math.Max(1, gm.SubMeshes.Count);
+        for (int s = 0; s < gm.SubMeshes.Count; s++)
+        {
+            var indices = gm.SubMeshes[s].Indices;
+            mesh.SetIndices(s, MemoryMarshal.TryGetArray(indices, out var seg) && seg.Offset == 0 && seg.Count == seg.Array!.Length
+                ? (int[])seg.Array.Clone()
+                : indices.ToArray());
+        }
+        var used = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var target in gm.MorphTargets)
+        {
+            // Blend-shape names must be unique on a mesh; files sometimes repeat one.
+            string name = target.Name;
+            for (int k = 1; !used.Add(name); k++) name = $"{target.Name}.{k}";
+            mesh.AddBlendShape(name, target.PositionDeltas.ToArray(), target.NormalDeltas.IsEmpty ? null : target.NormalDeltas.ToArray());
+        }
+        mesh.RecalculateBounds();
+        return mesh;
+    }
+}

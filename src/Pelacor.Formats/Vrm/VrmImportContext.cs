@@ -1,0 +1,179 @@
+using Pelacor.Engine;
+using Pelacor.Formats.Gltf;
+
+namespace Pelacor.Formats.Vrm;
+
+/// <summary>
+/// One import of one VRM file. <see cref="LoadAsync"/> reads the glTF, decodes images and makes
+/// meshes, textures and materials on a worker thread, then makes the scene objects on the
+/// scene's main thread. Either the whole model appears in one main-thread step or nothing does.
+/// <see cref="Dispose"/> (main thread) cancels an import in flight and destroys what this context made.
+/// </summary>
+public sealed class VrmImportContext : IDisposable
+{
+    private readonly CancellationTokenSource _disposed = new();
+    private Scene? _scene;
+    private bool _started;
+
+    internal VrmImportContext(VrmFile file, VrmImportOptions options)
+    {
+        File = file;
+        Options = options;
+    }
+
+    public VrmFile File { get; }
+    public VrmImportOptions Options { get; }
+
+    /// <summary>The imported model once <see cref="LoadAsync"/> has finished.</summary>
+    public VrmModel? Model { get; private set; }
+
+    public bool IsDisposed => _disposed.IsCancellationRequested;
+
+    /// <summary>
+    /// Imports into <paramref name="scene"/>. Call it on the main thread; the model is built
+    /// during a later frame, so the scene must keep stepping. Fails with a
+    /// <see cref="ModelFormatException"/> for bad files, and with <see cref="OperationCanceledException"/>
+    /// when cancelled or disposed first; in both cases nothing is left in the scene.
+    /// </summary>
+    public async Task<VrmModel> LoadAsync(Scene scene, CancellationToken cancel = default)
+    {
+        ArgumentNullException.ThrowIfNull(scene);
+        ObjectDisposedException.ThrowIf(IsDisposed, this);
+        if (!scene.IsMainThread) throw new InvalidOperationException("Start a VRM import on the scene's main thread.");
+        if (_started) throw new InvalidOperationException("This import context has already been used; create one per import.");
+        _started = true;
+        _scene = scene;
+
+        using var linked = CancellationTokenSource.CreateLinkedTokenSource(cancel, _disposed.Token);
+        var token = linked.Token;
+        var prepared = await Task.Run(() => Prepare(token), token).ConfigureAwait(false);
+        await new MainThreadHop(scene);
+        token.ThrowIfCancellationRequested();
+        Model = Build(scene, prepared);
+        return Model;
+    }
+
+    /// <summary>The same import without a worker, for tools and tests that own the main thread.</summary>
+    public VrmModel Load(Scene scene)
+    {
+        ArgumentNullException.ThrowIfNull(scene);
+        ObjectDisposedException.ThrowIf(IsDisposed, this);
+        if (_started) throw new InvalidOperationException("This import context has already been used; create one per import.");
+        _started = true;
+        _scene = scene;
+        Model = Build(scene, Prepare(_disposed.Token));
+        return Model;
+    }
+
+    public void Dispose()
+    {
+        if (IsDisposed) return;
+        _disposed.Cancel();
+        var root = Model?.Root;
+        if (EngineObject.IsAlive(root) && _scene is { } scene)
+        {
+            if (scene.IsMainThread) scene.DestroyImmediate(root);
+            else scene.MainThread.Post(() => scene.DestroyImmediate(root));
+        }
+        Model = null;
+        _disposed.Dispose();
+    }
+
+    private sealed record Prepared(GltfModel Gltf, VrmDocument Document, GltfResources Resources);
+
+    private Prepared Prepare(CancellationToken cancel)
+    {
+        var options = new GltfReadOptions
+        {
+            // 0.x models face -Z in the file, 1.0 models +Z; each mirror leaves them facing +Z here.
+            Axes = File.Version == VrmVersion.Vrm0 ? GltfAxisConversion.NegateZ : GltfAxisConversion.NegateX,
+            DecodeImagesInParallel = Options.DecodeImagesInParallel,
+        };
+        var gltf = GltfReader.Read(File.Bytes, options, System.IO.Path.GetFileName(File.Path));
+        cancel.ThrowIfCancellationRequested();
+        VrmDocument doc;
+        try { doc = VrmParser.Parse(gltf); }
+        catch (Exception e) when (e is not ModelFormatException)
+        {
+            throw new ModelFormatException($"The VRM data is corrupt: {e.Message}", e);
+        }
+        cancel.ThrowIfCancellationRequested();
+        var resources = GltfResourceBuilder.Build(gltf, VrmMaterialBuilder.For(doc), cancel);
+        return new Prepared(gltf, doc, resources);
+    }
+
+    private VrmModel Build(Scene scene, Prepared p)
+    {
+        string rootName = Options.RootName ?? System.IO.Path.GetFileNameWithoutExtension(File.Path);
+        if (rootName.Length == 0) rootName = "VRM";
+        var instance = GltfSceneBuilder.Instantiate(scene, p.Gltf, p.Resources, rootName);
+        try
+        {
+            return Compose(instance, p);
+        }
+        catch (Exception e)
+        {
+            scene.DestroyImmediate(instance.Root);
+            if (e is ModelFormatException) throw;
+            throw new ModelFormatException($"The VRM could not be set up: {e.Message}", e);
+        }
+    }
+
+    private VrmModel Compose(GltfInstance instance, Prepared p)
+    {
+        var warnings = new List<string>(p.Gltf.Warnings);
+        var doc = p.Document;
+        var bones = doc.Humanoid.ToDictionary(kv => kv.Key, kv => instance.Nodes[kv.Value]);
+        var bonesByName = doc.HumanBoneNodes.ToDictionary(kv => kv.Key, kv => instance.Nodes[kv.Value], StringComparer.Ordinal);
+
+        Animator? animator = null;
+        if (Options.BuildAvatar)
+        {
+            var description = new HumanoidDescription();
+            foreach (var (bone, t) in bones) description.HumanBones.Add(new HumanBone(bone, t.SceneObject.Name));
+            var avatar = AvatarBuilder.BuildHumanoid(instance.Root, description);
+            avatar.Name = instance.Root.Name + "Avatar";
+            if (!avatar.IsValid || !avatar.IsHuman) warnings.Add($"The humanoid avatar is not usable: {avatar.FailureReason}");
+            animator = instance.Root.AddComponent<Animator>();
+            animator.Avatar = avatar;
+        }
+
+        var proxy = instance.Root.AddComponent<VrmBlendShapeProxy>();
+        VrmExpressionMixer? mixer = null;
+        bool v1 = doc.Version == VrmVersion.Vrm1;
+        bool needsMixer = v1 || doc.Expressions.Any(e => e.MaterialColorBinds.Count > 0 || e.TextureTransformBinds.Count > 0);
+        if (needsMixer)
+        {
+            mixer = instance.Root.AddComponent<VrmExpressionMixer>();
+            mixer.Configure(doc.Expressions, includeMorphBinds: v1, b => Targets(b), m => (uint)m < (uint)p.Resources.Materials.Count ? p.Resources.Materials[m] : null);
+        }
+
+        var clips = new List<VrmBlendShapeClip>();
+        for (int e = 0; e < doc.Expressions.Count; e++)
+        {
+            var x = doc.Expressions[e];
+            var binds = new List<VrmBlendShapeBinding>();
+            if (!v1)
+                foreach (var b in x.MorphBinds)
+                    foreach (var t in Targets(b))
+                        binds.Add(new VrmBlendShapeBinding(t, b.Index, b.Weight));
+            // The mixer hears every expression it serves at full strength and applies the weights itself.
+            if (mixer is not null && (v1 || x.MaterialColorBinds.Count > 0 || x.TextureTransformBinds.Count > 0))
+                binds.Add(new VrmBlendShapeBinding(mixer, e, 1f));
+            clips.Add(new VrmBlendShapeClip(x.Key, binds, x.IsBinary));
+        }
+        proxy.SetClips(clips);
+        return new VrmModel(doc, p.Gltf, instance, bones, bonesByName, animator, proxy, mixer, warnings);
+
+        IEnumerable<IBlendShapeTarget> Targets(VrmMorphBind b)
+        {
+            if (b.Node >= 0)
+            {
+                if (instance.Renderers[b.Node] is IBlendShapeTarget t) yield return t;
+                yield break;
+            }
+            for (int i = 0; i < p.Gltf.Nodes.Count; i++)
+                if (p.Gltf.Nodes[i].Mesh == b.Mesh && instance.Renderers[i] is IBlendShapeTarget t) yield return t;
+        }
+    }
+}

@@ -1,0 +1,14 @@
+namespace Pelacor.Formats.Vrm;
+
+public sealed record VrmImportOptions
+{
+    public static VrmImportOptions Default { get; } = new();
+
+    /// <summary>Name of the model's root object; the file name without extension when null.</summary>
+    public string? RootName { get; init; }
+
+    public bool DecodeImagesInParallel { get; init; } = true;
+
+    /// <summary>Put an animator with a humanoid avatar from the VRM bone map on the root.</summary>
+    public bool BuildAvatar { get; init; } = true;
+}

@@ -1,0 +1,211 @@
+namespace Pelacor.LipSync.Analysis;
+
+/// <summary>
+/// Turns a mono stream into one set of features every 10 ms: loudness, zero crossings, band
+/// shares and MFCC c1…c12 of a Hann-windowed, pre-emphasised frame of about 20 ms (a power of
+/// two: 1,024 samples at 44.1 and 48 kHz, 512 at 16 and 24 kHz). Feed samples in any block size.
+/// </summary>
+internal sealed class SpectralFrontEnd
+{
+    public const int MelBands = 26;
+    public const int Coefficients = 12;
+    private const float PreEmphasis = 0.97f;
+    private const float MelLow = 100f;
+    private const float MelHigh = 8000f;
+
+    private readonly float[] _emphasised; // ring of pre-emphasised samples
+    private readonly float[] _raw;        // ring of the samples as heard
+    private readonly float[] _window;
+    private readonly float[] _frame;
+    private readonly float[] _power;
+    private readonly RealFft _fft;
+    private readonly int[] _melStart;
+    private readonly float[][] _melWeights;
+    private readonly float[] _mel = new float[MelBands];
+    private readonly float[,] _dct = new float[Coefficients, MelBands];
+    private readonly int _recent; // samples in the loudness and crossing measures (20 ms)
+    private readonly int _lowBin, _highBandBin, _topBin, _lowShareBin;
+    private int _ringPos;
+    private int _filled;
+    private int _sinceHop;
+    private float _previous;
+
+    public SpectralFrontEnd(int sampleRate)
+    {
+        if (sampleRate < 8000) throw new ArgumentOutOfRangeException(nameof(sampleRate), "At least 8 kHz is needed.");
+        SampleRate = sampleRate;
+        FftSize = 256;
+        while (FftSize < 0.02 * sampleRate) FftSize <<= 1;
+        Hop = sampleRate / 100;
+        _recent = Math.Min(FftSize, sampleRate / 50);
+        _emphasised = new float[FftSize];
+        _raw = new float[FftSize];
+        _frame = new float[FftSize];
+        _power = new float[FftSize / 2 + 1];
+        _fft = new RealFft(FftSize);
+        _window = new float[FftSize];
+        for (int i = 0; i < FftSize; i++) _window[i] = 0.5f - 0.5f * MathF.Cos(2 * MathF.PI * i / (FftSize - 1));
+
+        float binHz = (float)sampleRate / FftSize;
+        float top = Math.Min(MelHigh, sampleRate / 2f);
+        _lowBin = Math.Max(1, (int)MathF.Ceiling(MelLow / binHz));
+        _topBin = Math.Min(FftSize / 2, (int)(top / binHz));
+        _highBandBin = Math.Min(_topBin, (int)MathF.Ceiling(4000f / binHz));
+        _lowShareBin = (int)MathF.Ceiling(500f / binHz);
+
+        // Triangular mel filters, weights on the bins they cover.
+        _melStart = new int[MelBands];
+        _melWeights = new float[MelBands][];
+        float mLow = Mel(MelLow), mHigh = Mel(top);
+        var edges = new float[MelBands + 2];
+        for (int i = 0; i < edges.Length; i++) edges[i] = InverseMel(mLow + (mHigh - mLow) * i / (MelBands + 1));
+        for (int b = 0; b < MelBands; b++)
+        {
+            float lo = edges[b], mid = edges[b + 1], hi = edges[b + 2];
+            int first = Math.Max(1, (int)MathF.Ceiling(lo / binHz));
+            int last = Math.Min(FftSize / 2, (int)MathF.Floor(hi / binHz));
+            var w = new List<float>();
+            for (int k = first; k <= last; k++)
+            {
+                float f = k * binHz;
+                w.Add(f <= mid ? (f - lo) / (mid - lo) : (hi - f) / (hi - mid));
+            }
+            if (w.Count == 0)
+            {
+                // A band narrower than a bin takes the nearest bin.
+                first = Math.Clamp((int)MathF.Round(mid / binHz), 1, FftSize / 2);
+                w.Add(1f);
+            }
+            _melStart[b] = first;
+            _melWeights[b] = w.ToArray();
+        }
+        for (int c = 0; c < Coefficients; c++)
+            for (int b = 0; b < MelBands; b++)
+                _dct[c, b] = MathF.Cos(MathF.PI * (c + 1) * (b + 0.5f) / MelBands) * MathF.Sqrt(2f / MelBands);
+    }
+
+    public int SampleRate { get; }
+    public int FftSize { get; }
+    public int Hop { get; }
+
+    /// <summary>Milliseconds from the analysed window's centre to its newest sample.</summary>
+    public int DelayMs => (int)Math.Round(500.0 * FftSize / SampleRate);
+
+    /// <summary>True once a full window has been seen.</summary>
+    public bool Primed => _filled >= FftSize;
+
+    // ---- features of the last step ----
+    public readonly float[] Mfcc = new float[Coefficients];
+    public float LoudnessDb;
+    public float CrossingsPerSecond;
+    /// <summary>Share of 4–8 kHz in the 100 Hz–8 kHz power of the pre-emphasised frame.</summary>
+    public float HighShare;
+    /// <summary>Share below 500 Hz.</summary>
+    public float LowShare;
+    public float CentroidHz;
+
+    public void Reset()
+    {
+        Array.Clear(_emphasised);
+        Array.Clear(_raw);
+        _ringPos = _filled = _sinceHop = 0;
+        _previous = 0;
+    }
+
+    /// <summary>
+    /// Takes samples until the next 10 ms step is due; returns how many it took and whether a
+    /// step's features are ready (only once a full window has been seen).
+    /// </summary>
+    public int Feed(ReadOnlySpan<float> mono, out bool ready)
+    {
+        ready = false;
+        int n = Math.Min(mono.Length, Hop - _sinceHop);
+        int pos = _ringPos;
+        float prev = _previous;
+        for (int i = 0; i < n; i++)
+        {
+            float x = mono[i];
+            if (float.IsNaN(x) || float.IsInfinity(x)) x = 0f;
+            _raw[pos] = x;
+            _emphasised[pos] = x - PreEmphasis * prev;
+            prev = x;
+            if (++pos == FftSize) pos = 0;
+        }
+        _previous = prev;
+        _ringPos = pos;
+        _filled = Math.Min(FftSize, _filled + n);
+        _sinceHop += n;
+        if (_sinceHop >= Hop)
+        {
+            _sinceHop = 0;
+            if (Primed)
+            {
+                Analyse();
+                ready = true;
+            }
+        }
+        return n;
+    }
+
+    private void Analyse()
+    {
+        int n = FftSize;
+        int start = _ringPos; // oldest sample
+        for (int i = 0; i < n; i++)
+        {
+            int j = start + i;
+            if (j >= n) j -= n;
+            _frame[i] = _emphasised[j] * _window[i];
+        }
+        _fft.PowerSpectrum(_frame, _power);
+
+        double total = 0, high = 0, low = 0, moment = 0;
+        float binHz = (float)SampleRate / n;
+        for (int k = _lowBin; k <= _topBin; k++)
+        {
+            double p = _power[k];
+            total += p;
+            moment += p * k;
+            if (k >= _highBandBin) high += p;
+            if (k < _lowShareBin) low += p;
+        }
+        HighShare = total > 1e-12 ? (float)(high / total) : 0f;
+        LowShare = total > 1e-12 ? (float)(low / total) : 0f;
+        CentroidHz = total > 1e-12 ? (float)(moment / total) * binHz : 0f;
+
+        for (int b = 0; b < MelBands; b++)
+        {
+            var w = _melWeights[b];
+            int k0 = _melStart[b];
+            float e = 0;
+            for (int i = 0; i < w.Length; i++) e += w[i] * _power[k0 + i];
+            _mel[b] = MathF.Log(e + 1e-10f);
+        }
+        for (int c = 0; c < Coefficients; c++)
+        {
+            float s = 0;
+            for (int b = 0; b < MelBands; b++) s += _dct[c, b] * _mel[b];
+            Mfcc[c] = s;
+        }
+
+        // Loudness and crossings over the newest 20 ms, as heard.
+        double energy = 0;
+        int crossings = 0;
+        int idx = _ringPos - _recent;
+        if (idx < 0) idx += n;
+        float last = _raw[idx];
+        for (int i = 0; i < _recent; i++)
+        {
+            float x = _raw[idx];
+            energy += x * x;
+            if ((x >= 0) != (last >= 0)) crossings++;
+            last = x;
+            if (++idx == n) idx = 0;
+        }
+        LoudnessDb = (float)(10 * Math.Log10(energy / _recent + 1e-12));
+        CrossingsPerSecond = crossings * (float)SampleRate / _recent;
+    }
+
+    private static float Mel(float hz) => 2595f * MathF.Log10(1 + hz / 700f);
+    private static float InverseMel(float mel) => 700f * (MathF.Pow(10, mel / 2595f) - 1);
+}

@@ -1,0 +1,178 @@
+namespace Pelacor.LipSync.Analysis.Tests;
+
+public class VisemeAnalyzerTests
+{
+    // Vowels at formants of our own choosing, apart from the built-in profiles' values.
+    public static TheoryData<string, float, float, float, float, Viseme> Vowels => new()
+    {
+        { "male a", 110, 700, 1150, 2550, Viseme.aa },
+        { "male i", 120, 280, 2300, 3050, Viseme.ih },
+        { "male u", 105, 320, 1000, 2250, Viseme.ou },
+        { "male e", 115, 450, 1900, 2550, Viseme.E },
+        { "male o", 100, 480, 800, 2450, Viseme.oh },
+        { "female a", 220, 950, 1500, 2950, Viseme.aa },
+        { "female i", 240, 320, 2800, 3350, Viseme.ih },
+        { "female u", 210, 370, 1250, 2650, Viseme.ou },
+        { "female e", 230, 600, 2300, 3000, Viseme.E },
+        { "female o", 200, 550, 900, 2800, Viseme.oh },
+    };
+
+    [Theory]
+    [MemberData(nameof(Vowels))]
+    public void Synthesised_vowels_are_recognised_at_the_speech_and_output_rates(string name, float f0, float f1, float f2, float f3, Viseme expected)
+    {
+        VisemeAnalyzer.Initialize(48000);
+        try
+        {
+            foreach (int rate in new[] { 24000, 48000 })
+            {
+                using var ear = new Listener(rate);
+                var steady = ear.Steady(TestVoice.Vowel(rate, f0, f1, f2, 0.4f, f3));
+                Assert.True(expected == steady, $"{name} at {rate} Hz heard as {steady}");
+            }
+        }
+        finally { VisemeAnalyzer.Shutdown(); }
+    }
+
+    [Fact]
+    public void No_result_before_a_full_window_then_silence_as_a_result()
+    {
+        using var ear = new Listener(48000);
+
+        VisemeAnalyzer.ProcessFrame(ear.Context, new float[480], ear.Frame);
+        Assert.False(ear.Frame.HasResult);
+        Assert.All(ear.Frame.Visemes, w => Assert.Equal(0f, w));
+
+        ear.Feed(new float[4800]);
+        Assert.True(ear.Frame.HasResult);
+        Assert.Equal(1f, ear.Frame[Viseme.sil], 3);
+    }
+
+    [Theory]
+    [InlineData(480)]
+    [InlineData(1024)]
+    [InlineData(4096)]
+    public void Weights_sum_to_one_whatever_the_buffer_size(int buffer)
+    {
+        using var ear = new Listener(48000);
+        var clip = TestVoice.Concat(TestVoice.Silence(48000, 0.1f), TestVoice.Vowel(48000, 120, 700, 1150, 0.3f),
+            TestVoice.Noise(48000, 0.2f, 0.2f));
+        for (int i = 0; i + buffer <= clip.Length; i += buffer)
+        {
+            VisemeAnalyzer.ProcessFrame(ear.Context, clip.AsSpan(i, buffer), ear.Frame);
+            if (ear.Frame.HasResult) Assert.Equal(1f, ear.Frame.Visemes.Sum(), 3);
+        }
+    }
+
+    [Fact]
+    public void A_stereo_buffer_is_heard_like_its_mono_mix()
+    {
+        var mono = TestVoice.Vowel(48000, 110, 300, 2250, 0.3f);
+        var stereo = new float[mono.Length * 2];
+        for (int i = 0; i < mono.Length; i++) stereo[2 * i] = stereo[2 * i + 1] = mono[i];
+        using var a = new Listener(48000);
+        using var b = new Listener(48000);
+
+        a.Feed(mono);
+        for (int i = 0; i + 960 <= stereo.Length; i += 960)
+            VisemeAnalyzer.ProcessFrame(b.Context, stereo.AsSpan(i, 960), b.Frame, stereo: true);
+
+        Assert.Equal(a.Frame.Visemes, b.Frame.Visemes);
+    }
+
+    [Fact]
+    public void Hiss_is_a_consonant_for_the_enhanced_provider_and_never_for_the_original()
+    {
+        var clip = TestVoice.Concat(TestVoice.Vowel(48000, 120, 700, 1150, 0.2f), TestVoice.Noise(48000, 0.3f, 0.3f));
+        using var enhanced = new Listener(48000, VisemeProvider.Enhanced);
+        using var original = new Listener(48000, VisemeProvider.Original);
+
+        var heard = enhanced.Feed(clip).TakeLast(15).ToList();
+        var plain = original.Feed(clip).TakeLast(15).ToList();
+
+        Assert.All(heard, v => Assert.InRange((int)v, (int)Viseme.PP, (int)Viseme.RR));
+        Assert.All(plain, v => Assert.True(v == Viseme.sil || (int)v >= (int)Viseme.aa));
+    }
+
+    [Fact]
+    public void The_mouth_opens_within_30_ms_of_a_vowel_onset_and_closes_within_50_ms_of_its_end()
+    {
+        const int rate = 48000;
+        using var ear = new Listener(rate);
+        var seen = ear.Feed(TestVoice.Concat(TestVoice.Silence(rate, 0.2f), TestVoice.Vowel(rate, 110, 700, 1150, 0.3f),
+            TestVoice.Silence(rate, 0.2f)));
+
+        int onset = seen.FindIndex(20, v => v == Viseme.aa);
+        int release = seen.FindIndex(50, v => v == Viseme.sil);
+        Assert.InRange(onset - 20, 0, 3);   // 10 ms steps
+        Assert.InRange(release - 50, 0, 5);
+    }
+
+    [Fact]
+    public void Calibration_learns_a_voice_the_built_in_profiles_do_not_fit()
+    {
+        // A very long vocal tract: every formant 25 % lower than usual.
+        const int rate = 24000;
+        (float F1, float F2, float F3, Viseme V)[] vowels =
+        [
+            (560, 880, 1950, Viseme.aa), (220, 1700, 2250, Viseme.ih), (260, 820, 1700, Viseme.ou),
+            (360, 1400, 1950, Viseme.E), (380, 620, 1850, Viseme.oh),
+        ];
+        var parts = new List<float[]>();
+        foreach (var v in vowels)
+        {
+            parts.Add(TestVoice.Silence(rate, 0.15f));
+            parts.Add(TestVoice.Vowel(rate, 95, v.F1, v.F2, 0.4f, v.F3, 2700));
+        }
+        parts.Add(TestVoice.Silence(rate, 0.15f));
+        var aiueo = TestVoice.Concat(parts.ToArray());
+
+        using var ear = new Listener(rate);
+        Assert.Equal(VisemeResult.Success, VisemeAnalyzer.Calibrate(ear.Context, aiueo));
+
+        foreach (var v in vowels)
+        {
+            var heard = ear.Steady(TestVoice.Vowel(rate, 100, v.F1 * 1.02f, v.F2 * 0.98f, 0.3f, v.F3, 2700));
+            Assert.True(v.V == heard, $"{v.V} heard as {heard}");
+        }
+    }
+
+    [Fact]
+    public void Calibration_without_five_vowels_fails_and_keeps_the_profiles()
+    {
+        using var ear = new Listener(24000);
+        Assert.Equal(VisemeResult.CalibrationFailed, VisemeAnalyzer.Calibrate(ear.Context, TestVoice.Vowel(24000, 110, 700, 1150, 1f)));
+    }
+
+    [Theory]
+    [InlineData(VisemeProvider.Enhanced, 4000, VisemeResult.BadSampleRate)]
+    [InlineData((VisemeProvider)7, 0, VisemeResult.InvalidParameter)]
+    [InlineData(VisemeProvider.Original, 0, VisemeResult.Success)]
+    public void Context_creation_reports_its_result(VisemeProvider provider, int rate, VisemeResult expected)
+    {
+        var result = VisemeAnalyzer.CreateContext(out uint context, provider, rate);
+        Assert.Equal(expected, result);
+        Assert.Equal(expected == VisemeResult.Success, context != 0);
+        VisemeAnalyzer.DestroyContext(context);
+    }
+
+    [Fact]
+    public void A_destroyed_or_unknown_context_is_refused()
+    {
+        VisemeAnalyzer.CreateContext(out uint context, VisemeProvider.Enhanced, 48000);
+        Assert.Equal(VisemeResult.Success, VisemeAnalyzer.DestroyContext(context));
+
+        Assert.Equal(VisemeResult.InvalidContext, VisemeAnalyzer.DestroyContext(context));
+        Assert.Equal(VisemeResult.InvalidContext, VisemeAnalyzer.ProcessFrame(context, new float[480], new VisemeFrame()));
+        Assert.Equal(VisemeResult.InvalidContext, VisemeAnalyzer.ProcessFrame(0, new float[480], new VisemeFrame()));
+    }
+
+    [Fact]
+    public void Initialisation_is_counted_and_checks_the_rate()
+    {
+        Assert.Equal(VisemeResult.BadSampleRate, VisemeAnalyzer.Initialize(100));
+        Assert.Equal(VisemeResult.Success, VisemeAnalyzer.Initialize(48000));
+        Assert.Equal(VisemeResult.Success, VisemeAnalyzer.InitializationResult);
+        VisemeAnalyzer.Shutdown();
+    }
+}
