@@ -8,14 +8,15 @@ namespace Pelacor.LipSync.Analysis;
 internal static class FormantSynth
 {
     public static float[] Vowel(int sampleRate, float f0, ReadOnlySpan<float> formants, ReadOnlySpan<float> bandwidths,
-        float seconds, int seed, float amplitude = 0.3f)
+        float seconds, int seed, float amplitude = 0.3f, float glottalHz = 120f)
     {
         int n = (int)(seconds * sampleRate);
         var source = new float[n];
         var random = new Random(seed);
         double phase = 0;
         float glottal1 = 0, glottal2 = 0;
-        float pole = MathF.Exp(-2 * MathF.PI * 120f / sampleRate);
+        // The glottal roll-off: a lower corner gives a darker, breathier voice.
+        float pole = MathF.Exp(-2 * MathF.PI * glottalHz / sampleRate);
         for (int i = 0; i < n; i++)
         {
             phase += f0 * (1 + 0.01 * (random.NextDouble() - 0.5)) / sampleRate;

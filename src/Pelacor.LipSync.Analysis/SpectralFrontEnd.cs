@@ -12,12 +12,14 @@ internal sealed class SpectralFrontEnd
     private const float PreEmphasis = 0.97f;
     private const float MelLow = 100f;
     private const float MelHigh = 8000f;
+    private const float DynamicRange = 1e-3f; // 30 dB
 
     private readonly float[] _emphasised; // ring of pre-emphasised samples
     private readonly float[] _raw;        // ring of the samples as heard
     private readonly float[] _window;
     private readonly float[] _frame;
     private readonly float[] _power;
+    private readonly float[] _deEmphasis; // undoes the pre-emphasis per bin, for band shares as heard
     private readonly RealFft _fft;
     private readonly int[] _melStart;
     private readonly float[][] _melWeights;
@@ -43,6 +45,12 @@ internal sealed class SpectralFrontEnd
         _frame = new float[FftSize];
         _power = new float[FftSize / 2 + 1];
         _fft = new RealFft(FftSize);
+        _deEmphasis = new float[FftSize / 2 + 1];
+        for (int k = 0; k <= FftSize / 2; k++)
+        {
+            double w = 2 * Math.PI * k / FftSize;
+            _deEmphasis[k] = (float)(1.0 / Math.Max(1e-4, 1 + PreEmphasis * PreEmphasis - 2 * PreEmphasis * Math.Cos(w)));
+        }
         _window = new float[FftSize];
         for (int i = 0; i < FftSize; i++) _window[i] = 0.5f - 0.5f * MathF.Cos(2 * MathF.PI * i / (FftSize - 1));
 
@@ -98,7 +106,7 @@ internal sealed class SpectralFrontEnd
     public readonly float[] Mfcc = new float[Coefficients];
     public float LoudnessDb;
     public float CrossingsPerSecond;
-    /// <summary>Share of 4–8 kHz in the 100 Hz–8 kHz power of the pre-emphasised frame.</summary>
+    /// <summary>Share of 4–8 kHz in the 100 Hz–8 kHz power, as heard (pre-emphasis undone).</summary>
     public float HighShare;
     /// <summary>Share below 500 Hz.</summary>
     public float LowShare;
@@ -163,7 +171,7 @@ internal sealed class SpectralFrontEnd
         float binHz = (float)SampleRate / n;
         for (int k = _lowBin; k <= _topBin; k++)
         {
-            double p = _power[k];
+            double p = _power[k] * _deEmphasis[k];
             total += p;
             moment += p * k;
             if (k >= _highBandBin) high += p;
@@ -173,14 +181,20 @@ internal sealed class SpectralFrontEnd
         LowShare = total > 1e-12 ? (float)(low / total) : 0f;
         CentroidHz = total > 1e-12 ? (float)(moment / total) * binHz : 0f;
 
+        float loudest = 0;
         for (int b = 0; b < MelBands; b++)
         {
             var w = _melWeights[b];
             int k0 = _melStart[b];
             float e = 0;
             for (int i = 0; i < w.Length; i++) e += w[i] * _power[k0 + i];
-            _mel[b] = MathF.Log(e + 1e-10f);
+            _mel[b] = e;
+            loudest = Math.Max(loudest, e);
         }
+        // A floor below the loudest band: how empty the top of a dark vowel is depends on the
+        // voice and the recording, not on the vowel, and must not dominate the cepstrum.
+        float floor = loudest * DynamicRange + 1e-10f;
+        for (int b = 0; b < MelBands; b++) _mel[b] = MathF.Log(Math.Max(_mel[b], floor));
         for (int c = 0; c < Coefficients; c++)
         {
             float s = 0;

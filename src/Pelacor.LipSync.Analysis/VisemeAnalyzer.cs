@@ -41,8 +41,15 @@ public static class VisemeAnalyzer
         {
             if (_initCount++ == 0) _defaultSampleRate = sampleRate;
             _initResult = VisemeResult.Success;
+            BuiltInProfiles.Warm(_defaultSampleRate);
             return VisemeResult.Success;
         }
+    }
+
+    /// <summary>Builds the built-in profiles for a rate now (they are otherwise built in the background on first need).</summary>
+    public static void Prepare(int sampleRate)
+    {
+        if (sampleRate >= 8000 && sampleRate <= 384000) BuiltInProfiles.For(sampleRate);
     }
 
     public static void Shutdown()
@@ -64,7 +71,7 @@ public static class VisemeAnalyzer
         if (!Enum.IsDefined(provider)) return VisemeResult.InvalidParameter;
         if (sampleRate != 0 && (sampleRate < 8000 || sampleRate > 384000)) return VisemeResult.BadSampleRate;
         var ctx = new VisemeContext(provider, sampleRate, enableAcceleration);
-        if (sampleRate != 0) ctx.Bind(sampleRate);
+        if (sampleRate != 0) ctx.Bind(sampleRate, wait: true);
         lock (Gate)
         {
             if (Contexts.Count >= MaxContexts) return VisemeResult.TooManyContexts;
@@ -99,8 +106,9 @@ public static class VisemeAnalyzer
         }
         lock (ctx)
         {
-            ctx.Bind(ctx.RequestedSampleRate == 0 ? defaultRate : ctx.RequestedSampleRate);
-            ctx.Process(audio, frame, stereo);
+            // The audio thread never waits for the profiles: until they are built there is no result.
+            if (ctx.Bind(ctx.RequestedSampleRate == 0 ? defaultRate : ctx.RequestedSampleRate, wait: false))
+                ctx.Process(audio, frame, stereo);
         }
         return VisemeResult.Success;
     }
@@ -117,7 +125,7 @@ public static class VisemeAnalyzer
         }
         lock (ctx)
         {
-            ctx.Bind(ctx.RequestedSampleRate == 0 ? defaultRate : ctx.RequestedSampleRate);
+            ctx.Bind(ctx.RequestedSampleRate == 0 ? defaultRate : ctx.RequestedSampleRate, wait: true);
             return ctx.Calibrate(mono) ? VisemeResult.Success : VisemeResult.CalibrationFailed;
         }
     }

@@ -11,6 +11,8 @@ internal sealed class VisemeContext
     private const float PeakDecayDbPerStep = 0.03f;
     private const float Smoothing = 0.7f;         // share of the new step in the output weights
     private const float VowelTemperature = 2f;
+    private const float SpeakerAdaptation = 1f / 300f; // per voiced step, in the long run: about 3 s of speech
+    private const int SpeakerPriorSteps = 100;
 
     private readonly float[] _raw = new float[VisemeFrame.VisemeCount];
     private readonly float[] _smoothed = new float[VisemeFrame.VisemeCount];
@@ -18,7 +20,12 @@ internal sealed class VisemeContext
     private readonly float[] _distances = new float[VowelModel.Vowels];
     private float[] _mono = [];
     private SpectralFrontEnd? _front;
-    private VowelModel? _male, _female, _calibrated;
+    private VowelModel[] _profiles = [];
+    private float[][] _profileCentres = [];
+    private readonly float[] _speakerCentre = new float[SpectralFrontEnd.Coefficients];
+    private readonly float[] _normalised = new float[SpectralFrontEnd.Coefficients];
+    private int _voicedSteps;
+    private VowelModel? _calibrated;
     private float _peakDb = -30f;
     private float _previousDb = -120f;
     private int _steps;
@@ -40,11 +47,22 @@ internal sealed class VisemeContext
 
     public bool IsCalibrated => _calibrated is not null;
 
-    public void Bind(int sampleRate)
+    /// <summary>
+    /// Fixes the rate and takes the built-in profiles. With <paramref name="wait"/> false (the
+    /// audio thread) it returns false while they are still being built, and the caller skips.
+    /// </summary>
+    public bool Bind(int sampleRate, bool wait)
     {
-        if (_front is not null) return;
+        if (_front is not null) return true;
+        VowelModel[] profiles;
+        if (wait) profiles = BuiltInProfiles.For(sampleRate);
+        else if (!BuiltInProfiles.TryGet(sampleRate, out profiles)) return false;
+        _profiles = profiles;
+        _profileCentres = _profiles.Select(Centre).ToArray();
+        // Until the speaker has been heard, assume the middle of the built-in voices.
+        for (int c = 0; c < _speakerCentre.Length; c++) _speakerCentre[c] = _profileCentres.Average(p => p[c]);
         _front = new SpectralFrontEnd(sampleRate);
-        (_male, _female) = BuiltInProfiles.For(sampleRate);
+        return true;
     }
 
     public void Process(ReadOnlySpan<float> audio, VisemeFrame frame, bool stereo)
@@ -92,6 +110,7 @@ internal sealed class VisemeContext
         if (Provider == VisemeProvider.Enhanced) consonant = Consonants(f, db, speech);
 
         float vowelMass = Math.Max(0f, speech - consonant);
+        if (speech > 0.8f && consonant < 0.2f) TrackSpeaker(f.Mfcc);
         VowelPosteriors(f.Mfcc);
         _raw[(int)Viseme.sil] += 1 - speech;
         for (int v = 0; v < VowelModel.Vowels; v++) _raw[(int)VowelModel.VowelVisemes[v]] += vowelMass * _vowelPosterior[v];
@@ -145,14 +164,45 @@ internal sealed class VisemeContext
         return Math.Min(speech, fricative + burst + nasal);
     }
 
+    /// <summary>
+    /// The centre of this speaker's voiced sounds, followed over a few seconds. Comparing each
+    /// frame to it, rather than to absolute values, takes out what voice and channel colour
+    /// every vowel alike (spectral tilt above all).
+    /// </summary>
+    private void TrackSpeaker(ReadOnlySpan<float> mfcc)
+    {
+        // A running mean that starts from the built-in centre as if it had been heard for a
+        // second, so one long first vowel cannot become the speaker's centre.
+        _voicedSteps++;
+        float rate = Math.Max(SpeakerAdaptation, 1f / (_voicedSteps + SpeakerPriorSteps));
+        for (int c = 0; c < _speakerCentre.Length; c++) _speakerCentre[c] += (mfcc[c] - _speakerCentre[c]) * rate;
+    }
+
+    private static float[] Centre(VowelModel m)
+    {
+        var centre = new float[SpectralFrontEnd.Coefficients];
+        foreach (var mu in m.Centroids)
+            for (int c = 0; c < centre.Length; c++) centre[c] += mu[c] / m.Centroids.Length;
+        return centre;
+    }
+
     private void VowelPosteriors(ReadOnlySpan<float> mfcc)
     {
         float best = float.MaxValue;
         for (int v = 0; v < VowelModel.Vowels; v++)
         {
-            float d = _calibrated is { } cal
-                ? cal.Distance(v, mfcc)
-                : Math.Min(_male!.Distance(v, mfcc), _female!.Distance(v, mfcc));
+            float d;
+            if (_calibrated is { } cal) d = cal.Distance(v, mfcc);
+            else
+            {
+                d = float.MaxValue;
+                for (int m = 0; m < _profiles.Length; m++)
+                {
+                    var centre = _profileCentres[m];
+                    for (int c = 0; c < _normalised.Length; c++) _normalised[c] = mfcc[c] - _speakerCentre[c] + centre[c];
+                    d = Math.Min(d, _profiles[m].Distance(v, _normalised));
+                }
+            }
             _distances[v] = d;
             best = Math.Min(best, d);
         }
@@ -180,12 +230,12 @@ internal sealed class VisemeContext
             int used = front.Feed(mono, out bool ready);
             mono = mono[used..];
             if (!ready) continue;
-            rows.Add(((float[])front.Mfcc.Clone(), front.LoudnessDb, front.HighShare < 0.3f));
+            rows.Add(((float[])front.Mfcc.Clone(), front.LoudnessDb, front.HighShare < 0.2f));
             peak = Math.Max(peak, front.LoudnessDb);
         }
         float threshold = Math.Max(SilenceFloorDb, peak - 20f);
 
-        // Runs of loud voiced steps, bridging gaps of up to 50 ms.
+        // Runs of loud voiced steps, bridging gaps of up to 100 ms.
         var runs = new List<List<float[]>>();
         List<float[]>? current = null;
         int gap = 0;
@@ -197,14 +247,14 @@ internal sealed class VisemeContext
                 current.Add(mfcc);
                 gap = 0;
             }
-            else if (current is not null && ++gap > 5) current = null;
+            else if (current is not null && ++gap > 10) current = null;
         }
         runs.RemoveAll(r => r.Count < 5);
         if (runs.Count < VowelModel.Vowels) return false;
         // The five longest, kept in the order they were said.
         var chosen = runs.Select((r, i) => (r, i)).OrderByDescending(x => x.r.Count).Take(VowelModel.Vowels)
             .OrderBy(x => x.i).Select(x => TrimEdges(x.r)).ToList();
-        var model = VowelModel.FromFrames(chosen, _male!.Weights, minPerVowel: 3);
+        var model = VowelModel.FromFrames(chosen, _profiles[0].Weights, minPerVowel: 3);
         if (model is null) return false;
         _calibrated = model;
         return true;

@@ -144,17 +144,8 @@ internal sealed class DollWindow : IDisposable
 
 internal static class Paths
 {
-    private static readonly string RepoRoot = FindRoot();
-
-    public static string Assets => Path.Combine(RepoRoot, "assets");
+    public static string Assets => Path.Combine(Pelacor.Testing.FixturePaths.RepoRoot, "assets");
 
     /// <summary>The shared fixture avatar, read in place beside the repository.</summary>
-    public static string Godette => Path.GetFullPath(Path.Combine(RepoRoot, "..", "shared", "fixtures", "models", "vrm0", "Godette_vrm_v4.vrm"));
-
-    private static string FindRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "Pelacor.slnx"))) return dir.FullName;
-        throw new InvalidOperationException("No folder above the test binaries holds Pelacor.slnx.");
-    }
+    public static string Godette => Pelacor.Testing.FixturePaths.Get("models/vrm0/Godette_vrm_v4.vrm");
 }

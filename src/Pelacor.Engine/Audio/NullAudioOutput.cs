@@ -88,9 +88,8 @@ public sealed class NullAudioOutput : IAudioDevice
                 rendered++;
                 continue;
             }
-            double wait = due - now;
-            if (wait > 0.002) Thread.Sleep(1);
-            else Thread.Yield();
+            // A millisecond late is nothing for a 10 ms buffer, and the due times do not drift.
+            Thread.Sleep(1);
         }
     }
 }

@@ -246,6 +246,7 @@ public sealed class LipSyncAudioReceiverTests
     [Fact]
     public void A_vrm_mouth_moves_while_speech_plays_and_closes_after_it()
     {
+        Pelacor.LipSync.Analysis.VisemeAnalyzer.Prepare(NullAudioOutput.DefaultSampleRate);
         using var world = new LipSyncWorld(realTimeAudio: true);
         var receiver = world.CreateReceiver();
         var (proxy, face) = world.CreateVrmFace();

@@ -37,7 +37,7 @@ public sealed class Audio2LipScript : Component, IAudioFilter
     /// the analysis window, the wait for the next frame and the smoothing's rise, so the mouth
     /// opens with the sound rather than after it.
     /// </summary>
-    public float mouthLeadSeconds = 0.06f;
+    public float mouthLeadSeconds = 0.07f;
 
     public VisemeFrame frame = new();
     public readonly Dictionary<Viseme, float> currentVisemeWeights = new();
