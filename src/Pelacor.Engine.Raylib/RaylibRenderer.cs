@@ -264,6 +264,15 @@ public sealed unsafe class RaylibRenderer : IRenderer
             Rlgl.ClearScreenBuffers();
             Rlgl.DisableScissorTest();
         }
+        else if (cam.ClearFlags == CameraClearFlags.Depth)
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableScissorTest();
+            Rlgl.Scissor(x, y, w, h);
+            Rlgl.EnableDepthMask();
+            GlNative.ClearDepth();
+            Rlgl.DisableScissorTest();
+        }
 
         var camPos = cam.Transform.Position;
         var view = GlMatrices.View(camPos, cam.Transform.Rotation);
