@@ -31,7 +31,7 @@ public static class AppMain
         Stream? hostOutput = null;
         if (options.Host == HostTransportKind.Stdio)
         {
-            hostOutput = Console.OpenStandardOutput();
+            hostOutput = HostStdout.Take();
             Console.SetOut(Console.Error);
         }
 
@@ -140,13 +140,8 @@ public static class AppMain
     private static void StartModel(Scene scene, AppOptions options)
     {
         if (options.Host != HostTransportKind.Demo && !options.ModelGiven) return;
-        if (scene.FindObject(SceneSetup.SceneManagerObject) is null)
-        {
-            scene.Log.Info($"[App] no scene manager in this build; the start model {options.Model} is not loaded");
-            return;
-        }
-        scene.Messages.Post(SceneSetup.SceneManagerObject, "SetModeFromAndroid", options.Mode);
-        scene.Messages.Post(SceneSetup.SceneManagerObject, "LoadDoll", options.Model);
+        scene.Messages.Post(SceneSetup.MessageManagerObject, "SetMode", options.Mode);
+        scene.Messages.Post(SceneSetup.MessageManagerObject, "LoadDoll", options.Model);
     }
 
     /// <summary>

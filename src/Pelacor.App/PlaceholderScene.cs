@@ -4,8 +4,9 @@ using Pelacor.Engine;
 namespace Pelacor.App;
 
 /// <summary>
-/// What the window shows until a doll is loaded: a rounded toon figure with outlines standing
-/// on a ground disc, lit by one directional light that casts its shadow on the disc.
+/// A stock scene for window tests and benchmarks (the app itself builds <c>Setup.DollScene</c>):
+/// a rounded toon figure with outlines standing on a ground disc, lit by one directional light
+/// that casts its shadow on the disc.
 /// </summary>
 public static class PlaceholderScene
 {

@@ -45,7 +45,7 @@ public sealed unsafe class RaylibRenderer : IRenderer
     private bool _shadowReady;
     private Light? _light;
     private int _mipLimit;
-    private int _anisotropy = 1;
+    private AnisotropicFiltering _anisotropic;
 
     public RaylibRenderer(EngineLog? log = null)
     {
@@ -87,7 +87,7 @@ public sealed unsafe class RaylibRenderer : IRenderer
         var quality = QualitySettings.For(scene);
         var ambient = RenderSettings.For(scene);
         _mipLimit = Math.Max(0, quality.GlobalTextureMipmapLimit);
-        _anisotropy = quality.AnisotropicFiltering switch { AnisotropicFiltering.Disable => 1, AnisotropicFiltering.Enable => 4, _ => 16 };
+        _anisotropic = quality.AnisotropicFiltering;
         _light = BrightestDirectional(_walker.Lights);
         PrepareEntries(quality);
 
@@ -264,6 +264,15 @@ public sealed unsafe class RaylibRenderer : IRenderer
             Rlgl.ClearScreenBuffers();
             Rlgl.DisableScissorTest();
         }
+        else if (cam.ClearFlags == CameraClearFlags.Depth)
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableScissorTest();
+            Rlgl.Scissor(x, y, w, h);
+            Rlgl.EnableDepthMask();
+            GlNative.ClearDepth();
+            Rlgl.DisableScissorTest();
+        }
 
         var camPos = cam.Transform.Position;
         var view = GlMatrices.View(camPos, cam.Transform.Rotation);
@@ -415,14 +424,25 @@ public sealed unsafe class RaylibRenderer : IRenderer
 
     private void BindTextures(Material m, ShadingModel model)
     {
-        uint main = _textures.Get(m.GetTexture("_MainTex"), _mipLimit, _anisotropy, _frame);
-        uint shade = model == ShadingModel.Toon ? _textures.Get(m.GetTexture("_ShadeTexture") ?? m.GetTexture("_MainTex"), _mipLimit, _anisotropy, _frame) : _textures.WhiteId;
-        uint emission = _textures.Get(m.GetTexture("_EmissionMap"), _mipLimit, _anisotropy, _frame);
+        uint main = Texture(m.GetTexture("_MainTex"));
+        uint shade = model == ShadingModel.Toon ? Texture(m.GetTexture("_ShadeTexture") ?? m.GetTexture("_MainTex")) : _textures.WhiteId;
+        uint emission = Texture(m.GetTexture("_EmissionMap"));
         Rlgl.ActiveTextureSlot(0); Rlgl.EnableTexture(main);
         Rlgl.ActiveTextureSlot(1); Rlgl.EnableTexture(shade);
         Rlgl.ActiveTextureSlot(2); Rlgl.EnableTexture(emission);
         Rlgl.ActiveTextureSlot(3); Rlgl.EnableTexture(_shadowReady ? _shadow.DepthTexture : _textures.WhiteId);
         Rlgl.ActiveTextureSlot(0);
+    }
+
+    private uint Texture(Texture2D? t)
+    {
+        int level = t is null ? 1 : _anisotropic switch
+        {
+            AnisotropicFiltering.Disable => 1,
+            AnisotropicFiltering.Enable => Math.Clamp(t.AnisoLevel, 1, 16),
+            _ => Math.Clamp(Math.Max(t.AnisoLevel, 9), 1, 16),
+        };
+        return _textures.Get(t, _mipLimit, level, _frame);
     }
 
     private static void RestoreRaylibState(int rw, int rh)

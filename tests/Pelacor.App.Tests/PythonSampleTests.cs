@@ -10,7 +10,8 @@ public sealed class PythonSampleTests
     {
         var sample = FindUp(Path.Combine("samples", "python-host", "host.py"));
         var psi = new ProcessStartInfo("python3") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { sample, "--doll", DollRun.ProgramPath, "--wait", "2" }) psi.ArgumentList.Add(a);
+        // Readiness and the first load now take real work at start; a loaded machine needs time.
+        foreach (var a in new[] { sample, "--doll", DollRun.ProgramPath, "--wait", "30" }) psi.ArgumentList.Add(a);
         Process p;
         try { p = Process.Start(psi)!; }
         catch (System.ComponentModel.Win32Exception) { return; } // no python3 on this machine
@@ -22,7 +23,8 @@ public sealed class PythonSampleTests
             string said = await output, logged = await log;
             Assert.True(p.ExitCode == 0, logged);
             Assert.Contains("-> MessageManager.LoadDoll('builtin|Alice|Alice')", said);
-            Assert.Contains("<- error on line 3: not valid JSON", said);
+            Assert.Contains("<- bridge.OnDollLoaded(\"SUCCESS|Alice\")", said);
+            Assert.Matches("<- error on line [0-9]+: not valid JSON", said);
             Assert.Contains("doll exited with code 0", said);
         }
     }

@@ -16,9 +16,13 @@ public sealed class StdioTransportTests
         await doll.SendAsync("Echo", "Callback", "OnTouchResponseComplete");
         await doll.SendAsync("Echo", "Callback", "OnPositionLockChanged|false");
         await doll.SendAsync("Echo", "Callback", "onUnityAudioPlaybackEnded");
-        heard.WaitForCallbacks(7);
+        heard.WaitForCallbacks(8);
 
-        var c = heard.Callbacks;
+        // The message manager's readiness comes first, then the echo receiver's own.
+        var all = heard.Callbacks;
+        Assert.Equal(new HostCallback(CallbackTarget.Bridge, "OnUnityReady", [""]).ToString(), all[0].ToString());
+        Assert.Single(all, x => x.Method == "OnUnityReady");
+        var c = all.Skip(1).ToArray();
         Assert.Equal(["OnEchoReady", "OnEcho", "OnDollLoaded", "setPositionLocked", "OnTouchResponseComplete", "OnPositionLockChanged", "onUnityAudioPlaybackEnded"],
             c.Select(x => x.Method));
         Assert.Equal(new HostCallback(CallbackTarget.Bridge, "OnEchoReady", [""]).ToString(), c[0].ToString());
@@ -64,8 +68,8 @@ public sealed class StdioTransportTests
         int expectedErrors = lines.Count(l => l.Error is not null);
         heard.WaitUntil(r => r.Errors.Count >= expectedErrors, expectedErrors + " errors");
 
-        Assert.Equal(["OnEchoReady", "OnEcho", "OnEcho"], heard.Callbacks.Select(c => c.Method));
-        Assert.Equal(["", "first", "last"], heard.Callbacks.Select(c => c.Text));
+        Assert.Equal(["OnUnityReady", "OnEchoReady", "OnEcho", "OnEcho"], heard.Callbacks.Select(c => c.Method));
+        Assert.Equal(["", "", "first", "last"], heard.Callbacks.Select(c => c.Text));
         var errors = heard.Errors;
         Assert.Equal(expectedErrors, errors.Count);
         for (int i = 0; i < lines.Length; i++)
@@ -122,7 +126,7 @@ public sealed class StdioTransportTests
         // With stdio and nothing on the input, the program ends at once and writes only JSON.
         var empty = DollRun.RunToEnd(["--headless", "--host", "stdio", "--test-receiver", "--log-level", "warning"]);
         Assert.Equal(0, empty.Code);
-        Assert.Equal("""{"to":"bridge","method":"OnEchoReady","args":[""]}""" + "\n", empty.Out);
+        Assert.Equal("""{"to":"bridge","method":"OnUnityReady","args":[""]}""" + "\n" + """{"to":"bridge","method":"OnEchoReady","args":[""]}""" + "\n", empty.Out);
         Assert.DoesNotContain("[info]", empty.Err);
     }
 }

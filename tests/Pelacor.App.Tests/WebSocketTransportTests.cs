@@ -18,9 +18,11 @@ public sealed class WebSocketTransportTests
         await host.SendAsync("Echo", "Echo", "hi|你好");
         await host.SendAsync("Echo", "Callback", "setPositionLocked|true");
         await host.SendAsync("Echo", "Callback", "OnTouchResponseComplete");
-        heard.WaitForCallbacks(4);
+        heard.WaitForCallbacks(5);
 
-        var c = heard.Callbacks;
+        var all = heard.Callbacks;
+        Assert.Equal("OnUnityReady", all[0].Method);
+        var c = all.Skip(1).ToArray();
         Assert.Equal(["OnEchoReady", "OnEcho", "setPositionLocked", "OnTouchResponseComplete"], c.Select(x => x.Method));
         Assert.Equal("hi|你好", c[1].Text);
         Assert.Equal((CallbackTarget.Activity, (bool?)true), (c[2].Target, c[2].Flag));
@@ -59,8 +61,8 @@ public sealed class WebSocketTransportTests
         // Refused connections took nothing: the real host still gets the start-up callback.
         var heard = new Recorder();
         await using var host = await server.ConnectAsync(heard);
-        heard.WaitForCallbacks(1);
-        Assert.Equal("OnEchoReady", heard.Callbacks[0].Method);
+        heard.WaitForCallbacks(2);
+        Assert.Equal(["OnUnityReady", "OnEchoReady"], heard.Callbacks.Take(2).Select(c => c.Method));
 
         // The token may also come in the address, for clients that cannot set headers.
         await host.CloseAsync();
@@ -97,7 +99,7 @@ public sealed class WebSocketTransportTests
         await using var third = await server.ConnectAsync(thirdHeard);
         await third.SendAsync("Echo", "Echo", "third");
         thirdHeard.WaitUntil(r => r.Callbacks.Any(c => c.Text == "third"), "the next host to be served");
-        Assert.DoesNotContain(thirdHeard.Callbacks, c => c.Method == "OnEchoReady");
+        Assert.DoesNotContain(thirdHeard.Callbacks, c => c.Method is "OnEchoReady" or "OnUnityReady");
     }
 
     [Fact]

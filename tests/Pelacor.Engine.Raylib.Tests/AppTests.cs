@@ -7,9 +7,9 @@ namespace Pelacor.Engine.Raylib.Tests;
 public class AppTests
 {
     [Fact]
-    public void The_screenshot_option_writes_the_placeholder_scene_with_figure_ground_and_shadow()
+    public void The_screenshot_option_writes_the_doll_scene_with_the_built_in_doll_ground_and_shadow()
     {
-        var png = Path.Combine(AppContext.BaseDirectory, "screens", "app-placeholder.png");
+        var png = Path.Combine(AppContext.BaseDirectory, "screens", "app-doll.png");
         if (File.Exists(png)) File.Delete(png);
         var (code, output) = RunApp($"--screenshot \"{png}\" --frames 5 --size 640x360 --no-panel");
         Assert.True(code == 0, output);
@@ -17,17 +17,23 @@ public class AppTests
         Assert.Equal((640, 360), (t.Width, t.Height));
 
         var sky = t.GetPixel(20, 20);
-        var figure = t.GetPixel(320, 210);       // the dress, middle of the window
         var ground = t.GetPixel(560, 330);       // ground disc, right foreground
         Assert.True(sky.B > sky.R, $"sky {sky}");
-        Assert.NotEqual(sky, figure);
-        Assert.True(figure.B > figure.R + 0.2f, $"dress is blue: {figure}");
+        // The built-in doll's blue dress, just below the middle of the window.
+        bool dress = false;
+        for (int x = 300; x <= 340 && !dress; x += 2)
+            for (int y = 190; y <= 230 && !dress; y += 2)
+            {
+                var p = t.GetPixel(x, y);
+                dress = p != sky && p.B > p.R + 0.2f;
+            }
+        Assert.True(dress, "the doll's blue dress below the centre");
         Assert.True(ground.G > sky.G * 0.5f && ground.R > 0.3f, $"ground {ground}");
         // Somewhere around the figure's feet the ground is darker: its shadow.
         float groundLum = ground.R + ground.G + ground.B;
         bool shadow = false;
-        for (int x = 200; x < 440 && !shadow; x += 4)
-            for (int y = 270; y < 330 && !shadow; y += 4)
+        for (int x = 150; x < 440 && !shadow; x += 4)
+            for (int y = 240; y < 330 && !shadow; y += 4)
             {
                 var p = t.GetPixel(x, y);
                 if (p.R + p.G + p.B < groundLum * 0.75f && Math.Abs(p.R - p.G) < 0.1f) shadow = true;

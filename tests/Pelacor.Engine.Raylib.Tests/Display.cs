@@ -11,6 +11,7 @@ public static partial class Display
 {
     private static readonly object Gate = new();
     private static Process? _xvfb;
+    private static int _serverPid;
     private static string? _display;
 
     [LibraryImport("libc", EntryPoint = "setenv", StringMarshalling = StringMarshalling.Utf8)]
@@ -30,20 +31,25 @@ public static partial class Display
             for (int n = 90; n < 140; n++)
             {
                 if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}")) continue;
-                var p = Process.Start(new ProcessStartInfo(xvfb, $":{n} -screen 0 1280x720x24 -nolisten tcp")
+                // A small shell watches this process and stops the server when it goes, however
+                // it goes (a killed test host runs no exit handlers).
+                var psi = new ProcessStartInfo("sh")
                 {
                     RedirectStandardError = true,
                     RedirectStandardOutput = true,
                     UseShellExecute = false,
-                })!;
-                p.ErrorDataReceived += (_, _) => { };
-                p.BeginErrorReadLine();
-                p.BeginOutputReadLine();
+                };
+                psi.ArgumentList.Add("-c");
+                psi.ArgumentList.Add($"\"$0\" :{n} -screen 0 1280x720x24 -nolisten tcp >/dev/null 2>&1 & x=$!; echo $x; " +
+                                     $"while kill -0 {Environment.ProcessId} 2>/dev/null && kill -0 $x 2>/dev/null; do sleep 1; done; kill $x 2>/dev/null");
+                psi.ArgumentList.Add(xvfb);
+                var p = Process.Start(psi)!;
+                _serverPid = int.TryParse(p.StandardOutput.ReadLine(), out int pid) ? pid : 0;
                 var until = DateTime.UtcNow.AddSeconds(10);
                 while (DateTime.UtcNow < until && !p.HasExited && !SocketExists($":{n}")) Thread.Sleep(50);
                 if (p.HasExited || !SocketExists($":{n}"))
                 {
-                    try { p.Kill(); } catch (InvalidOperationException) { }
+                    StopServer();
                     continue;
                 }
                 _xvfb = p;
@@ -63,12 +69,15 @@ public static partial class Display
         return Path.Exists($"/tmp/.X11-unix/X{num}");
     }
 
-    private static void Stop()
+    private static void Stop() => StopServer();
+
+    // Only the server this process started, by its id.
+    private static void StopServer()
     {
-        try
-        {
-            if (_xvfb is { HasExited: false }) _xvfb.Kill();
-        }
+        if (_serverPid <= 0) return;
+        try { Process.GetProcessById(_serverPid).Kill(); }
+        catch (ArgumentException) { }
         catch (InvalidOperationException) { }
+        _serverPid = 0;
     }
 }

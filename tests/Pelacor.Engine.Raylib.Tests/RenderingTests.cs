@@ -25,6 +25,27 @@ public class RenderingTests
     }
 
     [Theory]
+    [InlineData(CameraClearFlags.Depth, true)]
+    [InlineData(CameraClearFlags.Nothing, false)]
+    public void A_later_camera_clearing_depth_draws_over_the_earlier_one(CameraClearFlags flags, bool overlay)
+    {
+        var (scene, _) = Scenes.WithCamera();
+        Scenes.Add(scene, "near", PrimitiveMeshes.Grid(2, 2, 1, 1), Scenes.Unlit(Color.Red), new Vector3(0, 0, -1));
+        var far = Scenes.Add(scene, "far", PrimitiveMeshes.Grid(2, 2, 1, 1), Scenes.Unlit(Color.Blue), new Vector3(0, 0, 1));
+        far.SceneObject.Layer = 8;
+        Camera.Main(scene)!.CullingMask = ~(1 << 8);
+        var second = scene.CreateObject("overlay camera");
+        second.Transform.Position = new Vector3(0, 0, -5);
+        var cam2 = second.AddComponent<Camera>();
+        cam2.NearClipPlane = 0.1f;
+        cam2.Depth = 1;
+        cam2.ClearFlags = flags;
+        cam2.CullingMask = 1 << 8;
+        var p = TestWindow.Render(scene, frames: 2).At(200, 150);
+        Assert.Equal(overlay ? (0, 0, 255) : (255, 0, 0), (p.R, p.G, p.B));
+    }
+
+    [Theory]
     // a quad facing away from the camera: drawn only when culling is off or culls front faces
     [InlineData(null, false)]
     [InlineData(0f, true)]

@@ -22,18 +22,10 @@ public static class SceneSetup
     {
         var targets = new HostTargets(scene);
 
-        // Host-facing components, one registration each, e.g.
-        //   targets.Add<UnityMessageManager>(MessageManagerObject);
-        //   targets.Add<SceneManager>(SceneManagerObject);
-        //   targets.Add<TouchHandler>(TouchHandlerObject);
-        //   targets.AddAlias(DollAlias, () => SceneManager.Instance?.CurrentDoll);
-        DollSceneSetup.EnsureTags(scene);
-        PlaceholderScene.Build(scene);
+        DollScene.Build(scene, targets);
         DemoHost.DemoHostSetup.Attach(scene, options);
 
-        // The demo panel's "speak" button needs a receiver to play through.
-        if (options.Host == HostTransportKind.Demo && scene.FindFirst<LipSyncAudioReceiver>(includeInactive: true) == null)
-            targets.Add<LipSyncAudioReceiver>(LipSyncReceiverObject);
+        // The demo panel speaks through the message manager, whose receiver it makes at its start.
 
         if (options.TestReceiver) targets.Add<EchoReceiver>(EchoReceiver.ObjectName);
         return targets;

@@ -30,6 +30,7 @@ public sealed class QualitySettings
     /// <summary>World units from the camera within which shadows are cast.</summary>
     public float ShadowDistance { get; set; } = 20f;
 
+    /// <summary>Disable: never; Enable: each texture's own level; ForceEnable: at least 9 (software GL pays dearly for it).</summary>
     public AnisotropicFiltering AnisotropicFiltering { get; set; } = AnisotropicFiltering.Enable;
     public float LodBias { get; set; } = 1f;
 

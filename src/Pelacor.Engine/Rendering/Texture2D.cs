@@ -32,6 +32,9 @@ public sealed class Texture2D
 
     public TextureFilter Filter { get; set; } = TextureFilter.Trilinear;
     public TextureWrap Wrap { get; set; } = TextureWrap.Repeat;
+
+    /// <summary>Anisotropic filtering level, 1 (none) to 16; used when the quality settings allow it.</summary>
+    public int AnisoLevel { get; set; } = 1;
     public int Version { get; private set; }
 
     /// <summary>Call after writing into <see cref="Pixels"/>.</summary>

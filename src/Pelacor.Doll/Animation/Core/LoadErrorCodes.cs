@@ -10,4 +10,7 @@ public static class LoadErrorCodes
     public const string FBX_LOADER_CREATION_FAILED = "FbxLoaderCreationFailed";
     public const string FBX_LOAD_FAILED = "FbxLoadFailed";
     public const string BONE_ERROR = "BONE_ERROR";
+
+    /// <summary>A newer load request replaced this one before it finished.</summary>
+    public const string SUPERSEDED = "Superseded";
 }

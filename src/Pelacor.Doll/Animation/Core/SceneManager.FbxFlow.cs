@@ -1,0 +1,153 @@
+using System.Reflection;
+using Pelacor.Engine;
+
+namespace Pelacor.Animation;
+
+// The FBX flow: a file the host names, imported by an FBX loader component found by its type name.
+public sealed partial class SceneManager
+{
+    public const string FBX_LOADER_TYPE_NAME = "Pelacor.FbxLoader";
+    public const string FBX_LOAD_METHOD = "LoadFbxAsync";
+
+    /// <summary>Finds the FBX loader type; tests point it at a stand-in.</summary>
+    internal static Func<Type?> FbxLoaderTypeResolver { get; set; } = ResolveFbxLoaderType;
+
+    private static Type? ResolveFbxLoaderType() =>
+        typeof(SceneManager).Assembly.GetType(FBX_LOADER_TYPE_NAME)
+        ?? Assembly.GetEntryAssembly()?.GetType(FBX_LOADER_TYPE_NAME);
+
+    private void StartFbxLoad(string path, string displayName)
+    {
+        var request = BeginLoad(KIND_UPLOAD, displayName);
+        RunOnScene(() => RunFbxFlowAsync(request, path, displayName));
+    }
+
+    private async Task RunFbxFlowAsync(DollLoadRequest request, string path, string displayName)
+    {
+        try
+        {
+            await FbxFlowAsync(request, path, displayName);
+        }
+        catch (OperationCanceledException) when (request.IsAbandoned)
+        {
+        }
+        catch (Exception e)
+        {
+            if (request.IsAbandoned) return;
+            var message = Describe(e);
+            Log.Error(Tag_ + "Failed to load FBX: " + message);
+            if (!request.Finished && request.PlacedDoll != null && request.PlacedDoll == currentDollPrefab) CleanupCurrentDoll();
+            ReportFailureGuarded(request, message, displayName);
+        }
+    }
+
+    private async Task FbxFlowAsync(DollLoadRequest request, string path, string displayName)
+    {
+        if (!File.Exists(path))
+        {
+            Log.Error(Tag_ + "FBX file not found: " + path);
+            Report(request, HostCallbacks.LoadError(LoadErrorCodes.FILE_NOT_FOUND, displayName));
+            return;
+        }
+
+        CleanupCurrentDoll();
+
+        var loaderType = FbxLoaderTypeResolver();
+        if (loaderType is null || !typeof(Component).IsAssignableFrom(loaderType))
+        {
+            Log.Error(Tag_ + "Cannot find FbxLoader type. Make sure FbxLoader is compiled in the default assembly.");
+            Report(request, HostCallbacks.LoadError(LoadErrorCodes.FBX_LOADER_TYPE_NOT_FOUND, displayName));
+            return;
+        }
+
+        Component? loader;
+        try { loader = SceneObject.AddComponent(loaderType); }
+        catch (Exception) { loader = null; }
+        if (loader == null)
+        {
+            Log.Error(Tag_ + "Failed to create FbxLoader component");
+            Report(request, HostCallbacks.LoadError(LoadErrorCodes.FBX_LOADER_CREATION_FAILED, displayName));
+            return;
+        }
+
+        var root = await InvokeFbxLoaderAsync(loader, path);
+        request.ThrowIfAbandoned();
+        if (root == null)
+        {
+            Log.Error(Tag_ + "FbxLoader.LoadFbxAsync() returned null");
+            Report(request, HostCallbacks.LoadError(LoadErrorCodes.FBX_LOAD_FAILED, displayName));
+            return;
+        }
+
+        PlaceImportedModel(root, displayName);
+        request.PlacedDoll = root;
+
+        var setup = AttachFullModelSetup(root);
+        await WaitForModelSetupAsync(request, setup);
+
+        dollAnimationController = root.GetComponent<DollAnimationController>();
+        touchDetector = root.GetComponent<TouchDetector>();
+        ConfigureTouchDetector();
+
+        int moved = 0;
+        foreach (var c in root.GetComponentsInChildren<Collider>(includeInactive: true))
+        {
+            if (c.SceneObject.Layer == 0) continue;
+            c.SceneObject.Layer = 0;
+            moved++;
+        }
+        if (moved >= 1) Log.Info(Tag_ + "ImportedFBX: Fixed " + moved + " colliders to Default layer");
+
+        ApplyCurrentMode();
+        SetupFbxLipSyncComponents();
+        NotifyTouchHandlerToRecordState();
+
+        request.PlacedDoll = null;
+        Report(request, HostCallbacks.LoadSuccess(displayName));
+    }
+
+    /// <summary>Calls the loader's LoadFbxAsync(path, no progress receiver) and unwraps its model root.</summary>
+    private static async Task<SceneObject?> InvokeFbxLoaderAsync(Component loader, string path)
+    {
+        var method = loader.GetType().GetMethod(FBX_LOAD_METHOD, BindingFlags.Instance | BindingFlags.Public)
+                     ?? throw new MissingMethodException(loader.GetType().Name, FBX_LOAD_METHOD);
+        var args = new object?[method.GetParameters().Length];
+        if (args.Length > 0) args[0] = path;
+        if (method.Invoke(loader, args) is not Task task) return null;
+        await task;
+        return task.GetType().GetProperty("Result")?.GetValue(task) as SceneObject;
+    }
+
+    /// <summary>Gives an FBX face without a mouth proxy one on its first skinned mesh and hands it to the lip-sync receiver.</summary>
+    private void SetupFbxLipSyncComponents()
+    {
+        if (currentDollPrefab == null) return;
+        var proxy = currentDollPrefab.GetComponent<FbxBlendShapeProxy>() ?? currentDollPrefab.GetComponentInChildren<FbxBlendShapeProxy>();
+        if (proxy == null)
+        {
+            var face = currentDollPrefab.GetComponentInChildren<SkinnedMeshRenderer>();
+            if (face == null || face.BlendShapeCount == 0)
+            {
+                Log.Warning(Tag_ + "FBX模型没有BlendShape，无法设置口型同步");
+                return;
+            }
+            proxy = currentDollPrefab.AddComponent<FbxBlendShapeProxy>();
+            proxy.faceRenderer = face;
+            proxy.AutoDetectBlendShapes();
+            int count = face.BlendShapeCount;
+            Log.Info(Tag_ + "FBX BlendShape 检测结果: faceRenderer=" + face.SceneObject.Name + ", blendShapeCount=" + count
+                     + ", A=" + proxy.aIndex + ", I=" + proxy.iIndex + ", U=" + proxy.uIndex + ", E=" + proxy.eIndex + ", O=" + proxy.oIndex);
+            for (int i = 0; i < Math.Min(count, 20); i++)
+                Log.Info(Tag_ + "  BlendShape[" + i + "] = '" + face.GetBlendShapeName(i) + "'");
+        }
+
+        var receiver = Scene.FindFirst<LipSyncAudioReceiver>(includeInactive: true);
+        if (receiver == null)
+        {
+            Log.Warning(Tag_ + "未找到 LipSyncAudioReceiver，FBX口型同步可能不工作");
+            return;
+        }
+        receiver.SetFbxBlendShapeProxy(proxy);
+        Log.Info(Tag_ + "FBX BlendShapeProxy 已连接到 LipSyncAudioReceiver");
+    }
+}

@@ -1,0 +1,184 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using Pelacor.Engine;
+using Pelacor.Formats.Vrm;
+
+namespace Pelacor.Animation;
+
+// The VRM flow: a file the host names, imported through the VRM loader.
+public sealed partial class SceneManager
+{
+    /// <summary>How long the flows wait for the model set-up before going on without it.</summary>
+    public const float MODEL_SETUP_TIMEOUT = 3f;
+
+    /// <summary>Model files above this size are refused rather than read into memory.</summary>
+    public const long MAX_MODEL_FILE_BYTES = 512L * 1024 * 1024;
+
+    private void StartVrmLoad(string path, string displayName)
+    {
+        var request = BeginLoad(KIND_UPLOAD, displayName);
+        RunOnScene(() => RunVrmFlowAsync(request, path, displayName));
+    }
+
+    /// <summary>Starts an asynchronous flow whose continuations come back to this scene's main thread.</summary>
+    private void RunOnScene(Func<Task> flow)
+    {
+        var previous = SynchronizationContext.Current;
+        SynchronizationContext.SetSynchronizationContext(Scene.SynchronizationContext);
+        try { _ = flow(); }
+        finally { SynchronizationContext.SetSynchronizationContext(previous); }
+    }
+
+    private async Task RunVrmFlowAsync(DollLoadRequest request, string path, string displayName)
+    {
+        try
+        {
+            await VrmFlowAsync(request, path, displayName);
+        }
+        catch (OperationCanceledException) when (request.IsAbandoned)
+        {
+            // Superseded: the newer request already removed what this one had placed.
+            request.ReleaseContext();
+        }
+        catch (Exception e)
+        {
+            request.ReleaseContext();
+            if (request.IsAbandoned) return;
+            var message = Describe(e);
+            Log.Error(Tag_ + "Failed to load VRM: " + message);
+            // Nothing of a failed load stays behind: the doll it placed goes with its context.
+            if (!request.Finished && request.PlacedDoll != null && request.PlacedDoll == currentDollPrefab) CleanupCurrentDoll();
+            ReportFailureGuarded(request, message, displayName);
+        }
+    }
+
+    private async Task VrmFlowAsync(DollLoadRequest request, string path, string displayName)
+    {
+        if (!File.Exists(path))
+        {
+            Log.Error(Tag_ + "VRM file not found: " + path);
+            Report(request, HostCallbacks.LoadError(LoadErrorCodes.FILE_NOT_FOUND, displayName));
+            return;
+        }
+
+        CleanupCurrentDoll();
+
+        var bytes = await Task.Run(() => ReadModelFile(path), request.Token);
+        request.ThrowIfAbandoned();
+        var file = VrmLoader.Parse(path, bytes);
+        request.Context = VrmLoader.CreateContext(file);
+
+        var model = await request.Context.LoadAsync(Scene, request.Token);
+        request.ThrowIfAbandoned();
+        if (model is null || model.Root == null)
+        {
+            Log.Error(Tag_ + "VRM import returned no model: " + path);
+            request.ReleaseContext();
+            Report(request, HostCallbacks.LoadError(LoadErrorCodes.LOAD_FAILED, displayName));
+            return;
+        }
+
+        var root = model.Root;
+        PlaceImportedModel(root, displayName);
+        request.PlacedDoll = root;
+        currentVrmContext = request.Context;
+        request.Context = null;
+
+        var setup = AttachFullModelSetup(root);
+        await WaitForModelSetupAsync(request, setup);
+
+        dollAnimationController = root.GetComponent<DollAnimationController>();
+        touchDetector = root.GetComponent<TouchDetector>();
+
+        ConfigureTouchDetector();
+        ApplyCurrentMode();
+        SetupLipSyncComponents();
+        NotifyTouchHandlerToRecordState();
+
+        request.PlacedDoll = null;
+        Report(request, HostCallbacks.LoadSuccess(displayName));
+    }
+
+    /// <summary>Makes the imported root the current doll: named, at the origin, scale 2, shown.</summary>
+    private void PlaceImportedModel(SceneObject root, string displayName)
+    {
+        currentDollPrefab = root;
+        root.Name = displayName;
+        root.Transform.Position = Vector3.Zero;
+        root.Transform.Rotation = Quaternion.Identity;
+        root.Transform.LocalScale = new Vector3(2f);
+        root.SetActive(true);
+        foreach (var r in root.GetComponentsInChildren<Renderer>(includeInactive: true)) r.Enabled = true;
+    }
+
+    /// <summary>Stands in for the model set-up the VRM and FBX flows attach; tests use it for a set-up that hangs.</summary>
+    internal Func<SceneObject, Component>? ModelSetupOverride { get; set; }
+
+    private Component AttachFullModelSetup(SceneObject root)
+    {
+        if (ModelSetupOverride is { } attach) return attach(root);
+        var setup = root.AddComponent<VrmAutoSetup>();
+        setup.autoSetupColliders = true;
+        setup.addAnimationController = true;
+        setup.addTouchDetector = true;
+        setup.autoFindReferences = true;
+        return setup;
+    }
+
+    /// <summary>Frames until the set-up has removed itself, at most <see cref="MODEL_SETUP_TIMEOUT"/> seconds of frame time.</summary>
+    private async Task WaitForModelSetupAsync(DollLoadRequest request, Component setup)
+    {
+        float waited = 0f;
+        while (setup != null && waited < MODEL_SETUP_TIMEOUT)
+        {
+            await new NextFrame(Scene);
+            request.ThrowIfAbandoned();
+            waited += Clock.DeltaTime;
+        }
+        if (setup != null) Log.Warning(Tag_ + "Model set-up did not finish within " + MODEL_SETUP_TIMEOUT + " s; going on without it");
+    }
+
+    /// <summary>
+    /// Reads a model file the host named: a regular file only (pipes and devices report no length
+    /// and are refused before anything opens them), of a bounded size, with plain messages.
+    /// </summary>
+    internal static byte[] ReadModelFile(string path)
+    {
+        FileInfo info;
+        try { info = new FileInfo(path); }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            throw new IOException("The model file path is not valid: " + e.Message, e);
+        }
+        if (!info.Exists) throw new FileNotFoundException("The model file does not exist: " + path, path);
+        if (info.Length == 0) throw new IOException("The model file is empty or not a regular file: " + path);
+        if (info.Length > MAX_MODEL_FILE_BYTES)
+            throw new IOException("The model file is too large (" + info.Length + " bytes, at most " + MAX_MODEL_FILE_BYTES + "): " + path);
+        try
+        {
+            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+            var bytes = new byte[info.Length];
+            int total = 0;
+            while (total < bytes.Length)
+            {
+                int n = stream.Read(bytes, total, bytes.Length - total);
+                if (n <= 0) break;
+                total += n;
+            }
+            return total == bytes.Length ? bytes : bytes[..total];
+        }
+        catch (Exception e) when (e is UnauthorizedAccessException or IOException)
+        {
+            throw new IOException("The model file cannot be read: " + e.Message, e);
+        }
+    }
+
+    /// <summary>Awaiting this resumes on the scene's main thread at the next frame.</summary>
+    private readonly struct NextFrame(Scene scene) : INotifyCompletion
+    {
+        public NextFrame GetAwaiter() => this;
+        public bool IsCompleted => false;
+        public void OnCompleted(Action continuation) => scene.MainThread.Post(continuation);
+        public void GetResult() { }
+    }
+}

@@ -1,0 +1,365 @@
+using System.Numerics;
+using Pelacor.Core;
+using Pelacor.Engine;
+using Pelacor.Formats.Vrm;
+
+namespace Pelacor.Animation;
+
+/// <summary>
+/// The scene-level driver of the doll: the display mode and its layouts, the fixed performance
+/// settings, the host's load requests and the steps every load flow shares (removing the previous
+/// doll, wiring the touch detector, telling the touch handler, reporting errors). One instance,
+/// kept across scene loads. The load flows themselves are in the other parts of this class.
+/// </summary>
+public sealed partial class SceneManager : Component
+{
+    public enum SceneMode
+    {
+        Preview = 0,
+        Interaction = 1,
+    }
+
+    public const string KIND_BUILTIN = "builtin";
+    public const string KIND_UPLOAD = "upload";
+    public const string CHARACTERS_PATH = "Characters/";
+    public const string SPAWN_POINT_NAME = "DollSpawnPoint";
+    private const string Tag_ = "[SceneManager] ";
+
+    /// <summary>The single live scene manager of this process.</summary>
+    public static SceneManager? Instance { get; private set; }
+
+    // ---- settings ----
+    public SceneMode currentMode = SceneMode.Preview;
+    public DollAnimationController? dollAnimationController;
+    public TouchDetector? touchDetector;
+    public Camera? mainCamera;
+    public float autoRotateSpeed = 20f;
+    public float previewScale = 0.8f;
+    public float interactionScale = 1f;
+    public Vector3 interactionPosition = Vector3.Zero;
+    public Transform? dollSpawnPoint;
+    public bool showDebugInfo;
+
+    // ---- run-time state ----
+    public bool isAutoRotating;
+    public SceneObject? currentDollPrefab;
+    public VrmImportContext? currentVrmContext;
+
+    private DollLoadRequest? _activeLoad;
+
+    /// <summary>The root of the doll on show, or null; what the host's "Doll" alias stands for.</summary>
+    public SceneObject? CurrentDoll => currentDollPrefab != null ? currentDollPrefab : null;
+
+    /// <summary>True while a load flow has not yet sent its result.</summary>
+    public bool IsLoading => _activeLoad is { Finished: false };
+
+    protected override void OnCreate()
+    {
+        // An instance from another scene (a world that was dropped) no longer counts.
+        if (Instance != null && Instance != this && Instance.Scene == Scene)
+        {
+            Scene.DestroyImmediate(SceneObject);
+            return;
+        }
+        Instance = this;
+        Scene.KeepAcrossLoads(SceneObject);
+        CharacterTemplates.Register(Scene);
+    }
+
+    protected override void OnStart()
+    {
+        InitializeComponents();
+        ApplyCurrentMode();
+        ApplyPerformanceSettings();
+    }
+
+    protected override void OnUpdate()
+    {
+        if (currentMode != SceneMode.Preview || !isAutoRotating || dollAnimationController == null) return;
+        dollAnimationController.Transform.Rotate(new Vector3(0f, autoRotateSpeed * Clock.DeltaTime, 0f));
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (_activeLoad is { Finished: false } load) load.Abandon();
+    }
+
+    // ---------------- start-up ----------------
+
+    public void InitializeComponents()
+    {
+        if (mainCamera == null) mainCamera = Camera.Main(Scene);
+        if (dollAnimationController == null) dollAnimationController = Scene.FindFirst<DollAnimationController>();
+        if (touchDetector == null) touchDetector = Scene.FindFirst<TouchDetector>();
+        if (dollSpawnPoint == null || dollSpawnPoint.SceneObject == null)
+            dollSpawnPoint = Scene.CreateObject(SPAWN_POINT_NAME).Transform;
+    }
+
+    /// <summary>The application's fixed settings: 30 frames a second, no vertical sync, one cheap shadow cascade.</summary>
+    private void ApplyPerformanceSettings()
+    {
+        var q = QualitySettings.For(Scene);
+        q.TargetFrameRate = 30;
+        q.VSyncCount = 0;
+        q.RenderPipeline = null;
+        q.AntiAliasing = 0;
+        q.ShadowCascades = 1;
+        q.ShadowResolution = ShadowResolution.Low;
+        q.ShadowDistance = 10f;
+        q.AnisotropicFiltering = AnisotropicFiltering.Disable;
+        q.LodBias = 1f;
+        q.GlobalTextureMipmapLimit = 0;
+        q.AsyncLoadingPriority = LoadingPriority.Low;
+        q.ProfilerEnabled = false;
+    }
+
+    // ---------------- display modes ----------------
+
+    public void SetMode(SceneMode mode)
+    {
+        if (mode == currentMode) return;
+        currentMode = mode;
+        ApplyCurrentMode();
+        if (showDebugInfo) Log.Info("SceneManager: Switched to " + mode + " mode");
+    }
+
+    /// <summary>Host form: "preview" or "interaction" in any letter case; other words are ignored.</summary>
+    public void SetModeFromAndroid(string mode)
+    {
+        switch (mode?.ToLowerInvariant())
+        {
+            case "preview": SetMode(SceneMode.Preview); break;
+            case "interaction": SetMode(SceneMode.Interaction); break;
+        }
+    }
+
+    public void SetInteractive(bool enable)
+    {
+        if (touchDetector == null)
+        {
+            Log.Warning(Tag_ + "Cannot set interactive: touchDetector is null");
+            return;
+        }
+        touchDetector.enableClick = enable;
+    }
+
+    public void SetPreviewParams(float scale, float rotateSpeed)
+    {
+        autoRotateSpeed = rotateSpeed;
+        previewScale = scale;
+        if (currentMode == SceneMode.Preview) ApplyPreviewMode();
+    }
+
+    public void SetAutoRotate(bool enable) => isAutoRotating = enable;
+
+    public void ApplyCurrentMode()
+    {
+        if (currentMode == SceneMode.Preview) ApplyPreviewMode();
+        else if (currentMode == SceneMode.Interaction) ApplyInteractionMode();
+    }
+
+    private void ApplyPreviewMode()
+    {
+        isAutoRotating = false;
+        var target = dollAnimationController != null ? dollAnimationController.Transform
+            : currentDollPrefab != null ? currentDollPrefab.Transform : null;
+        if (target is not null)
+        {
+            target.LocalScale = new Vector3(interactionScale);
+            target.LocalRotation = Quaternion.Identity;
+            target.Position = Vector3.Zero;
+        }
+        else
+        {
+            Log.Warning(Tag_ + "ApplyPreviewMode: No target transform found!");
+        }
+
+        if (touchDetector != null)
+        {
+            touchDetector.enableDrag = false;
+            touchDetector.enableDoubleFingerDrag = true;
+            touchDetector.enableScale = true;
+            touchDetector.enableRotation = true;
+            touchDetector.enableClick = false;
+            touchDetector.enableStroke = false;
+        }
+    }
+
+    private void ApplyInteractionMode()
+    {
+        isAutoRotating = false;
+        if (dollAnimationController != null)
+        {
+            var t = dollAnimationController.Transform;
+            t.LocalScale = new Vector3(interactionScale);
+            t.Position = interactionPosition;
+            t.LocalRotation = Quaternion.Identity;
+        }
+
+        if (touchDetector != null)
+        {
+            touchDetector.enableDrag = false;
+            touchDetector.enableDoubleFingerDrag = true;
+            touchDetector.enableScale = true;
+            touchDetector.enableRotation = true;
+            touchDetector.enableClick = true;
+            touchDetector.enableStroke = true;
+        }
+    }
+
+    // ---------------- load requests ----------------
+
+    /// <summary>
+    /// Host form: kind, source and display name joined by "|" ("builtin|Alice|爱丽丝",
+    /// "upload|/path/model.vrm|Bob"); with two fields the source is also the display name.
+    /// </summary>
+    public void LoadDoll(string modelInfo)
+    {
+        var parts = (modelInfo ?? string.Empty).Split('|');
+        if (parts.Length < 2)
+        {
+            Log.Error(Tag_ + "Invalid modelInfo format: " + modelInfo);
+            return;
+        }
+        string kind = parts[0], source = parts[1];
+        string displayName = parts.Length >= 3 ? parts[2] : parts[1];
+
+        switch (kind)
+        {
+            case KIND_BUILTIN:
+                StartBuiltinLoad(source, displayName);
+                break;
+            case KIND_UPLOAD:
+                var format = ModelFormatDetector.DetectFormat(source, Log);
+                if (format == ModelFormat.FBX) StartFbxLoad(source, displayName);
+                else if (format == ModelFormat.VRM) StartVrmLoad(source, displayName);
+                else Log.Error(Tag_ + "Unsupported model format: " + format + ". File: " + source);
+                break;
+            default:
+                Log.Error(Tag_ + "Unknown model type: " + kind);
+                break;
+        }
+    }
+
+    public void LoadDollFromAndroid(string prefabName) => LoadDoll(KIND_BUILTIN + "|" + prefabName + "|" + prefabName);
+
+    /// <summary>
+    /// A new request replaces one still running: the old flow is stopped where it is, whatever it
+    /// made so far goes, and its host hears "ERROR|Superseded|" + its display name, so that every
+    /// request still gets exactly one result.
+    /// </summary>
+    private DollLoadRequest BeginLoad(string kind, string displayName)
+    {
+        if (_activeLoad is { Finished: false } old)
+        {
+            old.Abandon();
+            if (old.PlacedDoll != null && old.PlacedDoll == currentDollPrefab) CleanupCurrentDoll();
+            Log.Warning(Tag_ + "Load of '" + old.DisplayName + "' superseded by a request for '" + displayName + "'");
+            ReportFailureGuarded(old, LoadErrorCodes.SUPERSEDED, old.DisplayName);
+        }
+        var request = new DollLoadRequest(kind, displayName);
+        _activeLoad = request;
+        return request;
+    }
+
+    /// <summary>Sends the one result of a request; the host call is not guarded here.</summary>
+    private static void Report(DollLoadRequest request, string result)
+    {
+        request.Finished = true;
+        UnityMessageManager.SendModelLoaded(result);
+    }
+
+    /// <summary>A failure result whose host call may itself fail without escaping.</summary>
+    private void ReportFailureGuarded(DollLoadRequest request, string code, string detail)
+    {
+        try
+        {
+            Report(request, HostCallbacks.LoadError(code, detail));
+        }
+        catch (Exception e)
+        {
+            Log.Error(Tag_ + "Could not report the load result to the host: " + e.Message);
+        }
+    }
+
+    // ---------------- shared steps of the flows ----------------
+
+    public void CleanupCurrentDoll()
+    {
+        if (currentDollPrefab != null)
+        {
+            Scene.DestroyImmediate(currentDollPrefab);
+        }
+        currentDollPrefab = null;
+        if (dollAnimationController != null)
+        {
+            Scene.DestroyImmediate(dollAnimationController.SceneObject);
+        }
+        dollAnimationController = null;
+        touchDetector = null;
+        if (currentVrmContext is not null)
+        {
+            currentVrmContext.Dispose();
+            currentVrmContext = null;
+        }
+    }
+
+    public void ConfigureTouchDetector()
+    {
+        if (touchDetector == null || dollAnimationController == null) return;
+        touchDetector.dollAnimationController = dollAnimationController;
+        touchDetector.dollTransform = dollAnimationController.Transform;
+        touchDetector.mainCamera = mainCamera;
+        touchDetector.dollLayerMask = Scene.Layers.GetMask("Default");
+        touchDetector.enableDrag = false;
+        touchDetector.enableDoubleFingerDrag = true;
+        touchDetector.enableScale = true;
+        touchDetector.enableRotation = true;
+        bool interactive = currentMode == SceneMode.Interaction;
+        touchDetector.enableClick = interactive;
+        touchDetector.enableStroke = interactive;
+    }
+
+    public void NotifyTouchHandlerToRecordState()
+    {
+        var handler = Scene.FindFirst<TouchHandler>();
+        if (handler != null) handler.OnDollLoaded();
+    }
+
+    /// <summary>An error result sent on behalf of another component (the FBX loader); never throws.</summary>
+    public void SendErrorToAndroid(string errorCode, string errorMessage) =>
+        HostReports.SceneManagerSendError(Log, errorCode, errorMessage, showDebugInfo: true);
+
+    /// <summary>Hands the doll's VRM mouth proxy to the lip-sync receiver.</summary>
+    private void SetupLipSyncComponents()
+    {
+        if (currentDollPrefab == null) return;
+        var proxy = currentDollPrefab.GetComponent<VrmBlendShapeProxy>() ?? currentDollPrefab.GetComponentInChildren<VrmBlendShapeProxy>();
+        if (proxy == null)
+        {
+            Log.Warning(Tag_ + "未找到 VRMBlendShapeProxy，无法设置口型同步");
+            return;
+        }
+        var receiver = Scene.FindFirst<LipSyncAudioReceiver>(includeInactive: true);
+        if (receiver == null)
+        {
+            Log.Warning(Tag_ + "未找到 LipSyncAudioReceiver，VRM口型同步可能不工作");
+            return;
+        }
+        receiver.SetBlendShapeProxy(proxy);
+        Log.Info(Tag_ + "VRM BlendShapeProxy 已连接到 LipSyncAudioReceiver");
+    }
+
+    /// <summary>The failure's own words, as one field of a "|"-joined result.</summary>
+    internal static string Describe(Exception e)
+    {
+        while (e is AggregateException { InnerException: { } inner }) e = inner;
+        while (e is System.Reflection.TargetInvocationException { InnerException: { } inner2 }) e = inner2;
+        var message = string.IsNullOrWhiteSpace(e.Message) ? e.GetType().Name : e.Message;
+        // A "|" would shift the host's fields and a line break split its log; neither belongs in one field.
+        return message.Replace('|', '/').Replace("\r", " ").Replace('\n', ' ');
+    }
+
+    /// <summary>Forgets the instance; only for tests that build many scenes in one process.</summary>
+    internal static void ResetInstanceForTests() => Instance = null;
+}

@@ -1,0 +1,391 @@
+using System.Reflection;
+using System.Text;
+using Pelacor.Animation;
+using Pelacor.Core;
+using Pelacor.Engine;
+using Pelacor.Formats.Fbx;
+
+namespace Pelacor;
+
+/// <summary>
+/// Imports a user's FBX model (or a ZIP archive holding one with its textures) and makes it
+/// doll-ready: named after its file, scaled to a standing height, given an animator with a
+/// humanoid avatar and a default controller, re-shaded with the toon shader, prepared for
+/// body-part colliders and for mouth shapes. One load at a time per loader.
+/// </summary>
+public class FbxLoader : Component
+{
+    public const string KIND_FBX = "FBX";
+    public const string KIND_ZIP = "ZIP";
+    public const string HUMANOID_CONTROLLER_PATH = "Animation/DefaultHumanoidAnimatorController";
+    public const string GENERIC_CONTROLLER_PATH = "Animation/DefaultGenericAnimatorController";
+    public const string DEFAULT_MODEL_NAME = "FBX_Model";
+    public const string UNKNOWN_ERROR = "未知错误";
+    private const string TAG = "[FbxLoader] ";
+
+    public bool autoScale = true;
+    public float targetHeight = 1.7f;
+    public bool autoCreateAvatar = true;
+    public bool verboseLogging;
+    private SceneObject? _loadedModel;
+    private TaskCompletionSource<SceneObject?>? _loadCompletionSource;
+    private readonly HashSet<SceneObject> _setupAnimatorDone = new();
+    public bool replaceShader = true;
+    public string targetShaderName = Shader.ToonName;
+    public bool doubleSidedRendering = true;
+
+    /// <summary>How long a load waits for the import, in real time.</summary>
+    internal TimeSpan importTimeout = TimeSpan.FromSeconds(90);
+
+    /// <summary>The wait behind <see cref="importTimeout"/>; tests replace it to end the wait on their signal.</summary>
+    internal Func<TimeSpan, Task> delay = t => Task.Delay(t);
+
+    /// <summary>Starts an import and returns a way to cancel it; tests replace it with imports that misbehave.</summary>
+    internal Func<Scene, string, bool, FbxImportCallbacks, Transform, FbxImportOptions, Action> startImport = (scene, path, zip, callbacks, parent, options) =>
+    {
+        var handle = zip
+            ? FbxImporter.LoadModelFromZipFile(scene, path, callbacks, parent, options)
+            : FbxImporter.LoadModelFromFile(scene, path, callbacks, parent, options);
+        return handle.Cancel;
+    };
+
+    public Task<SceneObject?> LoadFbxAsync(string filePath, IProgress<float>? progress = null) => LoadAsync(KIND_FBX, filePath, progress);
+
+    public Task<SceneObject?> LoadFbxFromZipAsync(string zipPath, IProgress<float>? progress = null) => LoadAsync(KIND_ZIP, zipPath, progress);
+
+    public void UnloadModel()
+    {
+        if (EngineObject.IsAlive(_loadedModel)) Scene.Destroy(_loadedModel);
+        _loadedModel = null;
+    }
+
+    public SceneObject? GetLoadedModel() => _loadedModel;
+
+    private async Task<SceneObject?> LoadAsync(string kind, string path, IProgress<float>? progress)
+    {
+        bool zip = kind == KIND_ZIP;
+        progress?.Report(0.05f);
+        if (string.IsNullOrEmpty(path) || !File.Exists(path)) throw new FileNotFoundException(kind + "文件不存在: " + path, path);
+        if (zip)
+        {
+            if (!path.EndsWith(".zip", StringComparison.OrdinalIgnoreCase)) throw new InvalidDataException("文件不是ZIP格式: " + path);
+        }
+        else if (!ValidateFbxFile(path))
+        {
+            throw new InvalidDataException("文件不是有效的FBX格式: " + path);
+        }
+        progress?.Report(0.1f);
+
+        _loadedModel = null;
+        var completion = new TaskCompletionSource<SceneObject?>(TaskCreationOptions.RunContinuationsAsynchronously);
+        _loadCompletionSource = completion;
+        var options = CreateImportOptions(zip);
+        var wrapper = Scene.CreateObject(kind + "_Loading_Wrapper");
+        var callbacks = new FbxImportCallbacks
+        {
+            ModelReady = c => OnModelReady(c, completion),
+            MaterialsReady = _ => OnMaterialsReady(completion),
+            Progress = (_, _) => { },
+            Error = e => OnError(e, completion),
+        };
+        var cancel = startImport(Scene, path, zip, callbacks, wrapper.Transform, options);
+        progress?.Report(0.2f);
+
+        var timeout = delay(importTimeout);
+        var first = await Task.WhenAny(completion.Task, timeout).ConfigureAwait(false);
+        await BackOnMainThread();
+        if (first != completion.Task && !completion.Task.IsCompleted)
+        {
+            // Nobody will await this import any more: stop it, so no model appears later unasked.
+            completion.TrySetCanceled();
+            try { cancel(); } catch (Exception) { }
+            throw new TimeoutException(kind + "加载超时（90秒）");
+        }
+
+        var model = await completion.Task.ConfigureAwait(false);
+        await BackOnMainThread();
+        if (!EngineObject.IsAlive(model)) throw new InvalidOperationException(kind + "加载失败，模型为空");
+        progress?.Report(0.7f);
+
+        if (autoScale) AutoScaleModel(model);
+        progress?.Report(0.75f);
+        SetupAnimator(model);
+        progress?.Report(0.85f);
+
+        var setup = model.AddComponent<VrmAutoSetup>();
+        setup.autoSetupColliders = true;
+        setup.addAnimationController = true;
+        setup.addTouchDetector = true;
+        setup.autoFindReferences = true;
+
+        SetupBlendShapes(model);
+        progress?.Report(1f);
+        return model;
+    }
+
+    /// <summary>Continuations of awaited tasks may land on a worker; scene work goes back to the frame loop.</summary>
+    private async Task BackOnMainThread()
+    {
+        if (Scene.IsMainThread) return;
+        var hop = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        Scene.MainThread.Post(() => hop.SetResult());
+        await hop.Task.ConfigureAwait(false);
+    }
+
+    private FbxImportOptions CreateImportOptions(bool zip)
+    {
+        var o = FbxImportOptions.CreateDefault();
+        o.ImportCameras = false;
+        o.ImportLights = false;
+        o.GenerateColliders = false;
+        o.ImportBlendShapes = true;
+        o.ImportMaterials = true;
+        o.ImportTextures = true;
+        o.ScanTexturesForAlpha = true;
+        o.AddAssetUnloader = true;
+        o.ImportMeshes = true;
+        o.AlphaMaterials = FbxAlphaMaterialMode.CutoutAndTransparent;
+        o.GenerateMipmaps = true;
+        if (verboseLogging) Log.Info(TAG + "加载选项已配置 (ZIP模式: " + (zip ? "True" : "False") + ")");
+        return o;
+    }
+
+    // ---------------- import callbacks ----------------
+
+    private void OnModelReady(FbxImportContext? context, TaskCompletionSource<SceneObject?> completion)
+    {
+        if (completion.Task.IsCompleted) return;
+        var root = context?.RootObject;
+        if (!EngineObject.IsAlive(root)) return;
+        string name = string.IsNullOrEmpty(context!.FileName) ? DEFAULT_MODEL_NAME : Path.GetFileNameWithoutExtension(context.FileName);
+        root.Name = name.Length > 0 ? name : DEFAULT_MODEL_NAME;
+        SetupAnimator(root);
+        if (EngineObject.IsAlive(root)) _loadedModel = root;
+    }
+
+    private void OnMaterialsReady(TaskCompletionSource<SceneObject?> completion)
+    {
+        if (completion.Task.IsCompleted) return;
+        var model = _loadedModel;
+        if (EngineObject.IsAlive(model))
+        {
+            if (replaceShader) ReplaceMaterialShaders(model);
+            model.SetActive(true);
+            completion.TrySetResult(model);
+        }
+        else completion.TrySetResult(null);
+    }
+
+    private static void OnError(Exception? error, TaskCompletionSource<SceneObject?> completion)
+    {
+        string message = error?.InnerException?.Message ?? error?.Message ?? UNKNOWN_ERROR;
+        completion.TrySetException(new InvalidDataException("FBX加载失败: " + message, error));
+    }
+
+    // ---------------- header check ----------------
+
+    /// <summary>Binary FBX by its signature, or text that mentions FBX in its first 20 characters.</summary>
+    public static bool ValidateFbxFile(string filePath)
+    {
+        try
+        {
+            using var f = File.OpenRead(filePath);
+            var buffer = new byte[64];
+            int n = 0;
+            while (n < buffer.Length)
+            {
+                int r = f.Read(buffer, n, buffer.Length - n);
+                if (r == 0) break;
+                n += r;
+            }
+            if (n < 4) return false;
+            string head = Encoding.ASCII.GetString(buffer, 0, Math.Min(n, 21));
+            if (head.StartsWith("Kaydara FBX Binary", StringComparison.Ordinal) || head.StartsWith("Kaya", StringComparison.Ordinal)) return true;
+            return Encoding.ASCII.GetString(buffer, 0, Math.Min(n, 20)).Contains("FBX", StringComparison.Ordinal);
+        }
+        catch (Exception)
+        {
+            return false;
+        }
+    }
+
+    // ---------------- scaling ----------------
+
+    /// <summary>Scales the root so the model's renderers stand <see cref="targetHeight"/> tall.</summary>
+    public void AutoScaleModel(SceneObject model)
+    {
+        var renderers = model.GetComponentsInChildren<Renderer>(includeInactive: true);
+        if (renderers.Count == 0) return;
+        var bounds = WorldBounds(renderers[0]);
+        for (int i = 1; i < renderers.Count; i++) bounds.Encapsulate(WorldBounds(renderers[i]));
+        float height = bounds.Size.Y;
+        if (!(height > 0f)) return;
+        float s = targetHeight / height;
+        model.Transform.LocalScale = new System.Numerics.Vector3(s, s, s);
+        if (verboseLogging) Log.Info(TAG + "自动缩放模型: " + height.ToString("F2") + "m -> " + targetHeight.ToString("F2") + "m (缩放: " + s.ToString("F3") + ")");
+    }
+
+    // A skinned mesh's box is where its bones put it, not its rest box at the renderer.
+    private static Bounds WorldBounds(Renderer r)
+    {
+        if (r is SkinnedMeshRenderer { SharedMesh: not null } smr)
+        {
+            try { smr.Deform(); }
+            catch (Exception) { }
+        }
+        return r.Bounds;
+    }
+
+    // ---------------- animator ----------------
+
+    /// <summary>Gives the model an animator with a humanoid avatar and a default controller, once per model.</summary>
+    public void SetupAnimator(SceneObject model)
+    {
+        if (!EngineObject.IsAlive(model) || !_setupAnimatorDone.Add(model)) return;
+        var animator = model.GetComponent<Animator>() ?? model.AddComponent<Animator>();
+        if (!autoCreateAvatar) return;
+        var avatar = FbxBoneMapper.CreateHumanoidAvatar(model.Transform, out var error);
+        if (avatar is { IsValid: true })
+        {
+            animator.Avatar = avatar;
+            animator.ApplyRootMotion = false;
+            animator.AnimateWhenInvisible = true;
+            if (animator.Controller is null)
+            {
+                var path = avatar.IsHuman ? HUMANOID_CONTROLLER_PATH : GENERIC_CONTROLLER_PATH;
+                if (Scene.Resources.Load<AnimatorController>(path) is { } controller) animator.Controller = controller;
+            }
+            return;
+        }
+        NotifyAndroidError(LoadErrorCodes.BONE_ERROR, string.IsNullOrEmpty(error) ? HostCallbacks.DEFAULT_BONE_ERROR : error);
+        if (_loadedModel == model) _loadedModel = null;
+        Scene.DestroyImmediate(model);
+    }
+
+    /// <summary>Reports through the scene manager when there is one, else straight to the host; never fails.</summary>
+    private void NotifyAndroidError(string errorCode, string errorMessage)
+    {
+        try
+        {
+            if (SceneManagerReporter.TrySend(errorCode, errorMessage)) return;
+            HostReports.FbxLoaderSendError(errorCode, errorMessage);
+        }
+        catch (Exception)
+        {
+        }
+    }
+
+    /// <summary>The scene manager is found by name, so this loader also works in scenes without one.</summary>
+    private static class SceneManagerReporter
+    {
+        private static readonly Lazy<(PropertyInfo? Instance, FieldInfo? Field, MethodInfo? Send)> Members = new(() =>
+        {
+            var type = typeof(FbxLoader).Assembly.GetType("Pelacor.Animation.SceneManager");
+            if (type is null) return (null, null, null);
+            const BindingFlags S = BindingFlags.Public | BindingFlags.Static;
+            return (type.GetProperty("Instance", S), type.GetField("Instance", S),
+                type.GetMethod("SendErrorToAndroid", BindingFlags.Public | BindingFlags.Instance, [typeof(string), typeof(string)]));
+        });
+
+        public static bool TrySend(string code, string message)
+        {
+            var (property, field, send) = Members.Value;
+            if (send is null) return false;
+            var manager = property?.GetValue(null) ?? field?.GetValue(null);
+            if (manager is not EngineObject o || !EngineObject.IsAlive(o)) return false;
+            send.Invoke(manager, [code, message]);
+            return true;
+        }
+    }
+
+    // ---------------- shaders ----------------
+
+    /// <summary>Replaces every material of the model with a copy on <see cref="targetShaderName"/>, carrying its textures and colour.</summary>
+    public void ReplaceMaterialShaders(SceneObject model)
+    {
+        var shader = Shader.Find(targetShaderName);
+        if (shader is null)
+        {
+            if (verboseLogging) Log.Warning(TAG + "找不到Shader: " + targetShaderName + "，保持原有材质");
+            return;
+        }
+        foreach (var renderer in model.GetComponentsInChildren<Renderer>(includeInactive: true))
+        {
+            var materials = renderer.Materials;
+            var updated = new Material[materials.Length];
+            for (int i = 0; i < materials.Length; i++)
+            {
+                var source = materials[i];
+                if (source is null)
+                {
+                    updated[i] = source!;
+                    continue;
+                }
+                var copy = new Material(source) { Shader = shader };
+                CopyProperties(source, copy, shader.Name);
+                if (doubleSidedRendering) EnableDoubleSidedRendering(copy);
+                updated[i] = copy;
+            }
+            renderer.Materials = updated;
+        }
+    }
+
+    private static void CopyProperties(Material source, Material target, string shaderName)
+    {
+        if (shaderName.Contains("MToon", StringComparison.Ordinal))
+        {
+            CopyTexture(source, target, "_MainTex");
+            CopyTexture(source, target, "_BumpMap");
+            if (ShaderProperties.Has(source, "_Color") && ShaderProperties.Has(target, "_Color")) target.SetColor("_Color", source.GetColor("_Color", Color.White));
+            if (ShaderProperties.Has(target, "_OutlineWidth")) target.SetFloat("_OutlineWidth", 0.5f);
+            if (ShaderProperties.Has(target, "_OutlineColor")) target.SetColor("_OutlineColor", new Color(0, 0, 0, 1));
+        }
+        else if (shaderName.Contains("Unlit", StringComparison.Ordinal))
+        {
+            CopyTexture(source, target, "_MainTex");
+        }
+    }
+
+    private static void CopyTexture(Material source, Material target, string name)
+    {
+        if (ShaderProperties.Has(source, name) && ShaderProperties.Has(target, name)) target.SetTexture(name, source.GetTexture(name));
+    }
+
+    /// <summary>Turns culling off the way the material's shader names it, and depth writing on.</summary>
+    public void EnableDoubleSidedRendering(Material material)
+    {
+        string shader = material.Shader.Name;
+        if (shader.Contains("Standard", StringComparison.Ordinal))
+        {
+            if (ShaderProperties.Has(material, "_Cull")) material.SetFloat("_Cull", 0f);
+        }
+        else if (shader.Contains("MToon", StringComparison.Ordinal))
+        {
+            if (ShaderProperties.Has(material, "_CullMode")) material.SetFloat("_CullMode", 0f);
+            if (ShaderProperties.Has(material, "_DoubleSided")) material.SetFloat("_DoubleSided", 1f);
+        }
+        else if (ShaderProperties.Has(material, "_Cull"))
+        {
+            material.SetFloat("_Cull", 0f);
+        }
+        material.SetFloat("_ZWrite", 1f);
+        if (verboseLogging) Log.Info(TAG + "材质 " + material.Name + " 已启用双面渲染");
+    }
+
+    // ---------------- blend shapes ----------------
+
+    /// <summary>Puts a mouth and expression proxy on the model, driving its mesh with the most blend shapes.</summary>
+    public void SetupBlendShapes(SceneObject model)
+    {
+        SkinnedMeshRenderer? best = null;
+        foreach (var r in model.GetComponentsInChildren<SkinnedMeshRenderer>(includeInactive: true))
+        {
+            if (r.SharedMesh is null) continue;
+            if (best is null || r.SharedMesh.BlendShapeCount > best.SharedMesh!.BlendShapeCount) best = r;
+        }
+        if (best is null || best.SharedMesh!.BlendShapeCount <= 0) return;
+        var proxy = model.AddComponent<FbxBlendShapeProxy>();
+        proxy.faceRenderer = best;
+        proxy.AutoDetectBlendShapes();
+    }
+}

@@ -1,0 +1,49 @@
+using System.Runtime.CompilerServices;
+using Pelacor.Engine;
+using Pelacor.Formats.Gltf;
+using Pelacor.Formats.Vrm;
+
+namespace Pelacor.Core;
+
+/// <summary>
+/// Teaches a scene's resources to read character templates from model files, so that
+/// "Characters/Alice" finds assets/Characters/Alice.vrm (or .glb). A template is built once,
+/// kept inactive and across scene loads, and copied for every doll made from it.
+/// </summary>
+public static class CharacterTemplates
+{
+    private static readonly ConditionalWeakTable<ResourceStore, object> Registered = new();
+
+    public static void Register(Scene scene)
+    {
+        ArgumentNullException.ThrowIfNull(scene);
+        var store = scene.Resources;
+        lock (Registered)
+        {
+            if (Registered.TryGetValue(store, out _)) return;
+            Registered.Add(store, scene);
+        }
+        store.RegisterLoader(".vrm", file => Build(scene, file));
+        store.RegisterLoader(".glb", file => Build(scene, file));
+    }
+
+    private static SceneObject Build(Scene scene, ResourceFile file)
+    {
+        var bytes = file.ReadAllBytes();
+        string name = file.Name.Contains('/') ? file.Name[(file.Name.LastIndexOf('/') + 1)..] : file.Name;
+        SceneObject root;
+        if (ModelFormatDetector.IsVrmFormat(new MemoryStream(bytes, writable: false)))
+        {
+            // The context only matters for disposal, and a template lives as long as the resources do.
+            var context = VrmLoader.CreateContext(VrmLoader.Parse(file.FullPath, bytes), new VrmImportOptions { RootName = name });
+            root = context.Load(scene).Root;
+        }
+        else
+        {
+            root = GltfImporter.Load(scene, bytes, name).Root;
+        }
+        root.SetActive(false);
+        scene.KeepAcrossLoads(root);
+        return root;
+    }
+}

@@ -1,0 +1,76 @@
+using StbImageSharp;
+
+namespace Pelacor.Formats.Fbx;
+
+/// <summary>Gathers the images textures need (each once) and decodes them, embedded bytes first, else through the resolver.</summary>
+internal sealed class FbxImageCollector(FbxReadOptions options, List<string> warnings)
+{
+    private sealed record Entry(string Name, string FileName, string Relative, byte[]? Content);
+
+    private readonly List<Entry> _entries = new();
+    private readonly Dictionary<string, int> _byFile = new(StringComparer.OrdinalIgnoreCase);
+
+    public int Add(string name, string fileName, string relative, byte[]? content)
+    {
+        string key = content is null ? (fileName + "|" + relative) : string.Empty;
+        if (content is null && key.Length > 1 && _byFile.TryGetValue(key, out int known)) return known;
+        if (content is null && fileName.Length == 0 && relative.Length == 0) return -1;
+        _entries.Add(new Entry(name, fileName, relative, content));
+        if (content is null) _byFile[key] = _entries.Count - 1;
+        return _entries.Count - 1;
+    }
+
+    public FbxImage[] Decode(CancellationToken cancel)
+    {
+        var result = new FbxImage[_entries.Count];
+        var problems = new string?[_entries.Count];
+        void DecodeOne(int i)
+        {
+            var e = _entries[i];
+            string name = ImageName(e);
+            if (!options.DecodeImages)
+            {
+                result[i] = new FbxImage(i, name, e.Content is not null, 0, 0, []);
+                return;
+            }
+            byte[]? bytes = e.Content;
+            if (bytes is null)
+            {
+                try { bytes = options.ResolveImage?.Invoke(e.FileName, e.Relative); }
+                catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidDataException)
+                {
+                    problems[i] = $"Image '{name}' could not be read: {ex.Message}";
+                }
+            }
+            if (bytes is null)
+            {
+                result[i] = new FbxImage(i, name, false, 0, 0, []);
+                problems[i] ??= $"Image '{name}' is neither embedded nor found beside the model.";
+                return;
+            }
+            try
+            {
+                var decoded = ImageResult.FromMemory(bytes, ColorComponents.RedGreenBlueAlpha);
+                result[i] = new FbxImage(i, name, e.Content is not null, decoded.Width, decoded.Height, decoded.Data);
+            }
+            catch (Exception ex)
+            {
+                result[i] = new FbxImage(i, name, e.Content is not null, 0, 0, []);
+                problems[i] = $"Image '{name}' could not be decoded: {ex.Message}";
+            }
+        }
+        if (options.DecodeImagesInParallel && _entries.Count > 1)
+            Parallel.For(0, _entries.Count, new ParallelOptions { CancellationToken = cancel }, DecodeOne);
+        else
+            for (int i = 0; i < _entries.Count; i++) { cancel.ThrowIfCancellationRequested(); DecodeOne(i); }
+        foreach (var p in problems)
+            if (p is not null) warnings.Add(p);
+        return result;
+    }
+
+    private static string ImageName(Entry e)
+    {
+        var file = FbxPaths.FileName(e.FileName.Length > 0 ? e.FileName : e.Relative);
+        return file.Length > 0 ? file : e.Name;
+    }
+}
