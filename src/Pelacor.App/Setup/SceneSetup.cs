@@ -1,4 +1,3 @@
-using Pelacor.Animation;
 using Pelacor.App.Testing;
 using Pelacor.Engine;
 
