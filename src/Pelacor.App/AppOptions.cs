@@ -37,7 +37,7 @@ public sealed class AppOptions
                                  (else the environment variable PELACOR_HOST_TOKEN)
           --headless             no window: frames run at 30 a second on the real clock
           --no-panel             no demo host panel in the window (callbacks still go to the log)
-          --size WxH             window size in pixels (default: 540x960)
+          --size WxH             window size in pixels (default: 1280x720)
           --frames N             stop after N frames (with --screenshot: a screenshot of the last one)
           --screenshot-after N   save a screenshot after frame N and go on
           --screenshot FILE      where that screenshot goes (default: screenshot.png)
@@ -64,8 +64,8 @@ public sealed class AppOptions
     public string? TokenFile { get; private set; }
     public bool Headless { get; private set; }
     public bool NoPanel { get; private set; }
-    public int Width { get; private set; } = 540;
-    public int Height { get; private set; } = 960;
+    public int Width { get; private set; } = 1280;
+    public int Height { get; private set; } = 720;
     public int? ScreenshotAfter { get; private set; }
     public string ScreenshotPath { get; private set; } = "screenshot.png";
     public bool ScreenshotGiven { get; private set; }
