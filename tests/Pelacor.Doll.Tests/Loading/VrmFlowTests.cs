@@ -166,7 +166,7 @@ public class VrmFlowTests(Xunit.Abstractions.ITestOutputHelper output)
         WaitForPlacement(rig);
         float placedAt = rig.Scene.Clock.Time;
         rig.StepUntilResults();
-        Assert.InRange(rig.Scene.Clock.Time - placedAt, 1f, 1.35f);
+        Assert.InRange(rig.Scene.Clock.Time - placedAt, 0.99f, 1.35f); // float clock: 1 s can read as 0.99999994
         Assert.False(rig.Log.Contains("did not finish"));
     }
 
