@@ -264,19 +264,37 @@ internal static class FbxMeshReader
         int n = Math.Min(indexes.Length, deltas.Length / 3);
         if (n < indexes.Length) warnings.Add($"Mesh '{name}': blend shape '{shapeName}' has fewer offsets than indices; the rest were ignored.");
         bool withNormals = normalDeltas.Length >= n * 3 && n > 0;
-        var byVertex = new SortedDictionary<int, (Vector3 P, Vector3 N)>();
+        // Later entries for the same point win; the result is ordered by vertex.
+        var slot = new Dictionary<int, int>(n);
+        var vertices = new List<int>(n);
+        var positions = new List<Vector3>(n);
+        var normals = new List<Vector3>(withNormals ? n : 0);
         for (int k = 0; k < n; k++)
         {
             int p = indexes[k];
             if ((uint)p >= (uint)cpCount) continue;
             var d = FbxTransforms.Point(geo.Offset(Vec3(deltas, k)), axes);
             var nd = withNormals ? FbxTransforms.Direction(geo.NormalOffset(Vec3(normalDeltas, k)), axes) : Vector3.Zero;
-            for (int j = pointVertices.Start[p]; j < pointVertices.Start[p + 1]; j++) byVertex[pointVertices.Vertices[j]] = (d, nd);
+            for (int j = pointVertices.Start[p]; j < pointVertices.Start[p + 1]; j++)
+            {
+                int v = pointVertices.Vertices[j];
+                if (slot.TryGetValue(v, out int at))
+                {
+                    positions[at] = d;
+                    if (withNormals) normals[at] = nd;
+                    continue;
+                }
+                slot[v] = vertices.Count;
+                vertices.Add(v);
+                positions.Add(d);
+                if (withNormals) normals.Add(nd);
+            }
         }
-        var vertices = byVertex.Keys.ToArray();
-        var positions = byVertex.Values.Select(x => x.P).ToArray();
-        var normals = withNormals ? byVertex.Values.Select(x => x.N).ToArray() : [];
-        return new FbxBlendShape(shapeName, weight, vertices, positions, normals);
+        var order = Enumerable.Range(0, vertices.Count).ToArray();
+        var keys = vertices.ToArray();
+        Array.Sort(keys, order);
+        return new FbxBlendShape(shapeName, weight, keys, order.Select(i => positions[i]).ToArray(),
+            withNormals ? order.Select(i => normals[i]).ToArray() : []);
     }
 
     /// <summary>The node's geometric transform: applies to its own geometry, not to its children.</summary>
