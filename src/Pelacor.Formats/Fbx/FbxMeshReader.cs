@@ -12,6 +12,10 @@ internal static class FbxMeshReader
     private const int MaxControlPoints = 1 << 24;
     private const int MaxPolygonVertices = 1 << 26;
 
+    // Blend shapes become dense per-vertex arrays in the engine; a file that points many channels at
+    // one big shape must not turn a few bytes into gigabytes.
+    private const long MaxShapeVertexEntries = 1L << 24;
+
     public static FbxMesh? Read(FbxObjectGraph graph, FbxObject model, FbxObject geometry, int node, int meshIndex, FbxAxisSystem axes,
         FbxReadOptions options, Func<long, int> nodeOf, int[] materialSlots, List<string> warnings)
     {
@@ -230,6 +234,15 @@ internal static class FbxMeshReader
         (int[] Start, int[] Vertices) pointVertices, int cpCount, List<string> warnings, string name)
     {
         var result = new List<FbxBlendShape>();
+        int vertexCount = pointVertices.Vertices.Length;
+        long budget = MaxShapeVertexEntries;
+        bool Afford()
+        {
+            budget -= vertexCount;
+            if (budget >= 0) return true;
+            warnings.Add($"Mesh '{name}' has more blend shapes than this reader keeps; the rest were skipped.");
+            return false;
+        }
         foreach (var deformer in graph.ChildrenOf(geometry.Id, "Deformer"))
         {
             if (deformer.SubClass != "BlendShape") continue;
@@ -245,13 +258,14 @@ internal static class FbxMeshReader
                     if (full[k] > full[pick < full.Length ? pick : 0]) pick = k;
                 string shapeName = channel.Name.Length > 0 ? channel.Name : shapes[pick].Name;
                 float weight = (float)Math.Clamp(channel.Properties.Double("DeformPercent", 0), 0, 100);
+                if (!Afford()) return result.ToArray();
                 if (Shape(shapes[pick].Element, shapeName, weight, geo, axes, pointVertices, cpCount, warnings, name) is { } s) result.Add(s);
             }
         }
         // 6.x keeps shapes inside the mesh model.
         if (graph.Legacy)
             foreach (var shape in model.Element.ChildrenNamed("Shape"))
-                if (Shape(shape, shape[0].AsString(), 0f, geo, axes, pointVertices, cpCount, warnings, name) is { } s) result.Add(s);
+                if (Afford() && Shape(shape, shape[0].AsString(), 0f, geo, axes, pointVertices, cpCount, warnings, name) is { } s) result.Add(s);
         return result.ToArray();
     }
 
