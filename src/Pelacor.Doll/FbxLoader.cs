@@ -38,7 +38,7 @@ public class FbxLoader : Component
     internal TimeSpan importTimeout = TimeSpan.FromSeconds(90);
 
     /// <summary>The wait behind <see cref="importTimeout"/>; tests replace it to end the wait on their signal.</summary>
-    internal Func<TimeSpan, Task> delay = t => Task.Delay(t);
+    internal Func<TimeSpan, CancellationToken, Task> delay = (t, cancel) => Task.Delay(t, cancel);
 
     /// <summary>Starts an import and returns a way to cancel it; tests replace it with imports that misbehave.</summary>
     internal Func<Scene, string, bool, FbxImportCallbacks, Transform, FbxImportOptions, Action> startImport = (scene, path, zip, callbacks, parent, options) =>
@@ -81,18 +81,25 @@ public class FbxLoader : Component
         _loadCompletionSource = completion;
         var options = CreateImportOptions(zip);
         var wrapper = Scene.CreateObject(kind + "_Loading_Wrapper");
+        // Each load keeps its own model, so a second load started on this loader cannot take the first one's.
+        var state = new LoadState(completion);
         var callbacks = new FbxImportCallbacks
         {
-            ModelReady = c => OnModelReady(c, completion),
-            MaterialsReady = _ => OnMaterialsReady(completion),
+            ModelReady = c => OnModelReady(c, state),
+            MaterialsReady = _ => OnMaterialsReady(state),
             Progress = (_, _) => { },
             Error = e => OnError(e, completion),
         };
         var cancel = startImport(Scene, path, zip, callbacks, wrapper.Transform, options);
         progress?.Report(0.2f);
 
-        var timeout = delay(importTimeout);
-        var first = await Task.WhenAny(completion.Task, timeout).ConfigureAwait(false);
+        Task first;
+        using (var stopTimer = new CancellationTokenSource())
+        {
+            var timeout = delay(importTimeout, stopTimer.Token);
+            first = await Task.WhenAny(completion.Task, timeout).ConfigureAwait(false);
+            stopTimer.Cancel();
+        }
         await BackOnMainThread();
         if (first != completion.Task && !completion.Task.IsCompleted)
         {
@@ -152,21 +159,28 @@ public class FbxLoader : Component
 
     // ---------------- import callbacks ----------------
 
-    private void OnModelReady(FbxImportContext? context, TaskCompletionSource<SceneObject?> completion)
+    private sealed class LoadState(TaskCompletionSource<SceneObject?> completion)
     {
-        if (completion.Task.IsCompleted) return;
+        public readonly TaskCompletionSource<SceneObject?> Completion = completion;
+        public SceneObject? Model;
+    }
+
+    private void OnModelReady(FbxImportContext? context, LoadState state)
+    {
+        if (state.Completion.Task.IsCompleted) return;
         var root = context?.RootObject;
         if (!EngineObject.IsAlive(root)) return;
         string name = string.IsNullOrEmpty(context!.FileName) ? DEFAULT_MODEL_NAME : Path.GetFileNameWithoutExtension(context.FileName);
         root.Name = name.Length > 0 ? name : DEFAULT_MODEL_NAME;
         SetupAnimator(root);
-        if (EngineObject.IsAlive(root)) _loadedModel = root;
+        if (EngineObject.IsAlive(root)) _loadedModel = state.Model = root;
     }
 
-    private void OnMaterialsReady(TaskCompletionSource<SceneObject?> completion)
+    private void OnMaterialsReady(LoadState state)
     {
+        var completion = state.Completion;
         if (completion.Task.IsCompleted) return;
-        var model = _loadedModel;
+        var model = state.Model;
         if (EngineObject.IsAlive(model))
         {
             if (replaceShader) ReplaceMaterialShaders(model);

@@ -216,7 +216,7 @@ public sealed class FbxLoaderTests : IDisposable
     {
         var gate = new TaskCompletionSource();
         bool cancelled = false;
-        _loader.delay = _ => gate.Task;
+        _loader.delay = (_, _) => gate.Task;
         _loader.startImport = (_, _, _, _, _, _) => () => cancelled = true;
 
         var task = _loader.LoadFbxAsync(Fixture("box.fbx"));
@@ -228,6 +228,17 @@ public sealed class FbxLoaderTests : IDisposable
         Assert.IsType<TimeoutException>(e);
         Assert.Equal("FBX加载超时（90秒）", e.Message);
         Assert.True(cancelled);
+    }
+
+    [Fact]
+    public async Task Two_loads_on_one_loader_each_get_their_own_model()
+    {
+        _loader.autoCreateAvatar = false;
+        var first = _loader.LoadFbxAsync(Fixture("box.fbx"));
+        var second = _loader.LoadFbxAsync(Fixture("maya_blend_shape_cube_7700_binary.fbx"));
+
+        Assert.Equal("box", (await Pump(first))!.Name);
+        Assert.Equal("maya_blend_shape_cube_7700_binary", (await Pump(second))!.Name);
     }
 
     [Fact]

@@ -26,6 +26,9 @@ internal sealed class FbxBinaryParser
     private readonly bool _wideHeaders;
     private long _inflated;
 
+    // Compressed arrays are inflated after the walk, in parallel: inflating is most of the work.
+    private readonly List<(ReadOnlyMemory<byte> Source, Array Target, string Owner)> _pending = new();
+
     private FbxBinaryParser(ReadOnlyMemory<byte> memory, uint version)
     {
         _memory = memory;
@@ -47,7 +50,9 @@ internal sealed class FbxBinaryParser
         uint version = BinaryPrimitives.ReadUInt32LittleEndian(span[23..]);
         if (version is < 3000 or > 20000) throw new ModelFormatException($"The binary FBX file has an impossible version number ({version}); it is corrupt.");
         var parser = new FbxBinaryParser(file, version);
-        return (version, parser.ReadTopLevel());
+        var roots = parser.ReadTopLevel();
+        parser.InflatePending();
+        return (version, roots);
     }
 
     private int RecordHeaderLength => _wideHeaders ? 25 : 13;
@@ -166,13 +171,13 @@ internal sealed class FbxBinaryParser
                     var b = new bool[a.Length];
                     for (int k = 0; k < a.Length; k++) b[k] = a[k] != 0;
                     return FbxValue.FromArray(b);
-                });
+                }, inflateNow: true);
             default:
                 throw new ModelFormatException($"Record '{owner}' has a property of unknown type 0x{type:X2}; the FBX file is corrupt.");
         }
     }
 
-    private FbxValue ReadArray<T>(ref long p, long end, string owner, int elementSize, Func<T[], FbxValue> wrap) where T : unmanaged
+    private FbxValue ReadArray<T>(ref long p, long end, string owner, int elementSize, Func<T[], FbxValue> wrap, bool inflateNow = false) where T : unmanaged
     {
         var span = _memory.Span;
         Need(p, 12, end, owner);
@@ -197,7 +202,9 @@ internal sealed class FbxBinaryParser
             _inflated += bytes;
             if (_inflated > MaxTotalInflated) throw new ModelFormatException("The FBX file's arrays inflate to more than 2 GiB; it is corrupt or too large.");
             result = new T[count];
-            Inflate(_memory.Slice((int)p, (int)stored), MemoryMarshal.AsBytes(result.AsSpan()), owner);
+            var source = _memory.Slice((int)p, (int)stored);
+            if (inflateNow) Inflate(source, MemoryMarshal.AsBytes(result.AsSpan()), owner);
+            else _pending.Add((source, result, owner));
         }
         else
         {
@@ -207,6 +214,39 @@ internal sealed class FbxBinaryParser
         if (!BitConverter.IsLittleEndian) throw new PlatformNotSupportedException("FBX arrays are read on little-endian machines only.");
         return wrap(result);
     }
+
+    private void InflatePending()
+    {
+        if (_pending.Count == 0) return;
+        void One(int i)
+        {
+            var (source, target, owner) = _pending[i];
+            Inflate(source, MemoryMarshal.AsBytes(AsSpan(target)), owner);
+        }
+        if (_pending.Count < 8)
+        {
+            for (int i = 0; i < _pending.Count; i++) One(i);
+            return;
+        }
+        try
+        {
+            Parallel.For(0, _pending.Count, One);
+        }
+        catch (AggregateException e) when (e.InnerExceptions.OfType<ModelFormatException>().FirstOrDefault() is { } first)
+        {
+            throw first;
+        }
+    }
+
+    private static Span<byte> AsSpan(Array a) => a switch
+    {
+        float[] f => MemoryMarshal.AsBytes(f.AsSpan()),
+        double[] d => MemoryMarshal.AsBytes(d.AsSpan()),
+        long[] l => MemoryMarshal.AsBytes(l.AsSpan()),
+        int[] n => MemoryMarshal.AsBytes(n.AsSpan()),
+        byte[] b => b.AsSpan(),
+        _ => Span<byte>.Empty,
+    };
 
     private static void Inflate(ReadOnlyMemory<byte> source, Span<byte> target, string owner)
     {

@@ -7,6 +7,8 @@ internal sealed class FbxImageCollector(FbxReadOptions options, List<string> war
 {
     private sealed record Entry(string Name, string FileName, string Relative, byte[]? Content);
 
+    private const long MaxPixels = 64L << 20;
+
     private readonly List<Entry> _entries = new();
     private readonly Dictionary<string, int> _byFile = new(StringComparer.OrdinalIgnoreCase);
 
@@ -50,6 +52,9 @@ internal sealed class FbxImageCollector(FbxReadOptions options, List<string> war
             }
             try
             {
+                // The header says how much decoding would allocate; a tiny file can claim gigapixels.
+                var (w, h) = Dimensions(bytes);
+                if (w * h > MaxPixels) throw new InvalidDataException($"it is {w}×{h}, larger than {MaxPixels >> 20} megapixels");
                 var decoded = ImageResult.FromMemory(bytes, ColorComponents.RedGreenBlueAlpha);
                 result[i] = new FbxImage(i, name, e.Content is not null, decoded.Width, decoded.Height, decoded.Data);
             }
@@ -66,6 +71,22 @@ internal sealed class FbxImageCollector(FbxReadOptions options, List<string> war
         foreach (var p in problems)
             if (p is not null) warnings.Add(p);
         return result;
+    }
+
+    /// <summary>Width and height from a PNG's header or, for other formats, the decoder's look at it; 0 when unknown.</summary>
+    private static (long W, long H) Dimensions(byte[] bytes)
+    {
+        if (bytes.Length >= 24 && bytes.AsSpan(0, 8).SequenceEqual(new byte[] { 0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A }))
+            return (System.Buffers.Binary.BinaryPrimitives.ReadUInt32BigEndian(bytes.AsSpan(16)), System.Buffers.Binary.BinaryPrimitives.ReadUInt32BigEndian(bytes.AsSpan(20)));
+        try
+        {
+            using var header = new MemoryStream(bytes, writable: false);
+            return ImageInfo.FromStream(header) is { } info ? (info.Width, info.Height) : (0, 0);
+        }
+        catch (Exception)
+        {
+            return (0, 0);
+        }
     }
 
     private static string ImageName(Entry e)

@@ -12,6 +12,10 @@ internal static class FbxMeshReader
     private const int MaxControlPoints = 1 << 24;
     private const int MaxPolygonVertices = 1 << 26;
 
+    // Blend shapes become dense per-vertex arrays in the engine; a file that points many channels at
+    // one big shape must not turn a few bytes into gigabytes.
+    private const long MaxShapeVertexEntries = 1L << 24;
+
     public static FbxMesh? Read(FbxObjectGraph graph, FbxObject model, FbxObject geometry, int node, int meshIndex, FbxAxisSystem axes,
         FbxReadOptions options, Func<long, int> nodeOf, int[] materialSlots, List<string> warnings)
     {
@@ -230,6 +234,15 @@ internal static class FbxMeshReader
         (int[] Start, int[] Vertices) pointVertices, int cpCount, List<string> warnings, string name)
     {
         var result = new List<FbxBlendShape>();
+        int vertexCount = pointVertices.Vertices.Length;
+        long budget = MaxShapeVertexEntries;
+        bool Afford()
+        {
+            budget -= vertexCount;
+            if (budget >= 0) return true;
+            warnings.Add($"Mesh '{name}' has more blend shapes than this reader keeps; the rest were skipped.");
+            return false;
+        }
         foreach (var deformer in graph.ChildrenOf(geometry.Id, "Deformer"))
         {
             if (deformer.SubClass != "BlendShape") continue;
@@ -245,13 +258,14 @@ internal static class FbxMeshReader
                     if (full[k] > full[pick < full.Length ? pick : 0]) pick = k;
                 string shapeName = channel.Name.Length > 0 ? channel.Name : shapes[pick].Name;
                 float weight = (float)Math.Clamp(channel.Properties.Double("DeformPercent", 0), 0, 100);
+                if (!Afford()) return result.ToArray();
                 if (Shape(shapes[pick].Element, shapeName, weight, geo, axes, pointVertices, cpCount, warnings, name) is { } s) result.Add(s);
             }
         }
         // 6.x keeps shapes inside the mesh model.
         if (graph.Legacy)
             foreach (var shape in model.Element.ChildrenNamed("Shape"))
-                if (Shape(shape, shape[0].AsString(), 0f, geo, axes, pointVertices, cpCount, warnings, name) is { } s) result.Add(s);
+                if (Afford() && Shape(shape, shape[0].AsString(), 0f, geo, axes, pointVertices, cpCount, warnings, name) is { } s) result.Add(s);
         return result.ToArray();
     }
 
@@ -264,19 +278,37 @@ internal static class FbxMeshReader
         int n = Math.Min(indexes.Length, deltas.Length / 3);
         if (n < indexes.Length) warnings.Add($"Mesh '{name}': blend shape '{shapeName}' has fewer offsets than indices; the rest were ignored.");
         bool withNormals = normalDeltas.Length >= n * 3 && n > 0;
-        var byVertex = new SortedDictionary<int, (Vector3 P, Vector3 N)>();
+        // Later entries for the same point win; the result is ordered by vertex.
+        var slot = new Dictionary<int, int>(n);
+        var vertices = new List<int>(n);
+        var positions = new List<Vector3>(n);
+        var normals = new List<Vector3>(withNormals ? n : 0);
         for (int k = 0; k < n; k++)
         {
             int p = indexes[k];
             if ((uint)p >= (uint)cpCount) continue;
             var d = FbxTransforms.Point(geo.Offset(Vec3(deltas, k)), axes);
             var nd = withNormals ? FbxTransforms.Direction(geo.NormalOffset(Vec3(normalDeltas, k)), axes) : Vector3.Zero;
-            for (int j = pointVertices.Start[p]; j < pointVertices.Start[p + 1]; j++) byVertex[pointVertices.Vertices[j]] = (d, nd);
+            for (int j = pointVertices.Start[p]; j < pointVertices.Start[p + 1]; j++)
+            {
+                int v = pointVertices.Vertices[j];
+                if (slot.TryGetValue(v, out int at))
+                {
+                    positions[at] = d;
+                    if (withNormals) normals[at] = nd;
+                    continue;
+                }
+                slot[v] = vertices.Count;
+                vertices.Add(v);
+                positions.Add(d);
+                if (withNormals) normals.Add(nd);
+            }
         }
-        var vertices = byVertex.Keys.ToArray();
-        var positions = byVertex.Values.Select(x => x.P).ToArray();
-        var normals = withNormals ? byVertex.Values.Select(x => x.N).ToArray() : [];
-        return new FbxBlendShape(shapeName, weight, vertices, positions, normals);
+        var order = Enumerable.Range(0, vertices.Count).ToArray();
+        var keys = vertices.ToArray();
+        Array.Sort(keys, order);
+        return new FbxBlendShape(shapeName, weight, keys, order.Select(i => positions[i]).ToArray(),
+            withNormals ? order.Select(i => normals[i]).ToArray() : []);
     }
 
     /// <summary>The node's geometric transform: applies to its own geometry, not to its children.</summary>

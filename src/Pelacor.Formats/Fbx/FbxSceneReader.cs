@@ -80,6 +80,7 @@ internal sealed class FbxSceneReader
         Array.Fill(meshOfNode, -1);
         if (_options.ReadMeshes)
         {
+            long meshBudget = 1L << 27;
             for (int i = 0; i < _modelObjects.Count; i++)
             {
                 var model = _modelObjects[i];
@@ -91,6 +92,9 @@ internal sealed class FbxSceneReader
                     continue;
                 }
                 cancel.ThrowIfCancellationRequested();
+                // One geometry may be drawn by many nodes; each gets its own copy, within a budget.
+                meshBudget -= geometry.Element.Child("PolygonVertexIndex")?.Values.Sum(v => Math.Max(1, v.ArrayLength)) ?? 0;
+                if (meshBudget < 0) throw new ModelFormatException("The FBX file's meshes hold more polygon corners than this reader accepts.");
                 var mesh = FbxMeshReader.Read(_graph, model, geometry, i, meshes.Count, _axes, _options, NodeOf, MaterialSlotsOf(model), _warnings);
                 if (mesh is null) continue;
                 foreach (int b in mesh.Bones) bones.Add(b);

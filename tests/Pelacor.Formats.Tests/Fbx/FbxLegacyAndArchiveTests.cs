@@ -148,4 +148,63 @@ public sealed class FbxLegacyAndArchiveTests : IDisposable
         Assert.Null(FbxReader.FindBeside(folder, "seed", Path.Combine(_dir, "secret.png"), ""));
         Assert.NotNull(FbxReader.FindBeside(folder, "seed", "C:\\Users\\someone\\hair.png", ""));
     }
+
+    private static uint Crc32(ReadOnlySpan<byte> data)
+    {
+        uint crc = 0xFFFFFFFF;
+        foreach (byte b in data)
+        {
+            crc ^= b;
+            for (int k = 0; k < 8; k++) crc = (crc & 1) != 0 ? (crc >> 1) ^ 0xEDB88320 : crc >> 1;
+        }
+        return ~crc;
+    }
+
+    [Fact]
+    public void An_image_claiming_gigapixels_is_skipped_with_a_warning()
+    {
+        // A well-formed header of a 20000 × 20000 image; the rest would not matter.
+        var ihdr = new byte[] { (byte)'I', (byte)'H', (byte)'D', (byte)'R', 0, 0, 0x4E, 0x20, 0, 0, 0x4E, 0x20, 8, 6, 0, 0, 0 };
+        var png = new List<byte> { 0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A, 0, 0, 0, 13 };
+        png.AddRange(ihdr);
+        uint crc = Crc32(ihdr);
+        png.AddRange(new[] { (byte)(crc >> 24), (byte)(crc >> 16), (byte)(crc >> 8), (byte)crc });
+        string zip = Path.Combine(_dir, "bomb.zip");
+        using (var archive = ZipFile.Open(zip, ZipArchiveMode.Create))
+        {
+            using (var s = archive.CreateEntry("seed.fbx").Open()) s.Write(File.ReadAllBytes(PathOf(SeedSan)));
+            using (var s = archive.CreateEntry("body.png").Open()) s.Write(png.ToArray());
+        }
+
+        var model = FbxReader.ReadZip(zip);
+
+        Assert.False(model.Images.Single(i => i.Name == "body.png").IsDecoded);
+        Assert.Contains(model.Warnings, w => w.Contains("20000×20000"));
+    }
+
+    [Fact]
+    public void Many_channels_pointing_at_one_big_shape_are_cut_at_a_budget()
+    {
+        const int points = 20_001, channels = 900;
+        var text = new StringBuilder("; FBX 7.4.0 project file\nObjects:  {\n");
+        text.Append("\tModel: 1, \"Model::M\", \"Mesh\" {\n\t}\n");
+        text.Append($"\tGeometry: 2, \"Geometry::G\", \"Mesh\" {{\n\t\tVertices: *{points * 3} {{\n\t\t\ta: ");
+        text.AppendJoin(',', Enumerable.Repeat("0", points * 3));
+        text.Append("\n\t\t}\n\t\tPolygonVertexIndex: *1 {\n\t\t\ta: ");
+        text.AppendJoin(',', Enumerable.Range(0, points / 3).SelectMany(t => new[] { 3 * t, 3 * t + 1, ~(3 * t + 2) }));
+        text.Append("\n\t\t}\n\t}\n");
+        text.Append("\tGeometry: 3, \"Geometry::S\", \"Shape\" {\n\t\tIndexes: *1 {\n\t\t\ta: 0\n\t\t}\n\t\tVertices: *3 {\n\t\t\ta: 0,1,0\n\t\t}\n\t}\n");
+        text.Append("\tDeformer: 4, \"Deformer::B\", \"BlendShape\" {\n\t}\n");
+        for (int c = 0; c < channels; c++) text.Append($"\tDeformer: {100 + c}, \"SubDeformer::C{c}\", \"BlendShapeChannel\" {{\n\t}}\n");
+        text.Append("}\nConnections:  {\n\tC: \"OO\",1,0\n\tC: \"OO\",2,1\n\tC: \"OO\",4,2\n");
+        for (int c = 0; c < channels; c++) text.Append($"\tC: \"OO\",{100 + c},4\n\tC: \"OO\",3,{100 + c}\n");
+        text.Append("}\n");
+
+        var model = FbxReader.Read(Encoding.UTF8.GetBytes(text.ToString()));
+
+        var mesh = Assert.Single(model.Meshes);
+        Assert.Equal(points - points % 3, mesh.VertexCount);
+        Assert.InRange(mesh.BlendShapes.Count, 1, (1 << 24) / mesh.VertexCount);
+        Assert.Contains(model.Warnings, w => w.Contains("more blend shapes than this reader keeps"));
+    }
 }

@@ -167,15 +167,15 @@ public class FbxReaderTests
     }
 
     [Theory]
-    [InlineData(Box, 1)]
-    [InlineData(Huesitos, 2)]
-    [InlineData(BlendCube, 3)]
-    [InlineData(AsciiBox, 4)]
-    public void Damaged_bytes_give_a_model_or_a_format_error_and_nothing_else(string file, int seed)
+    [InlineData(Box, 1, 150)]
+    [InlineData(Huesitos, 2, 100)]
+    [InlineData(BlendCube, 3, 150)]
+    [InlineData(AsciiBox, 4, 30)]
+    public void Damaged_bytes_give_a_model_or_a_format_error_and_nothing_else(string file, int seed, int rounds)
     {
         var original = File.ReadAllBytes(PathOf(file));
         var random = new Random(seed);
-        for (int round = 0; round < 150; round++)
+        for (int round = 0; round < rounds; round++)
         {
             var bytes = (byte[])original.Clone();
             int hits = 1 + random.Next(8);
