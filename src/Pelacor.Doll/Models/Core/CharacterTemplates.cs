@@ -40,6 +40,8 @@ public static class CharacterTemplates
             var model = context.Load(scene);
             root = model.Root;
             TemplateColliders.Apply(model);
+            // Our templates' Fun is the closed-eye smile: a blink on top of it must not shut the lids further.
+            model.BlendShapeProxy.SetEyeClosure(VrmBlendShapePreset.Fun, 1f);
         }
         else
         {
