@@ -6,6 +6,11 @@ namespace Pelacor.Engine;
 /// 0 to 100. Where several clips drive the same blend shape their contributions add up (capped
 /// at 100), so lowering one clip never wipes another clip's share.
 /// The VRM loader fills the clips; setting values allocates nothing.
+/// <para>Eyes: the blink clips are separate shapes from an expression whose own shape shuts the
+/// eyes (a closed-eye smile), and blend shapes add, so both at full would push the lids through
+/// each other. A clip declared with <see cref="SetEyeClosure"/> leaves the blinks only the part
+/// of the way to closed that it has not covered itself, and the one-eye blinks only what the
+/// two-eye blink left; the lids stop at closed however the values combine.</para>
 /// </summary>
 public sealed class VrmBlendShapeProxy : Component
 {
@@ -18,6 +23,14 @@ public sealed class VrmBlendShapeProxy : Component
     private Slot[] _slots = [];
     private int[][] _clipSlots = [];
     private bool _indexDirty;
+
+    // How far each clip shuts the eyes at full value (0 for most); blink role per clip.
+    private float[] _eyeClosure = [];
+    private BlinkRole[] _blinkRoles = [];
+    private int[] _blinkClips = [];
+    private int _bothEyesBlink = -1;
+
+    private enum BlinkRole : byte { None, BothEyes, OneEye }
 
     private readonly struct Slot(IBlendShapeTarget target, int index, (int Clip, float Weight)[] sources)
     {
@@ -35,6 +48,7 @@ public sealed class VrmBlendShapeProxy : Component
         _clips.Clear();
         _clipIndex.Clear();
         _values = [];
+        _eyeClosure = [];
         foreach (var clip in clips) AddClip(clip);
         _indexDirty = true;
     }
@@ -52,6 +66,7 @@ public sealed class VrmBlendShapeProxy : Component
             _clipIndex[clip.Key] = _clips.Count;
             _clips.Add(clip);
             Array.Resize(ref _values, _clips.Count);
+            Array.Resize(ref _eyeClosure, _clips.Count);
         }
         _indexDirty = true;
     }
@@ -77,10 +92,54 @@ public sealed class VrmBlendShapeProxy : Component
         _values[clip] = float.IsNaN(value) ? 0f : MathUtil.Clamp01(value);
         if (_indexDirty) RebuildIndex();
         foreach (int s in _clipSlots[clip]) Write(in _slots[s]);
+        // What the blinks may add depends on this clip when it shuts the eyes or is the two-eye blink.
+        if (_eyeClosure[clip] > 0f || clip == _bothEyesBlink) WriteBlinks();
+    }
+
+    private void WriteBlinks()
+    {
+        foreach (int b in _blinkClips)
+            foreach (int s in _clipSlots[b]) Write(in _slots[s]);
+    }
+
+    private float Raw(int clip)
+    {
+        float v = _values[clip];
+        return _clips[clip].IsBinary ? (v >= 0.5f ? 1f : 0f) : v;
+    }
+
+    /// <summary>A clip's value as it reaches the meshes: blinks scaled into what is left of the way to closed.</summary>
+    private float Effective(int clip)
+    {
+        float v = Raw(clip);
+        var role = _blinkRoles[clip];
+        if (role == BlinkRole.None || v == 0f) return v;
+        float closed = 0f;
+        for (int c = 0; c < _eyeClosure.Length; c++)
+            if (_eyeClosure[c] > 0f) closed += Raw(c) * _eyeClosure[c];
+        closed = MathUtil.Clamp01(closed);
+        if (role == BlinkRole.OneEye && _bothEyesBlink >= 0) closed += Raw(_bothEyesBlink) * (1f - closed);
+        return v * (1f - closed);
     }
 
     public void ImmediatelySetValue(VrmBlendShapePreset preset, float value) =>
         ImmediatelySetValue(VrmBlendShapeKey.CreateFromPreset(preset), value);
+
+    /// <summary>
+    /// Declares that a clip's own shapes shut the eyes, by <paramref name="amount"/> (0 to 1) at
+    /// full value, so blinks on top of it are held back. A key without a clip is ignored.
+    /// </summary>
+    public void SetEyeClosure(VrmBlendShapeKey key, float amount)
+    {
+        if (!_clipIndex.TryGetValue(key, out int clip)) return;
+        _eyeClosure[clip] = float.IsNaN(amount) ? 0f : MathUtil.Clamp01(amount);
+        if (_indexDirty) RebuildIndex();
+        WriteBlinks();
+    }
+
+    public void SetEyeClosure(VrmBlendShapePreset preset, float amount) => SetEyeClosure(VrmBlendShapeKey.CreateFromPreset(preset), amount);
+
+    public float GetEyeClosure(VrmBlendShapeKey key) => _clipIndex.TryGetValue(key, out int i) ? _eyeClosure[i] : 0f;
 
     /// <summary>Sets every clip to 0 and writes the meshes.</summary>
     public void ResetValues()
@@ -95,6 +154,7 @@ public sealed class VrmBlendShapeProxy : Component
     {
         var source = (VrmBlendShapeProxy)original;
         var values = (float[])source._values.Clone();
+        var closure = (float[])source._eyeClosure.Clone();
         var clips = source._clips.Select(c => new VrmBlendShapeClip(c.Key,
             c.Binds.Select(b => b with { Target = Counterpart(source, b.Target) }), c.IsBinary)).ToArray();
         // The shallow copy still shares the original's collections; give this one its own.
@@ -102,6 +162,7 @@ public sealed class VrmBlendShapeProxy : Component
         _clipIndex = new Dictionary<VrmBlendShapeKey, int>();
         SetClips(clips);
         _values = values;
+        _eyeClosure = closure;
     }
 
     private IBlendShapeTarget Counterpart(VrmBlendShapeProxy source, IBlendShapeTarget target)
@@ -140,12 +201,7 @@ public sealed class VrmBlendShapeProxy : Component
         // A mesh destroyed with its model is skipped rather than written.
         if (slot.Target is EngineObject { IsDestroyed: true }) return;
         float sum = 0f;
-        foreach (var (clip, weight) in slot.Sources)
-        {
-            float v = _values[clip];
-            if (_clips[clip].IsBinary) v = v >= 0.5f ? 1f : 0f;
-            sum += v * weight;
-        }
+        foreach (var (clip, weight) in slot.Sources) sum += Effective(clip) * weight;
         slot.Target.SetBlendShapeWeight(slot.Index, Math.Clamp(sum * 100f, 0f, 100f));
     }
 
@@ -172,6 +228,19 @@ public sealed class VrmBlendShapeProxy : Component
             }
             _clipSlots[c] = mine.ToArray();
         }
+        _blinkRoles = new BlinkRole[_clips.Count];
+        _bothEyesBlink = -1;
+        var blinks = new List<int>();
+        for (int c = 0; c < _clips.Count; c++)
+        {
+            var key = _clips[c].Key;
+            if (key.Equals(VrmBlendShapeKey.CreateFromPreset(VrmBlendShapePreset.Blink))) { _blinkRoles[c] = BlinkRole.BothEyes; _bothEyesBlink = c; }
+            else if (key.Equals(VrmBlendShapeKey.CreateFromPreset(VrmBlendShapePreset.BlinkL))
+                     || key.Equals(VrmBlendShapeKey.CreateFromPreset(VrmBlendShapePreset.BlinkR))) _blinkRoles[c] = BlinkRole.OneEye;
+            else continue;
+            blinks.Add(c);
+        }
+        _blinkClips = blinks.ToArray();
         _slots = new Slot[targets.Count];
         for (int s = 0; s < targets.Count; s++) _slots[s] = new Slot(targets[s].Target, targets[s].Index, sources[s].ToArray());
         _indexDirty = false;

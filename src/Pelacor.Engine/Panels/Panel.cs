@@ -24,6 +24,7 @@ public sealed class Panel
     private Vector2 _pointer;
     private int _controlId;
     private int _pressedControl = -1;
+    private bool _inPass;
 
     public PanelStyle Style { get; set; } = new();
 
@@ -43,6 +44,7 @@ public sealed class Panel
         _controlId = 0;
         var p = input?.PointerPosition ?? new Vector2(-1, -1);
         _pointer = new Vector2(p.X, screenHeight - p.Y);
+        _inPass = true;
         _lastHitRects.Clear();
         _lastHitRects.AddRange(_hitRects);
         _hitRects.Clear();
@@ -51,6 +53,27 @@ public sealed class Panel
             if (r.Contains(_pointer)) { IsPointerOverPanel = true; break; }
         if (input is not null && !input.GetMouseButton(PointerButton.Left) && !input.GetMouseButtonUp(PointerButton.Left))
             _pressedControl = -1;
+    }
+
+    /// <summary>Ends the frame's whole pass: from now on its areas, boxes and buttons are what <see cref="IsOverPanel"/> tests.</summary>
+    public void CompleteFrame()
+    {
+        _groups.Clear();
+        _inPass = false;
+    }
+
+    /// <summary>
+    /// True when a screen point (pixels, bottom-left origin, as input reports them) lies on an
+    /// area, box or button of the last finished pass. Logic that runs before this frame's panels
+    /// asks it, so a finger that came down on a panel is not also a touch on the scene.
+    /// </summary>
+    public bool IsOverPanel(Vector2 screenPoint)
+    {
+        var rects = _inPass ? _lastHitRects : _hitRects;
+        var p = new Vector2(screenPoint.X, _screenHeight - screenPoint.Y);
+        foreach (var r in rects)
+            if (r.Contains(p)) return true;
+        return false;
     }
 
     /// <summary>Closes groups a drawer left open, so one faulty drawer cannot upset the next.</summary>

@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Pelacor.Engine;
 
 /// <summary>Runs the scene's panel drawers once per frame and keeps the frame's commands.</summary>
@@ -18,6 +20,10 @@ public sealed class PanelSystem
         return s;
     }
 
+    /// <summary>Whether a screen point (bottom-left origin) is on a panel drawn last frame; false where no panels run.</summary>
+    public static bool IsOverPanel(Scene scene, Vector2 screenPoint) =>
+        scene.Services.Get<PanelSystem>() is { } panels && panels.Panel.IsOverPanel(screenPoint);
+
     public IReadOnlyList<PanelCommand> Run(Scene scene)
     {
         var input = scene.Services.Get<InputState>();
@@ -30,6 +36,7 @@ public sealed class PanelSystem
             catch (Exception e) { scene.Log.Error($"Panel overlay failed: {e.GetType().Name}: {e.Message}"); }
             Panel.EndFrame();
         }
+        Panel.CompleteFrame();
         return Panel.Commands;
     }
 

@@ -21,6 +21,9 @@ public sealed record VrmDocument
 
     public IReadOnlyList<VrmExpressionData> Expressions { get; init; } = [];
 
+    /// <summary>The spheres of the file's collider groups (VRM 0.x secondary animation, VRM 1.0 spring-bone sphere colliders).</summary>
+    public IReadOnlyList<VrmColliderSphere> ColliderSpheres { get; init; } = [];
+
     /// <summary>Per glTF material: its VRM shader settings, or null where the file gives none (VRM 1.0 non-MToon).</summary>
     public IReadOnlyList<VrmMaterialProperties?> Materials { get; init; } = [];
 

@@ -115,7 +115,47 @@ public static class VrmParser
             Expressions = expressions,
             Materials = materials,
             Raw = vrm,
+            ColliderSpheres = ParseVrm0Colliders(model, vrm),
         };
+    }
+
+    private static List<VrmColliderSphere> ParseVrm0Colliders(GltfModel model, JsonElement vrm)
+    {
+        var spheres = new List<VrmColliderSphere>();
+        if (!vrm.TryObj("secondaryAnimation", out var secondary)) return spheres;
+        foreach (var g in secondary.Array("colliderGroups"))
+        {
+            int node = g.Int("node");
+            if ((uint)node >= (uint)model.Nodes.Count) continue;
+            foreach (var c in g.Array("colliders"))
+            {
+                float radius = c.Float("radius", 0f);
+                if (!(radius > 0f) || !float.IsFinite(radius)) continue;
+                var offset = Vector3.Zero;
+                if (c.TryObj("offset", out var o)) offset = new Vector3(o.Float("x", 0f), o.Float("y", 0f), o.Float("z", 0f));
+                if (!float.IsFinite(offset.X) || !float.IsFinite(offset.Y) || !float.IsFinite(offset.Z)) continue;
+                spheres.Add(new VrmColliderSphere(node, GltfAxes.Point(offset, model.Axes), radius));
+            }
+        }
+        return spheres;
+    }
+
+    private static List<VrmColliderSphere> ParseVrm1Colliders(GltfModel model, JsonElement? spring)
+    {
+        var spheres = new List<VrmColliderSphere>();
+        if (spring is not { } s) return spheres;
+        foreach (var c in s.Array("colliders"))
+        {
+            int node = c.Int("node");
+            if ((uint)node >= (uint)model.Nodes.Count || !c.TryObj("shape", out var shape) || !shape.TryObj("sphere", out var sphere)) continue;
+            float radius = sphere.Float("radius", 0f);
+            if (!(radius > 0f) || !float.IsFinite(radius)) continue;
+            var v = sphere.Vec("offset", Vector4.Zero);
+            var offset = new Vector3(v.X, v.Y, v.Z);
+            if (!float.IsFinite(offset.X) || !float.IsFinite(offset.Y) || !float.IsFinite(offset.Z)) continue;
+            spheres.Add(new VrmColliderSphere(node, GltfAxes.Point(offset, model.Axes), radius));
+        }
+        return spheres;
     }
 
     private static int FindMaterial(GltfModel model, string name)
@@ -276,6 +316,7 @@ public static class VrmParser
             Materials = materials,
             Raw = vrm,
             SpringBone = model.Extensions.ContainsKey(KnownExtensions.VrmcSpringBone) ? spring : null,
+            ColliderSpheres = ParseVrm1Colliders(model, model.Extensions.ContainsKey(KnownExtensions.VrmcSpringBone) ? spring : null),
         };
     }
 

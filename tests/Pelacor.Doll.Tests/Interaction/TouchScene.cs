@@ -63,10 +63,12 @@ internal sealed class TouchScene : IDisposable
 
     public Transform Doll => Model.Root.Transform;
 
+    /// <summary>One frame in the platform's order: input, logic, then the panels.</summary>
     public void Step(float seconds = Frame)
     {
         Input.BeginFrame(seconds);
         Scene.Step(seconds);
+        PanelSystem.For(Scene).Run(Scene);
     }
 
     public void Run(float seconds)

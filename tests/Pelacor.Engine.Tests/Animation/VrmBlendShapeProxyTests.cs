@@ -130,4 +130,55 @@ public class VrmBlendShapeProxyTests
         Assert.Equal(0f, _face["Fcl_MTH_A"]);
         Assert.Equal(0f, _proxy.GetValue(VrmBlendShapePreset.A));
     }
+
+    // Joy stands in for an expression whose own shape shuts the eyes.
+    [Theory]
+    [InlineData(1f, 1f, 0f)]      // eyes already shut: the blink adds nothing
+    [InlineData(0.5f, 1f, 50f)]   // half shut: the blink closes the other half
+    [InlineData(0f, 1f, 100f)]
+    [InlineData(1f, 0f, 0f)]
+    public void A_blink_on_an_eye_closing_clip_only_adds_what_is_left_of_the_way_to_closed(float joy, float blink, float blinkShape)
+    {
+        _proxy.SetEyeClosure(VrmBlendShapePreset.Joy, 1f);
+        _proxy.ImmediatelySetValue(VrmBlendShapePreset.Joy, joy);
+        _proxy.ImmediatelySetValue(VrmBlendShapePreset.Blink, blink);
+
+        Assert.Equal(blinkShape, _face["Fcl_EYE_Close"], 3);
+        Assert.Equal(joy * 100f, _face["Fcl_ALL_Joy"], 3);
+        Assert.True(_face["Fcl_EYE_Close"] + _face["Fcl_ALL_Joy"] <= 100.001f);
+        Assert.Equal(blink, _proxy.GetValue(VrmBlendShapePreset.Blink)); // the value set is kept as set
+    }
+
+    [Fact]
+    public void When_the_eye_closing_clip_fades_the_held_back_blink_shows_again()
+    {
+        _proxy.SetEyeClosure(VrmBlendShapePreset.Joy, 1f);
+        _proxy.ImmediatelySetValue(VrmBlendShapePreset.Joy, 1f);
+        _proxy.ImmediatelySetValue(VrmBlendShapePreset.Blink, 1f);
+        Assert.Equal(0f, _face["Fcl_EYE_Close"], 3);
+
+        _proxy.ImmediatelySetValue(VrmBlendShapePreset.Joy, 0.25f);
+        Assert.Equal(75f, _face["Fcl_EYE_Close"], 3);
+    }
+
+    [Fact]
+    public void A_one_eye_blink_on_a_full_blink_adds_nothing()
+    {
+        _proxy.ImmediatelySetValue(VrmBlendShapePreset.Blink, 1f);
+        _proxy.ImmediatelySetValue(VrmBlendShapePreset.BlinkL, 1f);
+        Assert.Equal(100f, _face["Fcl_EYE_Close"], 3);
+        Assert.Equal(0f, _face["Fcl_EYE_Close_L"], 3);
+
+        _proxy.ImmediatelySetValue(VrmBlendShapePreset.Blink, 0f);
+        Assert.Equal(100f, _face["Fcl_EYE_Close_L"], 3);
+    }
+
+    [Fact]
+    public void Without_a_declared_eye_closure_blinks_and_expressions_write_as_set()
+    {
+        _proxy.ImmediatelySetValue(VrmBlendShapePreset.Joy, 1f);
+        _proxy.ImmediatelySetValue(VrmBlendShapePreset.Blink, 1f);
+        Assert.Equal(100f, _face["Fcl_EYE_Close"], 3);
+        Assert.Equal(0f, _proxy.GetEyeClosure(VrmBlendShapeKey.CreateFromPreset(VrmBlendShapePreset.Joy)));
+    }
 }

@@ -77,4 +77,55 @@ public class PanelTests
         tester.Enabled = false;
         Assert.Empty(panels.Run(scene));
     }
+
+    // Area (10,10)-(310,410) in panel pixels: on a 600-pixel screen, y from 190 to 590 in input pixels.
+    [Theory]
+    [InlineData(100f, 300f, true)]
+    [InlineData(305f, 195f, true)]
+    [InlineData(320f, 300f, false)]
+    [InlineData(100f, 100f, false)]
+    [InlineData(100f, 595f, false)]
+    public void A_screen_point_is_over_a_panel_when_it_lies_on_what_the_last_pass_drew(float x, float y, bool over)
+    {
+        var (scene, _, _, panels) = Make();
+        Assert.False(PanelSystem.IsOverPanel(scene, new Vector2(x, y))); // nothing drawn yet
+        panels.Run(scene);
+        Assert.Equal(over, PanelSystem.IsOverPanel(scene, new Vector2(x, y)));
+    }
+
+    [Fact]
+    public void A_panel_that_stops_drawing_no_longer_covers_the_screen()
+    {
+        var (scene, tester, _, panels) = Make();
+        panels.Run(scene);
+        Assert.True(panels.Panel.IsOverPanel(new Vector2(100, 300)));
+        tester.Enabled = false;
+        panels.Run(scene);
+        Assert.False(panels.Panel.IsOverPanel(new Vector2(100, 300)));
+    }
+
+    [Fact]
+    public void Without_a_panel_system_nothing_is_over_a_panel()
+    {
+        var scene = new Scene();
+        Assert.False(PanelSystem.IsOverPanel(scene, new Vector2(100, 300)));
+        Assert.Null(scene.Services.Get<PanelSystem>()); // asking made none
+    }
+
+    private sealed class Asker : Component, IPanelDrawer
+    {
+        public bool SeenDuringPass;
+        public void OnPanel(Panel p) => SeenDuringPass = p.IsOverPanel(new Vector2(100, 300));
+    }
+
+    [Fact]
+    public void During_a_pass_the_previous_pass_answers()
+    {
+        var (scene, _, _, panels) = Make();
+        var asker = scene.CreateObject<Asker>("asker");
+        panels.Run(scene);
+        Assert.False(asker.SeenDuringPass); // the tester's area was not drawn yet
+        panels.Run(scene);
+        Assert.True(asker.SeenDuringPass);
+    }
 }

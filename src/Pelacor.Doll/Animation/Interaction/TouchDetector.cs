@@ -76,6 +76,8 @@ public sealed class TouchDetector : Component
     private float initialRotation;
     private float initialScaleValue = 1f;
     private bool hasRecordedInitialState;
+    // Fingers that came down on an on-screen panel: they work the panel, not the doll, until they lift.
+    private readonly List<int> _panelFingers = new(4);
 
     public event Action<Vector3>? OnSingleTap;
     public event Action? OnDragStart;
@@ -139,6 +141,7 @@ public sealed class TouchDetector : Component
     {
         var input = InputState.For(Scene);
         int count = input.TouchCount;
+        NotePanelFingers(input);
         if (count == 0)
         {
             currentState = TouchState.None;
@@ -147,11 +150,40 @@ public sealed class TouchDetector : Component
         }
         else if (count == 1)
         {
-            HandleSingleTouch(input.GetTouch(0));
+            var touch = input.GetTouch(0);
+            if (!_panelFingers.Contains(touch.FingerId)) HandleSingleTouch(touch);
         }
         else
         {
-            HandleDoubleTouch(input.GetTouch(0), input.GetTouch(1));
+            var t0 = input.GetTouch(0);
+            var t1 = input.GetTouch(1);
+            if (!_panelFingers.Contains(t0.FingerId) && !_panelFingers.Contains(t1.FingerId)) HandleDoubleTouch(t0, t1);
+        }
+        ForgetLiftedPanelFingers(input);
+    }
+
+    /// <summary>Whether a screen point is on a panel the engine drew last frame (the demo host's, a test panel).</summary>
+    public bool IsOverPanel(Vector2 screenPosition) => PanelSystem.IsOverPanel(Scene, screenPosition);
+
+    private void NotePanelFingers(InputState input)
+    {
+        foreach (var touch in input.Touches)
+            if (touch.Phase == TouchPhase.Began && !_panelFingers.Contains(touch.FingerId) && IsOverPanel(touch.Position))
+            {
+                _panelFingers.Add(touch.FingerId);
+                if (showDebugInfo) Log.Info("[TouchDetector] Touch began over a panel, ignoring it at " + VectorText.Of(touch.Position));
+            }
+    }
+
+    private void ForgetLiftedPanelFingers(InputState input)
+    {
+        if (_panelFingers.Count == 0) return;
+        for (int i = _panelFingers.Count - 1; i >= 0; i--)
+        {
+            bool down = false;
+            foreach (var touch in input.Touches)
+                if (touch.FingerId == _panelFingers[i] && touch.Phase is not (TouchPhase.Ended or TouchPhase.Canceled)) { down = true; break; }
+            if (!down) _panelFingers.RemoveAt(i);
         }
     }
 
@@ -422,7 +454,8 @@ public sealed class TouchDetector : Component
         var position = input.PointerPosition;
         if (input.GetMouseButtonDown(PointerButton.Left))
         {
-            BeginSingle(position);
+            // A press on a panel never starts a touch, so its release cannot become a tap either.
+            if (!IsOverPanel(position)) BeginSingle(position);
         }
         else if (input.GetMouseButton(PointerButton.Left) && currentState == TouchState.SingleTouch)
         {
@@ -434,7 +467,7 @@ public sealed class TouchDetector : Component
         }
 
         float wheel = input.ScrollDelta.Y;
-        if (wheel != 0f && enableScale && Doll is { } doll)
+        if (wheel != 0f && enableScale && !IsOverPanel(position) && Doll is { } doll)
         {
             float s = Math.Clamp(doll.LocalScale.X + wheel * 0.5f, minScale, maxScale);
             doll.LocalScale = new Vector3(s, s, s);

@@ -37,7 +37,9 @@ public sealed class TouchHandler : Component
         var input = InputState.For(Scene);
         if (input.TouchCount == 0) return;
         var touch = input.GetTouch(0);
-        if (touch.Phase != TouchPhase.Began || !CheckIfHitDoll(touch.Position)) return;
+        if (touch.Phase != TouchPhase.Began) return;
+        // A finger on an on-screen panel is working the panel; the doll under it was not touched.
+        if (PanelSystem.IsOverPanel(Scene, touch.Position) || !CheckIfHitDoll(touch.Position)) return;
 
         if (isPositionLocked) HandleDollTouch(touch.Position);
         else HostReports.HandlerSendDollClicked(Log, dollObject != null ? dollObject.Name : HostCallbacks.DEFAULT_CLICKED_NAME);

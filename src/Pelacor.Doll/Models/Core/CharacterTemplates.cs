@@ -8,7 +8,8 @@ namespace Pelacor.Core;
 /// <summary>
 /// Teaches a scene's resources to read character templates from model files, so that
 /// "Characters/Alice" finds assets/Characters/Alice.vrm (or .glb). A template is built once,
-/// kept inactive and across scene loads, and copied for every doll made from it.
+/// kept inactive and across scene loads, and copied for every doll made from it. A VRM template
+/// brings its collider spheres along as touch colliders (<see cref="TemplateColliders"/>).
 /// </summary>
 public static class CharacterTemplates
 {
@@ -36,7 +37,11 @@ public static class CharacterTemplates
         {
             // The context only matters for disposal, and a template lives as long as the resources do.
             var context = VrmLoader.CreateContext(VrmLoader.Parse(file.FullPath, bytes), new VrmImportOptions { RootName = name });
-            root = context.Load(scene).Root;
+            var model = context.Load(scene);
+            root = model.Root;
+            TemplateColliders.Apply(model);
+            // Our templates' Fun is the closed-eye smile: a blink on top of it must not shut the lids further.
+            model.BlendShapeProxy.SetEyeClosure(VrmBlendShapePreset.Fun, 1f);
         }
         else
         {
