@@ -149,7 +149,9 @@ internal static class Paths
     public static string Assets => Path.Combine(RepoRoot, "assets");
 
     /// <summary>The shared fixture avatar, read in place beside the repository.</summary>
-    public static string Godette => Path.GetFullPath(Path.Combine(RepoRoot, "..", "shared", "fixtures", "models", "vrm0", "Godette_vrm_v4.vrm"));
+    public static string Godette => Fixture("models/vrm0/Godette_vrm_v4.vrm");
+
+    public static string Fixture(string relative) => Pelacor.Testing.FixturePaths.Get(relative);
 
     private static string FindRoot()
     {
