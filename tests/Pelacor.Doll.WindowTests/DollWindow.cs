@@ -156,5 +156,7 @@ internal static class Paths
     public static string Assets => Path.Combine(Pelacor.Testing.FixturePaths.RepoRoot, "assets");
 
     /// <summary>The shared fixture avatar, read in place beside the repository.</summary>
-    public static string Godette => Pelacor.Testing.FixturePaths.Get("models/vrm0/Godette_vrm_v4.vrm");
+    public static string Godette => Fixture("models/vrm0/Godette_vrm_v4.vrm");
+
+    public static string Fixture(string relative) => Pelacor.Testing.FixturePaths.Get(relative);
 }

@@ -3,7 +3,9 @@ namespace Pelacor.Engine;
 /// <summary>
 /// Plays an <see cref="AnimatorController"/>: per layer a current state and, during a cross-fade,
 /// a next state, both advanced by game time each frame (times <see cref="Speed"/> and the state's
-/// speed). Posing the bones is left to <see cref="PoseEvaluator"/>, called after each advance.
+/// speed). Posing the bones is left to <see cref="PoseEvaluator"/>, called after each advance:
+/// by default a <see cref="ClipPoseEvaluator"/>, which plays the states' clips (humanoid clips
+/// retargeted onto the <see cref="Avatar"/>, generic curves by path).
 /// Unknown states and layers are reported in the log and otherwise ignored.
 /// </summary>
 public sealed class Animator : Component
@@ -51,7 +53,8 @@ public sealed class Animator : Component
     /// <summary>Set by the renderer; true where nothing renders (headless runs).</summary>
     public bool IsVisible { get; set; } = true;
 
-    public IPoseEvaluator? PoseEvaluator { get; set; }
+    /// <summary>Poses the model each frame; null leaves it alone (state times still advance).</summary>
+    public IPoseEvaluator? PoseEvaluator { get; set; } = new ClipPoseEvaluator();
 
     /// <summary>The skeleton humanoid clips are retargeted to; null for generic animation.</summary>
     public Avatar? Avatar { get; set; }
@@ -60,6 +63,9 @@ public sealed class Animator : Component
     public bool IsHuman => Avatar is { IsValid: true, IsHuman: true };
 
     public int LayerCount => _layers.Length;
+
+    /// <summary>Game seconds of the last advance, times <see cref="Speed"/>.</summary>
+    public float DeltaTime { get; private set; }
 
     /// <summary>A stable 32-bit hash of a state name (FNV-1a over its UTF-16 code units).</summary>
     public static int StringToHash(string name)
@@ -127,6 +133,7 @@ public sealed class Animator : Component
     {
         if (_layers.Length == 0 || !float.IsFinite(deltaSeconds)) return;
         float scaled = deltaSeconds * _speed;
+        DeltaTime = scaled;
         for (int i = 0; i < _layers.Length; i++)
         {
             ref var l = ref _layers[i];
@@ -150,6 +157,8 @@ public sealed class Animator : Component
     {
         _layers = (LayerRuntime[])_layers.Clone();
         _poses = new AnimatorLayerPose[_layers.Length];
+        // The default evaluator binds to one model; a copy needs its own.
+        if (PoseEvaluator is ClipPoseEvaluator) PoseEvaluator = new ClipPoseEvaluator();
     }
 
     private void CrossFadeCore(int hash, string? name, float normalizedDuration, int layer, float offset)

@@ -17,13 +17,20 @@ public sealed class Transform
     private Matrix4x4 _localToWorld = Matrix4x4.Identity;
     private Quaternion _worldRotation = Quaternion.Identity;
     private bool _dirty = true;
+    private int _version;
 
     internal Transform(SceneObject owner) => SceneObject = owner;
 
     public SceneObject SceneObject { get; }
 
-    /// <summary>Bumped on every change of this transform or of an ancestor; lets caches notice moves.</summary>
-    public int Version { get; private set; }
+    /// <summary>
+    /// Differs from the value last read whenever this transform or an ancestor changed in between;
+    /// lets caches notice moves. Several changes between two reads may count once.
+    /// </summary>
+    public int Version
+    {
+        get { Refresh(); return _version; }
+    }
 
     public Transform? Parent => _parent;
     public IReadOnlyList<Transform> Children => _children;
@@ -241,11 +248,13 @@ public sealed class Transform
 
     private static float SafeDiv(float a, float b) => MathF.Abs(b) < 1e-12f ? a : a / b;
 
+    // A dirty transform's descendants are all dirty too (refreshing one refreshes its ancestors
+    // first), so marking stops there: a pose written bone by bone costs one walk of the tree,
+    // not one per bone.
     private void MarkDirty()
     {
-        if (_dirty) { Version++; foreach (var c in _children) c.MarkDirty(); return; }
+        if (_dirty) return;
         _dirty = true;
-        Version++;
         foreach (var c in _children) c.MarkDirty();
     }
 
@@ -264,6 +273,7 @@ public sealed class Transform
             _localToWorld = local * _parent.LocalToWorldMatrix;
             _worldRotation = Quaternion.Normalize(_parent.Rotation * _localRotation);
         }
+        _version++;
         _dirty = false;
     }
 }

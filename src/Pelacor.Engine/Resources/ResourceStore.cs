@@ -20,6 +20,7 @@ public sealed class ResourceStore
         RegisterLoader(".txt", f => new TextAsset(f.Name, f.ReadAllBytes()));
         RegisterLoader(".bytes", f => new TextAsset(f.Name, f.ReadAllBytes()));
         AnimatorController.RegisterLoader(this);
+        AnimationClipJson.RegisterLoader(this);
     }
 
     public IReadOnlyList<string> Roots => _roots;

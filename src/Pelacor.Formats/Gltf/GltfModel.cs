@@ -23,6 +23,7 @@ public sealed class GltfModel
     public IReadOnlyList<GltfMaterial> Materials { get; internal init; } = [];
     public IReadOnlyList<GltfTexture> Textures { get; internal init; } = [];
     public IReadOnlyList<GltfImage> Images { get; internal init; } = [];
+    public IReadOnlyList<GltfAnimation> Animations { get; internal init; } = [];
     public IReadOnlyList<string> ExtensionsUsed { get; internal init; } = [];
     public IReadOnlyList<string> ExtensionsRequired { get; internal init; } = [];
 

@@ -98,6 +98,7 @@ public static class GltfReader
                 Materials = root.LogicalMaterials.Select(ConvertMaterial).ToArray(),
                 Textures = root.LogicalTextures.Select(ConvertTexture).ToArray(),
                 Images = DecodeImages(root, options, warnings),
+                Animations = ReadAnimations(root, axes, warnings),
                 ExtensionsUsed = root.ExtensionsUsed.ToArray(),
                 ExtensionsRequired = root.ExtensionsRequired.ToArray(),
                 Extensions = RawExtensions(root),
@@ -172,6 +173,106 @@ public static class GltfReader
             ibm[i] = GltfAxes.Matrix(inverseBind, axes);
         }
         return new GltfSkin(s.LogicalIndex, s.Name ?? $"skin{s.LogicalIndex}", joints, ibm, s.Skeleton?.LogicalIndex ?? -1);
+    }
+
+    // ---------------- animations ----------------
+
+    private static GltfAnimation[] ReadAnimations(ModelRoot root, GltfAxisConversion axes, List<string> warnings)
+    {
+        var result = new List<GltfAnimation>();
+        foreach (var a in root.LogicalAnimations)
+        {
+            var channels = new List<GltfAnimationChannel>();
+            foreach (var c in a.Channels)
+            {
+                if (c.TargetNode is not { } node) continue; // pointer channels move materials, not nodes
+                try
+                {
+                    if (ReadChannel(c, node, axes) is { } channel) channels.Add(channel);
+                }
+                catch (Exception e) when (e is not ModelFormatException)
+                {
+                    warnings.Add($"Animation '{a.Name}': a channel of node '{node.Name}' was skipped: {Clean(e.Message)}");
+                }
+            }
+            float duration = channels.Count == 0 ? 0f : channels.Max(ch => ch.Times.Length > 0 ? ch.Times[^1] : 0f);
+            result.Add(new GltfAnimation
+            {
+                Index = a.LogicalIndex,
+                Name = string.IsNullOrEmpty(a.Name) ? $"animation{a.LogicalIndex}" : a.Name,
+                Channels = channels,
+                Duration = duration,
+            });
+        }
+        return result.ToArray();
+    }
+
+    private static GltfAnimationChannel? ReadChannel(AnimationChannel c, S.Node node, GltfAxisConversion axes)
+    {
+        switch (c.TargetNodePath)
+        {
+            case PropertyPath.translation:
+                return Channel(c.GetTranslationSampler(), node, GltfAnimationPath.Translation, 3, (v, o) => Put(GltfAxes.Point(v, axes), o));
+            case PropertyPath.scale:
+                return Channel(c.GetScaleSampler(), node, GltfAnimationPath.Scale, 3, Put);
+            case PropertyPath.rotation:
+                return Channel(c.GetRotationSampler(), node, GltfAnimationPath.Rotation, 4, (q, o) => Put(GltfAxes.Rotation(q, axes), o));
+            case PropertyPath.weights:
+                var morph = c.GetMorphSampler();
+                int width = morph.GetLinearKeys().Select(k => k.Value.Length).DefaultIfEmpty(0).First();
+                if (width == 0) return null;
+                return Channel(morph, node, GltfAnimationPath.Weights, width, (w, o) => w.AsSpan(0, Math.Min(w.Length, o.Length)).CopyTo(o));
+            default:
+                return null;
+        }
+    }
+
+    private static GltfAnimationChannel Channel<T>(IAnimationSampler<T> sampler, S.Node node, GltfAnimationPath path, int width, Action<T, Span<float>> put)
+    {
+        var mode = sampler.InterpolationMode switch
+        {
+            AnimationInterpolationMode.STEP => GltfInterpolation.Step,
+            AnimationInterpolationMode.CUBICSPLINE => GltfInterpolation.CubicSpline,
+            _ => GltfInterpolation.Linear,
+        };
+        float[] times;
+        float[] values;
+        if (mode == GltfInterpolation.CubicSpline)
+        {
+            var keys = sampler.GetCubicKeys().ToArray();
+            times = keys.Select(k => k.Key).ToArray();
+            values = new float[keys.Length * 3 * width];
+            for (int i = 0; i < keys.Length; i++)
+            {
+                var (tin, v, tout) = keys[i].Value;
+                put(tin, values.AsSpan(i * 3 * width, width));
+                put(v, values.AsSpan(i * 3 * width + width, width));
+                put(tout, values.AsSpan(i * 3 * width + 2 * width, width));
+            }
+        }
+        else
+        {
+            var keys = sampler.GetLinearKeys().ToArray();
+            times = keys.Select(k => k.Key).ToArray();
+            values = new float[keys.Length * width];
+            for (int i = 0; i < keys.Length; i++) put(keys[i].Value, values.AsSpan(i * width, width));
+        }
+        return new GltfAnimationChannel { Node = node.LogicalIndex, Path = path, Interpolation = mode, Times = times, Values = values, Width = width };
+    }
+
+    private static void Put(Vector3 v, Span<float> o)
+    {
+        o[0] = v.X;
+        o[1] = v.Y;
+        o[2] = v.Z;
+    }
+
+    private static void Put(Quaternion q, Span<float> o)
+    {
+        o[0] = q.X;
+        o[1] = q.Y;
+        o[2] = q.Z;
+        o[3] = q.W;
     }
 
     // ---------------- meshes ----------------

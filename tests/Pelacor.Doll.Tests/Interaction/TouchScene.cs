@@ -40,12 +40,14 @@ internal sealed class TouchScene : IDisposable
         if (withHandler) Handler = Scene.CreateObject<TouchHandler>("TouchHandler");
 
         Model = HumanoidModel.Build(Scene, model);
+        HoldRestPose();
         var setup = Model.Root.AddComponent<VrmAutoSetup>();
         configure?.Invoke(setup);
         Step(); // the setup runs
         Step(); // what it added starts
         Detector = Model.Root.GetComponent<TouchDetector>()!;
         Controller = Model.Root.GetComponent<DollAnimationController>()!;
+        HoldRestPose();
         Detector.enableClick = true; // as in interaction mode
         Run(1f);
         Host.Clear();
@@ -64,6 +66,12 @@ internal sealed class TouchScene : IDisposable
     public Transform Doll => Model.Root.Transform;
 
     /// <summary>One frame in the platform's order: input, logic, then the panels.</summary>
+    // The rig holds its rest pose: the touch rules are tested against colliders that stay put.
+    private void HoldRestPose()
+    {
+        foreach (var animator in Model.Root.GetComponentsInChildren<Animator>(includeInactive: true)) animator.PoseEvaluator = null;
+    }
+
     public void Step(float seconds = Frame)
     {
         Input.BeginFrame(seconds);

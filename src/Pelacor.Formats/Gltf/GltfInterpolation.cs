@@ -1,0 +1,10 @@
+namespace Pelacor.Formats.Gltf;
+
+public enum GltfInterpolation
+{
+    Linear,
+    Step,
+
+    /// <summary>Hermite curves: per key an in-tangent, the value and an out-tangent.</summary>
+    CubicSpline,
+}

@@ -1,0 +1,148 @@
+using System.Numerics;
+using Pelacor.Core;
+using Pelacor.Engine;
+using Pelacor.Engine.Raylib;
+using Pelacor.Formats.Motion;
+using Pelacor.Formats.Vrm;
+
+namespace Pelacor.Doll.WindowTests;
+
+/// <summary>
+/// The fixture avatar playing the fixture motions in a real window: one PNG of frames from the VRM
+/// animation idle and from a stretch of the motion capture, for a person to look at, and a check
+/// that each frame shows the whole figure standing on the floor.
+/// </summary>
+[Collection("window")]
+public class MotionContactSheetTests
+{
+    private const int CellWidth = 280;
+    private const int CellHeight = 400;
+    public const string SheetPath = "/tmp/pelacor-motion-contact-sheet.png";
+
+    private static readonly Color Sky = new(0.62f, 0.74f, 0.86f);
+
+    [Fact]
+    public void The_avatar_idles_and_replays_the_capture_with_its_feet_on_the_floor()
+    {
+        var idle = VrmaImporter.ImportFile(Paths.Fixture("animation/idle_loop.vrma"), new VrmaImportOptions { Name = "Idle", Loop = true });
+        var capture = BvhClipImporter.Import(Paths.Fixture("animation/01_01.bvh"), "Capture", out var error, 0f, 12f)
+            ?? throw new InvalidOperationException(error);
+        (AnimationClip Clip, float Time)[] shots =
+        [
+            (idle, 0f), (idle, 2f), (idle, 4f), (idle, 6f), (idle, 8f), (idle, 10f),
+            (capture, 0.5f), (capture, 1.5f), (capture, 2f), (capture, 4f), (capture, 5f), (capture, 10.5f),
+        ];
+
+        var result = WindowThread.Run(() =>
+        {
+            var scene = new Scene(new EngineLog(), 5);
+            var screen = ScreenInfo.For(scene);
+            screen.Width = CellWidth;
+            screen.Height = CellHeight;
+            var camObj = scene.CreateObject("Main Camera");
+            camObj.Tag = TagList.MainCamera;
+            // The avatar faces +Z: stand in front of her and look back.
+            camObj.Transform.Position = new Vector3(0f, 0.75f, 4.4f);
+            camObj.Transform.LookAt(new Vector3(0f, 0.55f, 0f));
+            var camera = camObj.AddComponent<Camera>();
+            camera.FieldOfView = 30f;
+            camera.NearClipPlane = 0.05f;
+            camera.BackgroundColor = Sky;
+            var sun = scene.CreateObject("Sun");
+            sun.Transform.LocalEulerAngles = new Vector3(50f, 160f, 0f);
+            var light = sun.AddComponent<Light>();
+            light.Intensity = 1.05f;
+            light.Shadows = LightShadows.Hard;
+            RenderSettings.For(scene).AmbientLight = new Color(0.42f, 0.42f, 0.46f);
+            var floor = scene.CreateObject("Floor");
+            floor.Transform.LocalPosition = new Vector3(0f, -0.01f, 0f);
+            floor.AddComponent<MeshFilter>().Mesh = PrimitiveMeshes.Box(new Vector3(6f, 0.02f, 6f));
+            floor.AddComponent<MeshRenderer>().Materials = [new Material(Shader.StandardName) { Color = new Color(0.55f, 0.6f, 0.5f) }];
+
+            var model = VrmLoader.CreateContext(VrmLoader.ParseFile(Paths.Godette)).Load(scene);
+            var animator = model.Animator!;
+            animator.Controller = new AnimatorController("Sheet", [new AnimatorLayer("Base",
+                [new AnimatorState(idle.Name, idle), new AnimatorState(capture.Name, capture, loop: false)])]);
+            animator.Speed = 0f; // each shot is posed at its time and held there
+            float restAnkle = model.HumanBones[HumanoidBone.LeftFoot].Position.Y;
+
+            QualitySettings.For(scene).VSyncCount = 0;
+            using var window = new WindowHost(scene, new WindowOptions
+            {
+                Title = "pelacor-motion-sheet",
+                Width = CellWidth,
+                Height = CellHeight,
+                Resizable = false,
+                PaceFrames = false,
+                DestroySceneOnExit = false,
+            });
+            var cells = new List<byte[]>();
+            var ankles = new List<float>();
+            byte[]? last = null;
+            window.AfterDraw = _ => last = ScreenCapture.Capture(out int _, out int _);
+            foreach (var (clip, time) in shots)
+            {
+                animator.Play(clip.Name, 0, time / clip.Length);
+                window.Step();
+                window.Step();
+                cells.Add(last!);
+                ankles.Add(MathF.Min(model.HumanBones[HumanoidBone.LeftFoot].Position.Y, model.HumanBones[HumanoidBone.RightFoot].Position.Y) - restAnkle);
+            }
+            return (Cells: cells, Ankles: ankles);
+        });
+
+        const int columns = 6;
+        int rows = (shots.Length + columns - 1) / columns;
+        var sheet = new byte[columns * CellWidth * rows * CellHeight * 4];
+        for (int i = 0; i < result.Cells.Count; i++)
+        {
+            int ox = i % columns * CellWidth, oy = i / columns * CellHeight;
+            for (int y = 0; y < CellHeight; y++)
+                Buffer.BlockCopy(result.Cells[i], y * CellWidth * 4, sheet, ((oy + y) * columns * CellWidth + ox) * 4, CellWidth * 4);
+            // A thin frame between cells.
+            for (int y = 0; y < CellHeight; y++) Paint(sheet, columns * CellWidth, ox, oy + y);
+            for (int x = 0; x < CellWidth; x++) Paint(sheet, columns * CellWidth, ox + x, oy);
+        }
+        PngEncoder.Write(SheetPath, sheet, columns * CellWidth, rows * CellHeight);
+
+        for (int i = 0; i < result.Cells.Count; i++)
+        {
+            var (top, bottom) = FigureRows(result.Cells[i]);
+            // The whole figure is in the frame: head below the top edge, feet above the bottom.
+            Assert.True(top > 10 && bottom < CellHeight - 10 && bottom - top > CellHeight / 4, $"shot {i}: figure rows {top} to {bottom}");
+        }
+        // Idling, both shoes stay at their rest height; in the capture, the standing shots do too.
+        for (int i = 0; i < 6; i++) Assert.InRange(result.Ankles[i], -0.02f, 0.02f);
+        foreach (int i in new[] { 6, 7, 9, 11 }) Assert.InRange(result.Ankles[i], -0.02f, 0.07f);
+    }
+
+    private static void Paint(byte[] rgba, int width, int x, int y)
+    {
+        int o = (y * width + x) * 4;
+        rgba[o] = rgba[o + 1] = rgba[o + 2] = 40;
+        rgba[o + 3] = 255;
+    }
+
+    /// <summary>The first and last rows holding pixels of neither the sky nor the floor.</summary>
+    private static (int Top, int Bottom) FigureRows(byte[] rgba)
+    {
+        var (sr, sg, sb, _) = Sky.ToBytes();
+        int top = -1, bottom = -1;
+        for (int y = 0; y < CellHeight; y++)
+        {
+            int count = 0;
+            for (int x = 0; x < CellWidth; x++)
+            {
+                int o = (y * CellWidth + x) * 4;
+                int r = rgba[o], g = rgba[o + 1], b = rgba[o + 2];
+                bool sky = Math.Abs(r - sr) < 12 && Math.Abs(g - sg) < 12 && Math.Abs(b - sb) < 12;
+                bool floor = g > r && g > b && Math.Abs(r - b) < 40 && g - b < 50; // greyish green, lit or shaded
+                if (!sky && !floor) count++;
+            }
+            if (count < 3) continue;
+            if (top < 0) top = y;
+            bottom = y;
+        }
+        return (top, bottom);
+    }
+}
