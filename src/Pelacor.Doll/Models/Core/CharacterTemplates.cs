@@ -1,3 +1,4 @@
+using Pelacor.Animation;
 using System.Runtime.CompilerServices;
 using Pelacor.Engine;
 using Pelacor.Formats.Gltf;
@@ -40,6 +41,14 @@ public static class CharacterTemplates
             var model = context.Load(scene);
             root = model.Root;
             TemplateColliders.Apply(model);
+            // A template is complete: with its colliders in place the load flow skips the model
+            // set-up, so the template brings the default animator controller itself.
+            if (model.Animator is { } animator && animator.Controller == null)
+            {
+                animator.Controller = scene.Resources.Load<AnimatorController>(VrmAutoSetup.DEFAULT_ANIMATOR_CONTROLLER_PATH);
+                if (animator.Controller == null)
+                    scene.Log.Error("[CharacterTemplates] " + VrmAutoSetup.DEFAULT_ANIMATOR_CONTROLLER_PATH + " not found; template '" + name + "' will stand still.");
+            }
             // Our templates' Fun is the closed-eye smile: a blink on top of it must not shut the lids further.
             model.BlendShapeProxy.SetEyeClosure(VrmBlendShapePreset.Fun, 1f);
         }
