@@ -40,6 +40,9 @@ internal sealed class TouchScene : IDisposable
         if (withHandler) Handler = Scene.CreateObject<TouchHandler>("TouchHandler");
 
         Model = HumanoidModel.Build(Scene, model);
+        // The default controller's clips make the doll breathe and sway; these tests aim at bones
+        // computed from the rest pose, so the body holds still.
+        if (Model.Animator is { } animator) animator.PoseEvaluator = null;
         var setup = Model.Root.AddComponent<VrmAutoSetup>();
         configure?.Invoke(setup);
         Step(); // the setup runs
