@@ -364,7 +364,7 @@ internal static class Library
         }),
         Once("Body_Poke_Giggle", 2.2f, 20, (s, t, len) =>
         {
-            float curl = Snap(t, 0.0f, 0.25f, 1.5f, 2.1f);
+            float curl = Snap(t, 0.0f, 0.34f, 1.5f, 2.1f);
             float giggle = Hold(t, 0.25f, 0.4f, 1.4f, 1.7f) * Wave(t, 0.22f);
             s.Torso(14f * curl + 3f * giggle, 15f * curl, 5f * curl);
             s.Look(6f * curl - 4f * giggle, -10f * curl, 8f * curl);
@@ -490,7 +490,7 @@ internal static class Library
         }),
         Once("Cheer", 3f, 26, (s, t, len) =>
         {
-            float up = Snap(t, 0.2f, 0.55f, 2.3f, 2.9f);
+            float up = Snap(t, 0.15f, 0.62f, 2.3f, 2.9f);
             float pump = Hold(t, 0.55f, 0.7f, 2.0f, 2.3f) * (0.5f + 0.5f * Wave(t - 0.55f, 0.5f, 0.25f));
             float crouch = Hold(t, 0.0f, 0.25f, 0.25f, 0.5f);
             foreach (int side in new[] { L, R })
@@ -534,8 +534,9 @@ internal static class Library
             {
                 float swing = Wave(t - 0.1f - (side == L ? 0f : beat), 2f * beat);
                 ref var a = ref s.Arm(side);
-                a.Abduct += 18f + 8f * swing + 90f * armsUp * MathF.Max(0f, side * -step);
-                a.Flex += 20f + 15f * swing + 40f * armsUp * MathF.Max(0f, side * -step);
+                float turn = 0.5f + 0.5f * side * -stepLate;
+                a.Abduct += 18f + 8f * swing + 75f * armsUp * turn * turn;
+                a.Flex += 20f + 15f * swing + 35f * armsUp * turn * turn;
                 a.Elbow += 70f - 20f * armsUp + 15f * swing;
                 a.Twist += 10f;
                 a.Curl += 30f;
@@ -555,7 +556,7 @@ internal static class Library
         }),
         Once("Wave", 2f, 29, (s, t, len) =>
         {
-            float up = Snap(t, 0.05f, 0.4f, 1.5f, 1.95f);
+            float up = Snap(t, 0.0f, 0.48f, 1.5f, 1.95f);
             float wave = Hold(t, 0.35f, 0.5f, 1.35f, 1.55f) * Wave(t - 0.35f, 0.4f);
             ref var a = ref s.Arm(R);
             a.Abduct += 115f * up;
@@ -578,7 +579,7 @@ internal static class Library
             s.HipsOffset.Y += -0.06f * crouch + 0.09f * air;
             s.LeftFoot.Offset.Y = s.RightFoot.Offset.Y = MathF.Max(0f, 0.09f * air - 0.0f);
             s.LeftFoot.Pitch = s.RightFoot.Pitch = 30f * air;
-            float arms = Snap(t, 0.4f, 0.7f, 1.0f, 1.7f);
+            float arms = Snap(t, 0.32f, 0.78f, 1.0f, 1.7f);
             foreach (int side in new[] { L, R })
             {
                 ref var a = ref s.Arm(side);
@@ -733,7 +734,7 @@ internal static class Library
         }),
         Once("Point", 1.5f, 39, (s, t, len) =>
         {
-            float point = Snap(t, 0.1f, 0.4f, 1.0f, 1.45f);
+            float point = Snap(t, 0.03f, 0.48f, 1.0f, 1.45f);
             ref var a = ref s.Arm(R);
             a.Flex += 78f * point;
             a.Abduct += 18f * point;

@@ -13,12 +13,15 @@ internal static class Motion
         return 0.5f - 0.5f * MathF.Cos(MathF.PI * x);
     }
 
-    /// <summary>Eases out past 1 and settles back: a quick move that carries on a little (follow-through).</summary>
-    public static float Overshoot(float x, float amount = 1.4f)
+    /// <summary>
+    /// Eases in, carries on a little past 1 and settles back: a quick move with follow-through.
+    /// It starts and ends at rest, so nothing jerks.
+    /// </summary>
+    public static float Overshoot(float x, float amount = 0.35f)
     {
         x = Math.Clamp(x, 0f, 1f);
-        float u = x - 1f;
-        return 1f + (amount + 1f) * u * u * u + amount * u * u;
+        float s = MathF.Sin(MathF.PI * x);
+        return Ease(x) + amount * s * s * x;
     }
 
     /// <summary>Fast start, soft landing.</summary>

@@ -47,7 +47,6 @@ internal sealed class TouchScene : IDisposable
         Step(); // what it added starts
         Detector = Model.Root.GetComponent<TouchDetector>()!;
         Controller = Model.Root.GetComponent<DollAnimationController>()!;
-        HoldRestPose();
         Detector.enableClick = true; // as in interaction mode
         Run(1f);
         Host.Clear();
@@ -65,13 +64,14 @@ internal sealed class TouchScene : IDisposable
 
     public Transform Doll => Model.Root.Transform;
 
-    /// <summary>One frame in the platform's order: input, logic, then the panels.</summary>
-    // The rig holds its rest pose: the touch rules are tested against colliders that stay put.
+    // The default controller's clips make the doll breathe and sway; these tests aim at bones
+    // computed from the rest pose, so the body holds still.
     private void HoldRestPose()
     {
         foreach (var animator in Model.Root.GetComponentsInChildren<Animator>(includeInactive: true)) animator.PoseEvaluator = null;
     }
 
+    /// <summary>One frame in the platform's order: input, logic, then the panels.</summary>
     public void Step(float seconds = Frame)
     {
         Input.BeginFrame(seconds);
