@@ -12,6 +12,14 @@ public class ServicesTests
         public void NoArgs() => Got.Add("noargs");
     }
 
+    public sealed class StartedReceiver : Component
+    {
+        public readonly List<string> Got = new();
+        private bool _started;
+        protected override void OnStart() => _started = true;
+        public void SetMode(string text) => Got.Add((_started ? "started:" : "unstarted:") + text);
+    }
+
     public sealed class SecondReceiver : Component
     {
         public string? Last;
@@ -54,6 +62,19 @@ public class ServicesTests
         Assert.Empty(r.Got);
         scene.Step(0.1f);
         Assert.Equal(["mode:a", "mode:b"], r.Got);
+    }
+
+    [Fact]
+    public void A_component_added_in_one_frame_is_started_before_the_next_frames_messages_reach_it()
+    {
+        var (scene, _) = TestScene.Create();
+        var o = scene.CreateObject("M");
+        scene.Step(0.1f);
+        // Added late in a frame (as a load flow's routine does), then addressed by a host message.
+        var r = o.AddComponent<StartedReceiver>();
+        scene.Messages.Post("M", "SetMode", "a");
+        scene.Step(0.1f);
+        Assert.Equal(["started:a"], r.Got);
     }
 
     [Fact]

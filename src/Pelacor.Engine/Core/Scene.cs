@@ -358,7 +358,7 @@ public sealed class Scene
     // ---------------- frames ----------------
 
     /// <summary>
-    /// Runs one frame: clock, main-thread queue, starts, per-frame calls, routines and
+    /// Runs one frame: clock, pending starts, main-thread queue, starts, per-frame calls, routines and
     /// delayed invocations, late per-frame calls, then end-of-frame destroys.
     /// Real time advances by <paramref name="realDeltaSeconds"/> (by default the same as game delta before scaling).
     /// </summary>
@@ -372,7 +372,13 @@ public sealed class Scene
         try
         {
             Clock.Advance(deltaSeconds, realDeltaSeconds ?? deltaSeconds);
-            MainThread.Drain();
+            // Components added since the last starts are started before queued messages reach
+            // them: a host told "loaded" may address the doll's components at once. Only work
+            // queued before those starts runs now, so an await in a start still resumes a frame later.
+            int queued = MainThread.Pending;
+            CommitJoins();
+            RunStarts();
+            MainThread.Drain(queued);
             CommitJoins();
             RunStarts();
 

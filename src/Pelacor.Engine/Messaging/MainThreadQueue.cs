@@ -21,9 +21,10 @@ public sealed class MainThreadQueue
         _queue.Enqueue(work);
     }
 
-    internal void Drain()
+    /// <summary>Runs at most <paramref name="limit"/> items, those posted first.</summary>
+    internal void Drain(int limit = int.MaxValue)
     {
-        int n = _queue.Count;
+        int n = Math.Min(_queue.Count, limit);
         for (int i = 0; i < n && _queue.TryDequeue(out var work); i++)
         {
             try { work(); }
