@@ -62,6 +62,9 @@ public class LoadedDollWindowTests(ITestOutputHelper output)
             for (int i = 0; i < 5; i++) window.Step();
 
             var animator = doll.GetComponentInChildren<Animator>()!;
+            // The idle breathes and sways; freeze the body so only the face can change between the pictures.
+            animator.Speed = 0f;
+            for (int i = 0; i < 3; i++) window.Step();
             var camera = Camera.Main(scene)!;
             Vector3 Bone(HumanoidBone b) => animator.Avatar!.FindBone(animator.Transform, b)!.Position;
             var head = Bone(HumanoidBone.Head);
