@@ -15,6 +15,9 @@ internal sealed class FbxZipArchive : IDisposable
     private readonly ZipArchive _zip;
     private string _modelFolder = string.Empty;
 
+    // ZipArchive is not safe for concurrent reads, and images are looked up from parallel decoders.
+    private readonly object _gate = new();
+
     private FbxZipArchive(ZipArchive zip) => _zip = zip;
 
     public static FbxZipArchive Open(string path)
@@ -31,6 +34,11 @@ internal sealed class FbxZipArchive : IDisposable
 
     public (string Name, byte[] Bytes) ReadModel()
     {
+        lock (_gate) return ReadModelLocked();
+    }
+
+    private (string Name, byte[] Bytes) ReadModelLocked()
+    {
         var model = _zip.Entries
             .Where(e => e.FullName.EndsWith(".fbx", StringComparison.OrdinalIgnoreCase) && !e.FullName.StartsWith("__MACOSX/", StringComparison.Ordinal) && e.Name.Length > 0)
             .OrderBy(e => e.FullName.Count(c => c == '/'))
@@ -42,6 +50,11 @@ internal sealed class FbxZipArchive : IDisposable
 
     /// <summary>An image by the path the model records (relative to the model's folder in the archive), else by its file name anywhere.</summary>
     public byte[]? FindImage(string fileName, string relative)
+    {
+        lock (_gate) return FindImageLocked(fileName, relative);
+    }
+
+    private byte[]? FindImageLocked(string fileName, string relative)
     {
         if (FbxPaths.Relative(relative) is { } rel && _zip.GetEntry(_modelFolder + rel) is { } exact) return ReadEntry(exact, MaxImageBytes);
         foreach (var recorded in new[] { fileName, relative })
