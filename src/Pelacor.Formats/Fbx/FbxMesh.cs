@@ -26,18 +26,7 @@ public sealed class FbxMesh
         _joints = joints;
         _weights = weights;
         BlendShapes = blendShapes;
-        if (positions.Length > 0)
-        {
-            var min = new Vector3(float.MaxValue);
-            var max = new Vector3(float.MinValue);
-            foreach (var p in positions)
-            {
-                min = Vector3.Min(min, p);
-                max = Vector3.Max(max, p);
-            }
-            BoundsMin = min;
-            BoundsMax = max;
-        }
+        if (positions.Length > 0) (BoundsMin, BoundsMax) = PointBounds.Of(positions);
     }
 
     private readonly Vector3[] _positions, _normals;

@@ -25,18 +25,7 @@ public sealed class GltfMesh
         SubMeshes = subMeshes;
         MorphTargets = morphTargets;
         DefaultMorphWeights = defaultWeights;
-        if (positions.Length > 0)
-        {
-            var min = new Vector3(float.MaxValue);
-            var max = new Vector3(float.MinValue);
-            foreach (var p in positions)
-            {
-                min = Vector3.Min(min, p);
-                max = Vector3.Max(max, p);
-            }
-            BoundsMin = min;
-            BoundsMax = max;
-        }
+        if (positions.Length > 0) (BoundsMin, BoundsMax) = PointBounds.Of(positions);
     }
 
     private readonly Vector3[] _positions, _normals;
