@@ -23,13 +23,13 @@ internal sealed class SceneRig : IDisposable
     private readonly IDisposable _hostScope;
 
     public SceneRig(bool withReceiver = true, bool withHandler = true, bool withSceneManager = true, bool debug = true,
-        RecordingHostEndpoint? host = null, string? assetsRoot = null, IHostEndpoint? endpoint = null)
+        RecordingHostEndpoint? host = null, string? assetsRoot = null, IHostEndpoint? endpoint = null, int seed = 1)
     {
         ResetSingletons();
         var log = new EngineLog();
         Log = new RingLogSink(4096);
         log.AddSink(Log);
-        Scene = new Scene(log, randomSeed: 1);
+        Scene = new Scene(log, randomSeed: seed);
         Scene.Resources.AddRoot(TestAssets.Root);
         if (assetsRoot is not null) Scene.Resources.AddRoot(assetsRoot);
         DollSceneSetup.EnsureTags(Scene);

@@ -1,0 +1,167 @@
+using System.Numerics;
+using Pelacor.Animation;
+using Pelacor.Core;
+using Pelacor.Engine;
+using Pelacor.Engine.Raylib;
+using Pelacor.Formats.Vrm;
+
+namespace Pelacor.Doll.WindowTests;
+
+/// <summary>
+/// The default character beside the fixture avatar, both driven by the default animator
+/// controller: one PNG with a row each of frames from an idle, a head-pat reaction and the dance,
+/// and checks that every frame shows the whole figure with a foot on the floor.
+/// </summary>
+[Collection("window")]
+public class DefaultMotionContactSheetTests
+{
+    private const int CellWidth = 240;
+    private const int CellHeight = 330;
+    public const string SheetPath = "/tmp/pelacor-default-motion-sheet.png";
+
+    private static readonly Color Sky = new(0.62f, 0.74f, 0.86f);
+
+    // Joy where the controller would show it: both clips carry the HAPPY mood.
+    private static readonly (string State, float Time, bool Joy)[] Shots =
+    [
+        ("Idle_Stretch", 0.8f, false), ("Idle_Stretch", 2.4f, false), ("Idle_Stretch", 4f, false),
+        ("Head_Pat_Happy", 0.4f, true), ("Head_Pat_Happy", 0.9f, true), ("Head_Pat_Happy", 1.8f, true),
+        ("Dance", 1.25f, true), ("Dance", 2.9f, true), ("Dance", 5.25f, true), ("Dance", 6.8f, true),
+    ];
+
+    private sealed record Row(List<byte[]> Cells, List<float> Lowest, string Name);
+
+    [Fact]
+    public void Alice_and_the_fixture_avatar_idle_react_to_a_head_pat_and_dance()
+    {
+        var rows = WindowThread.Run(() =>
+        {
+            var scene = new Scene(new EngineLog(), 5);
+            scene.Resources.AddRoot(Paths.Assets);
+            CharacterTemplates.Register(scene);
+            var screen = ScreenInfo.For(scene);
+            screen.Width = CellWidth;
+            screen.Height = CellHeight;
+            var camObj = scene.CreateObject("Main Camera");
+            camObj.Tag = TagList.MainCamera;
+            var camera = camObj.AddComponent<Camera>();
+            camera.FieldOfView = 30f;
+            camera.NearClipPlane = 0.05f;
+            camera.BackgroundColor = Sky;
+            var sun = scene.CreateObject("Sun");
+            sun.Transform.LocalEulerAngles = new Vector3(50f, 160f, 0f);
+            var light = sun.AddComponent<Light>();
+            light.Intensity = 1.05f;
+            light.Shadows = LightShadows.Hard;
+            RenderSettings.For(scene).AmbientLight = new Color(0.42f, 0.42f, 0.46f);
+            var floor = scene.CreateObject("Floor");
+            floor.Transform.LocalPosition = new Vector3(0f, -0.01f, 0f);
+            floor.AddComponent<MeshFilter>().Mesh = PrimitiveMeshes.Box(new Vector3(6f, 0.02f, 6f));
+            floor.AddComponent<MeshRenderer>().Materials = [new Material(Shader.StandardName) { Color = new Color(0.55f, 0.6f, 0.5f) }];
+
+            // Alice as the built-in flow copies her from the template; the avatar as a VRM file loads.
+            var alice = scene.Instantiate(scene.Resources.Load<SceneObject>(SceneManager.CHARACTERS_PATH + "Alice")!);
+            alice.SetActive(true);
+            var godette = VrmLoader.CreateContext(VrmLoader.ParseFile(Paths.Godette)).Load(scene).Root;
+            godette.GetComponent<Animator>()!.Controller = scene.Resources.Load<AnimatorController>("AnimationConfigs/DefaultAnimatorController");
+
+            QualitySettings.For(scene).VSyncCount = 0;
+            using var window = new WindowHost(scene, new WindowOptions
+            {
+                Title = "pelacor-default-motion-sheet",
+                Width = CellWidth,
+                Height = CellHeight,
+                Resizable = false,
+                PaceFrames = false,
+                DestroySceneOnExit = false,
+            });
+            byte[]? last = null;
+            window.AfterDraw = _ => last = ScreenCapture.Capture(out int _, out int _);
+            var result = new List<Row>();
+            foreach (var doll in new[] { alice, godette })
+            {
+                alice.SetActive(doll == alice);
+                godette.SetActive(doll == godette);
+                var animator = doll.GetComponent<Animator>()!;
+                animator.Speed = 0f; // each shot is posed at its time and held there
+                var proxy = doll.GetComponent<VrmBlendShapeProxy>();
+                var avatar = animator.Avatar!;
+                var feet = new[] { HumanoidBone.LeftFoot, HumanoidBone.RightFoot }.Select(b => avatar.FindBone(doll.Transform, b)!).ToArray();
+                window.Step();
+                float rest = feet.Min(f => f.Position.Y);
+                float height = doll.GetComponentsInChildren<Renderer>().Max(r => r.Bounds.Max.Y);
+                // Framed by height, a little to the figure's right, so both fill their cells alike.
+                float distance = height * 2.6f;
+                camObj.Transform.Position = new Vector3(distance * 0.27f, height * 0.6f, distance);
+                camObj.Transform.LookAt(new Vector3(0f, height * 0.48f, 0f));
+
+                var row = new Row([], [], doll.Name);
+                foreach (var (state, time, joy) in Shots)
+                {
+                    var info = animator.Controller!.Layers[0].FindState(state)!;
+                    proxy?.ImmediatelySetValue(VrmBlendShapePreset.Joy, joy ? 1f : 0f);
+                    animator.Play(state, 0, time / info.Length);
+                    window.Step();
+                    window.Step();
+                    row.Cells.Add(last!);
+                    row.Lowest.Add(feet.Min(f => f.Position.Y) - rest);
+                }
+                result.Add(row);
+            }
+            return result;
+        });
+
+        int columns = Shots.Length;
+        var sheet = new byte[columns * CellWidth * rows.Count * CellHeight * 4];
+        for (int r = 0; r < rows.Count; r++)
+            for (int i = 0; i < columns; i++)
+            {
+                int ox = i * CellWidth, oy = r * CellHeight;
+                for (int y = 0; y < CellHeight; y++)
+                    Buffer.BlockCopy(rows[r].Cells[i], y * CellWidth * 4, sheet, ((oy + y) * columns * CellWidth + ox) * 4, CellWidth * 4);
+                for (int y = 0; y < CellHeight; y++) Paint(sheet, columns * CellWidth, ox, oy + y);
+                for (int x = 0; x < CellWidth; x++) Paint(sheet, columns * CellWidth, ox + x, oy);
+            }
+        PngEncoder.Write(SheetPath, sheet, columns * CellWidth, rows.Count * CellHeight);
+
+        foreach (var row in rows)
+            for (int i = 0; i < Shots.Length; i++)
+            {
+                var (top, bottom) = FigureRows(row.Cells[i]);
+                Assert.True(top > 5 && bottom < CellHeight - 5 && bottom - top > CellHeight / 3, $"{row.Name} {Shots[i].State}@{Shots[i].Time}: figure rows {top} to {bottom}");
+                // The dance hops; a foot still comes back down, never through the floor.
+                float tolerance = Shots[i].State == "Dance" ? 0.08f : 0.03f;
+                Assert.True(row.Lowest[i] > -0.02f && row.Lowest[i] < tolerance, $"{row.Name} {Shots[i].State}@{Shots[i].Time}: lower ankle {row.Lowest[i]:0.000} from rest");
+            }
+    }
+
+    private static void Paint(byte[] rgba, int width, int x, int y)
+    {
+        int o = (y * width + x) * 4;
+        rgba[o] = rgba[o + 1] = rgba[o + 2] = 40;
+        rgba[o + 3] = 255;
+    }
+
+    /// <summary>The first and last rows holding pixels of neither the sky nor the floor.</summary>
+    private static (int Top, int Bottom) FigureRows(byte[] rgba)
+    {
+        var (sr, sg, sb, _) = Sky.ToBytes();
+        int top = -1, bottom = -1;
+        for (int y = 0; y < CellHeight; y++)
+        {
+            int count = 0;
+            for (int x = 0; x < CellWidth; x++)
+            {
+                int o = (y * CellWidth + x) * 4;
+                int r = rgba[o], g = rgba[o + 1], b = rgba[o + 2];
+                bool sky = Math.Abs(r - sr) < 12 && Math.Abs(g - sg) < 12 && Math.Abs(b - sb) < 12;
+                bool floor = g > r && g > b && Math.Abs(r - b) < 40 && g - b < 50;
+                if (!sky && !floor) count++;
+            }
+            if (count < 3) continue;
+            if (top < 0) top = y;
+            bottom = y;
+        }
+        return (top, bottom);
+    }
+}
