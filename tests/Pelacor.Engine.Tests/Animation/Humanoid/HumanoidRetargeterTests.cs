@@ -186,9 +186,13 @@ public class HumanoidRetargeterTests
         var a = RandomPose(1);
         var b = RandomPose(2);
         var mixed = new HumanPose();
-        HumanPose.Blend(a, b, 0.3f, mixed);
-        retargeter.Apply(mixed);
-        retargeter.Capture(mixed);
+        // Warm every path first: lazy set-up on a first use is not a per-frame cost.
+        for (int i = 0; i < 10; i++)
+        {
+            HumanPose.Blend(a, b, i / 10f, mixed);
+            retargeter.Apply(mixed);
+            retargeter.Capture(mixed);
+        }
 
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < 10; i++)
