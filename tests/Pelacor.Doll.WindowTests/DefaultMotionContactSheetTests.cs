@@ -19,7 +19,7 @@ public class DefaultMotionContactSheetTests
     private const int CellHeight = 330;
     public const string SheetPath = "/tmp/pelacor-default-motion-sheet.png";
 
-    private static readonly Color Sky = new(0.62f, 0.74f, 0.86f);
+    private static readonly Color Sky = SheetStage.Sky;
 
     // Joy where the controller would show it: both clips carry the HAPPY mood.
     private static readonly (string State, float Time, bool Joy)[] Shots =
@@ -39,25 +39,8 @@ public class DefaultMotionContactSheetTests
             var scene = new Scene(new EngineLog(), 5);
             scene.Resources.AddRoot(Paths.Assets);
             CharacterTemplates.Register(scene);
-            var screen = ScreenInfo.For(scene);
-            screen.Width = CellWidth;
-            screen.Height = CellHeight;
-            var camObj = scene.CreateObject("Main Camera");
-            camObj.Tag = TagList.MainCamera;
-            var camera = camObj.AddComponent<Camera>();
-            camera.FieldOfView = 30f;
-            camera.NearClipPlane = 0.05f;
-            camera.BackgroundColor = Sky;
-            var sun = scene.CreateObject("Sun");
-            sun.Transform.LocalEulerAngles = new Vector3(50f, 160f, 0f);
-            var light = sun.AddComponent<Light>();
-            light.Intensity = 1.05f;
-            light.Shadows = LightShadows.Hard;
-            RenderSettings.For(scene).AmbientLight = new Color(0.42f, 0.42f, 0.46f);
-            var floor = scene.CreateObject("Floor");
-            floor.Transform.LocalPosition = new Vector3(0f, -0.01f, 0f);
-            floor.AddComponent<MeshFilter>().Mesh = PrimitiveMeshes.Box(new Vector3(6f, 0.02f, 6f));
-            floor.AddComponent<MeshRenderer>().Materials = [new Material(Shader.StandardName) { Color = new Color(0.55f, 0.6f, 0.5f) }];
+            var camera = SheetStage.Build(scene, CellWidth, CellHeight);
+            var camObj = camera.SceneObject;
 
             // Alice as the built-in flow copies her from the template; the avatar as a VRM file loads.
             var alice = scene.Instantiate(scene.Resources.Load<SceneObject>(SceneManager.CHARACTERS_PATH + "Alice")!);

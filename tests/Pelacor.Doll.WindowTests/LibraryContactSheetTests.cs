@@ -17,7 +17,7 @@ public class LibraryContactSheetTests
     private const int CellHeight = 330;
     public const string SheetPath = "/tmp/pelacor-library-contact-sheet.png";
 
-    private static readonly Color Sky = new(0.62f, 0.74f, 0.86f);
+    private static readonly Color Sky = SheetStage.Sky;
 
     private static readonly (string State, float Time)[] Shots =
     [
@@ -37,28 +37,10 @@ public class LibraryContactSheetTests
         {
             var scene = new Scene(new EngineLog(), 5);
             scene.Resources.AddRoot(Paths.Assets);
-            var screen = ScreenInfo.For(scene);
-            screen.Width = CellWidth;
-            screen.Height = CellHeight;
-            var camObj = scene.CreateObject("Main Camera");
-            camObj.Tag = TagList.MainCamera;
+            var camera = SheetStage.Build(scene, CellWidth, CellHeight);
             // The avatar faces +Z; a little to her right, looking back at her.
-            camObj.Transform.Position = new Vector3(0.9f, 0.62f, 3.3f);
-            camObj.Transform.LookAt(new Vector3(0f, 0.5f, 0f));
-            var camera = camObj.AddComponent<Camera>();
-            camera.FieldOfView = 30f;
-            camera.NearClipPlane = 0.05f;
-            camera.BackgroundColor = Sky;
-            var sun = scene.CreateObject("Sun");
-            sun.Transform.LocalEulerAngles = new Vector3(50f, 160f, 0f);
-            var light = sun.AddComponent<Light>();
-            light.Intensity = 1.05f;
-            light.Shadows = LightShadows.Hard;
-            RenderSettings.For(scene).AmbientLight = new Color(0.42f, 0.42f, 0.46f);
-            var floor = scene.CreateObject("Floor");
-            floor.Transform.LocalPosition = new Vector3(0f, -0.01f, 0f);
-            floor.AddComponent<MeshFilter>().Mesh = PrimitiveMeshes.Box(new Vector3(6f, 0.02f, 6f));
-            floor.AddComponent<MeshRenderer>().Materials = [new Material(Shader.StandardName) { Color = new Color(0.55f, 0.6f, 0.5f) }];
+            camera.Transform.Position = new Vector3(0.9f, 0.62f, 3.3f);
+            camera.Transform.LookAt(new Vector3(0f, 0.5f, 0f));
 
             var model = VrmLoader.CreateContext(VrmLoader.ParseFile(Paths.Godette)).Load(scene);
             var animator = model.Animator!;

@@ -19,7 +19,7 @@ public class MotionContactSheetTests
     private const int CellHeight = 400;
     public const string SheetPath = "/tmp/pelacor-motion-contact-sheet.png";
 
-    private static readonly Color Sky = new(0.62f, 0.74f, 0.86f);
+    private static readonly Color Sky = SheetStage.Sky;
 
     [Fact]
     public void The_avatar_idles_and_replays_the_capture_with_its_feet_on_the_floor()
@@ -36,28 +36,10 @@ public class MotionContactSheetTests
         var result = WindowThread.Run(() =>
         {
             var scene = new Scene(new EngineLog(), 5);
-            var screen = ScreenInfo.For(scene);
-            screen.Width = CellWidth;
-            screen.Height = CellHeight;
-            var camObj = scene.CreateObject("Main Camera");
-            camObj.Tag = TagList.MainCamera;
+            var camera = SheetStage.Build(scene, CellWidth, CellHeight);
             // The avatar faces +Z: stand in front of her and look back.
-            camObj.Transform.Position = new Vector3(0f, 0.75f, 4.4f);
-            camObj.Transform.LookAt(new Vector3(0f, 0.55f, 0f));
-            var camera = camObj.AddComponent<Camera>();
-            camera.FieldOfView = 30f;
-            camera.NearClipPlane = 0.05f;
-            camera.BackgroundColor = Sky;
-            var sun = scene.CreateObject("Sun");
-            sun.Transform.LocalEulerAngles = new Vector3(50f, 160f, 0f);
-            var light = sun.AddComponent<Light>();
-            light.Intensity = 1.05f;
-            light.Shadows = LightShadows.Hard;
-            RenderSettings.For(scene).AmbientLight = new Color(0.42f, 0.42f, 0.46f);
-            var floor = scene.CreateObject("Floor");
-            floor.Transform.LocalPosition = new Vector3(0f, -0.01f, 0f);
-            floor.AddComponent<MeshFilter>().Mesh = PrimitiveMeshes.Box(new Vector3(6f, 0.02f, 6f));
-            floor.AddComponent<MeshRenderer>().Materials = [new Material(Shader.StandardName) { Color = new Color(0.55f, 0.6f, 0.5f) }];
+            camera.Transform.Position = new Vector3(0f, 0.75f, 4.4f);
+            camera.Transform.LookAt(new Vector3(0f, 0.55f, 0f));
 
             var model = VrmLoader.CreateContext(VrmLoader.ParseFile(Paths.Godette)).Load(scene);
             var animator = model.Animator!;
