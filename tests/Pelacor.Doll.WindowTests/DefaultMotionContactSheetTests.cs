@@ -19,8 +19,6 @@ public class DefaultMotionContactSheetTests
     private const int CellHeight = 330;
     public const string SheetPath = "/tmp/pelacor-default-motion-sheet.png";
 
-    private static readonly Color Sky = SheetStage.Sky;
-
     // Joy where the controller would show it: both clips carry the HAPPY mood.
     private static readonly (string State, float Time, bool Joy)[] Shots =
     [
@@ -102,49 +100,19 @@ public class DefaultMotionContactSheetTests
                 int ox = i * CellWidth, oy = r * CellHeight;
                 for (int y = 0; y < CellHeight; y++)
                     Buffer.BlockCopy(rows[r].Cells[i], y * CellWidth * 4, sheet, ((oy + y) * columns * CellWidth + ox) * 4, CellWidth * 4);
-                for (int y = 0; y < CellHeight; y++) Paint(sheet, columns * CellWidth, ox, oy + y);
-                for (int x = 0; x < CellWidth; x++) Paint(sheet, columns * CellWidth, ox + x, oy);
+                for (int y = 0; y < CellHeight; y++) SheetStage.Paint(sheet, columns * CellWidth, ox, oy + y);
+                for (int x = 0; x < CellWidth; x++) SheetStage.Paint(sheet, columns * CellWidth, ox + x, oy);
             }
         PngEncoder.Write(SheetPath, sheet, columns * CellWidth, rows.Count * CellHeight);
 
         foreach (var row in rows)
             for (int i = 0; i < Shots.Length; i++)
             {
-                var (top, bottom) = FigureRows(row.Cells[i]);
+                var (top, bottom) = SheetStage.FigureRows(row.Cells[i], CellWidth, CellHeight);
                 Assert.True(top > 5 && bottom < CellHeight - 5 && bottom - top > CellHeight / 3, $"{row.Name} {Shots[i].State}@{Shots[i].Time}: figure rows {top} to {bottom}");
                 // The dance hops; a foot still comes back down, never through the floor.
                 float tolerance = Shots[i].State == "Dance" ? 0.08f : 0.03f;
                 Assert.True(row.Lowest[i] > -0.02f && row.Lowest[i] < tolerance, $"{row.Name} {Shots[i].State}@{Shots[i].Time}: lower ankle {row.Lowest[i]:0.000} from rest");
             }
-    }
-
-    private static void Paint(byte[] rgba, int width, int x, int y)
-    {
-        int o = (y * width + x) * 4;
-        rgba[o] = rgba[o + 1] = rgba[o + 2] = 40;
-        rgba[o + 3] = 255;
-    }
-
-    /// <summary>The first and last rows holding pixels of neither the sky nor the floor.</summary>
-    private static (int Top, int Bottom) FigureRows(byte[] rgba)
-    {
-        var (sr, sg, sb, _) = Sky.ToBytes();
-        int top = -1, bottom = -1;
-        for (int y = 0; y < CellHeight; y++)
-        {
-            int count = 0;
-            for (int x = 0; x < CellWidth; x++)
-            {
-                int o = (y * CellWidth + x) * 4;
-                int r = rgba[o], g = rgba[o + 1], b = rgba[o + 2];
-                bool sky = Math.Abs(r - sr) < 12 && Math.Abs(g - sg) < 12 && Math.Abs(b - sb) < 12;
-                bool floor = g > r && g > b && Math.Abs(r - b) < 40 && g - b < 50;
-                if (!sky && !floor) count++;
-            }
-            if (count < 3) continue;
-            if (top < 0) top = y;
-            bottom = y;
-        }
-        return (top, bottom);
     }
 }

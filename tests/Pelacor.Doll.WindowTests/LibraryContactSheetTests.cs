@@ -17,8 +17,6 @@ public class LibraryContactSheetTests
     private const int CellHeight = 330;
     public const string SheetPath = "/tmp/pelacor-library-contact-sheet.png";
 
-    private static readonly Color Sky = SheetStage.Sky;
-
     private static readonly (string State, float Time)[] Shots =
     [
         ("Idle_Stand", 1f), ("Idle_Sway", 1.1f), ("Stand_Cool", 1f), ("Stand_Elegant", 1f), ("Stand_Sporty", 0.5f), ("Idle_LookAround", 2f),
@@ -83,20 +81,13 @@ public class LibraryContactSheetTests
             int ox = i % columns * CellWidth, oy = i / columns * CellHeight;
             for (int y = 0; y < CellHeight; y++)
                 Buffer.BlockCopy(result.Cells[i], y * CellWidth * 4, sheet, ((oy + y) * columns * CellWidth + ox) * 4, CellWidth * 4);
-            for (int y = 0; y < CellHeight; y++) Paint(sheet, columns * CellWidth, ox, oy + y);
-            for (int x = 0; x < CellWidth; x++) Paint(sheet, columns * CellWidth, ox + x, oy);
+            for (int y = 0; y < CellHeight; y++) SheetStage.Paint(sheet, columns * CellWidth, ox, oy + y);
+            for (int x = 0; x < CellWidth; x++) SheetStage.Paint(sheet, columns * CellWidth, ox + x, oy);
         }
         PngEncoder.Write(SheetPath, sheet, columns * CellWidth, rows * CellHeight);
         // A foot on the floor in every shot but the jumps and kicks.
         var airborne = new HashSet<string> { "Happy_Jump", "Leg_Touch_Startled", "Leg_Kick", "Angry_Stomp" };
         for (int i = 0; i < Shots.Length; i++)
             if (!airborne.Contains(Shots[i].State)) Assert.True(MathF.Abs(result.Lowest[i]) < 0.03f, $"{Shots[i].State}: lower ankle {result.Lowest[i]:0.000} from its rest height");
-    }
-
-    private static void Paint(byte[] rgba, int width, int x, int y)
-    {
-        int o = (y * width + x) * 4;
-        rgba[o] = rgba[o + 1] = rgba[o + 2] = 40;
-        rgba[o + 3] = 255;
     }
 }

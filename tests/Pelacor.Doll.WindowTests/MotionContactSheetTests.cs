@@ -19,8 +19,6 @@ public class MotionContactSheetTests
     private const int CellHeight = 400;
     public const string SheetPath = "/tmp/pelacor-motion-contact-sheet.png";
 
-    private static readonly Color Sky = SheetStage.Sky;
-
     [Fact]
     public void The_avatar_idles_and_replays_the_capture_with_its_feet_on_the_floor()
     {
@@ -82,49 +80,19 @@ public class MotionContactSheetTests
             for (int y = 0; y < CellHeight; y++)
                 Buffer.BlockCopy(result.Cells[i], y * CellWidth * 4, sheet, ((oy + y) * columns * CellWidth + ox) * 4, CellWidth * 4);
             // A thin frame between cells.
-            for (int y = 0; y < CellHeight; y++) Paint(sheet, columns * CellWidth, ox, oy + y);
-            for (int x = 0; x < CellWidth; x++) Paint(sheet, columns * CellWidth, ox + x, oy);
+            for (int y = 0; y < CellHeight; y++) SheetStage.Paint(sheet, columns * CellWidth, ox, oy + y);
+            for (int x = 0; x < CellWidth; x++) SheetStage.Paint(sheet, columns * CellWidth, ox + x, oy);
         }
         PngEncoder.Write(SheetPath, sheet, columns * CellWidth, rows * CellHeight);
 
         for (int i = 0; i < result.Cells.Count; i++)
         {
-            var (top, bottom) = FigureRows(result.Cells[i]);
+            var (top, bottom) = SheetStage.FigureRows(result.Cells[i], CellWidth, CellHeight);
             // The whole figure is in the frame: head below the top edge, feet above the bottom.
             Assert.True(top > 10 && bottom < CellHeight - 10 && bottom - top > CellHeight / 4, $"shot {i}: figure rows {top} to {bottom}");
         }
         // Idling, both shoes stay at their rest height; in the capture, the standing shots do too.
         for (int i = 0; i < 6; i++) Assert.InRange(result.Ankles[i], -0.02f, 0.02f);
         foreach (int i in new[] { 6, 7, 9, 11 }) Assert.InRange(result.Ankles[i], -0.02f, 0.07f);
-    }
-
-    private static void Paint(byte[] rgba, int width, int x, int y)
-    {
-        int o = (y * width + x) * 4;
-        rgba[o] = rgba[o + 1] = rgba[o + 2] = 40;
-        rgba[o + 3] = 255;
-    }
-
-    /// <summary>The first and last rows holding pixels of neither the sky nor the floor.</summary>
-    private static (int Top, int Bottom) FigureRows(byte[] rgba)
-    {
-        var (sr, sg, sb, _) = Sky.ToBytes();
-        int top = -1, bottom = -1;
-        for (int y = 0; y < CellHeight; y++)
-        {
-            int count = 0;
-            for (int x = 0; x < CellWidth; x++)
-            {
-                int o = (y * CellWidth + x) * 4;
-                int r = rgba[o], g = rgba[o + 1], b = rgba[o + 2];
-                bool sky = Math.Abs(r - sr) < 12 && Math.Abs(g - sg) < 12 && Math.Abs(b - sb) < 12;
-                bool floor = g > r && g > b && Math.Abs(r - b) < 40 && g - b < 50; // greyish green, lit or shaded
-                if (!sky && !floor) count++;
-            }
-            if (count < 3) continue;
-            if (top < 0) top = y;
-            bottom = y;
-        }
-        return (top, bottom);
     }
 }

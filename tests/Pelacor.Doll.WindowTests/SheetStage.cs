@@ -31,4 +31,35 @@ internal static class SheetStage
         floor.AddComponent<MeshRenderer>().Materials = [new Material(Shader.StandardName) { Color = new Color(0.55f, 0.6f, 0.5f) }];
         return camera;
     }
+
+    /// <summary>One dark pixel of a grid line between cells.</summary>
+    public static void Paint(byte[] rgba, int width, int x, int y)
+    {
+        int o = (y * width + x) * 4;
+        rgba[o] = rgba[o + 1] = rgba[o + 2] = 40;
+        rgba[o + 3] = 255;
+    }
+
+    /// <summary>The first and last rows of a cell holding pixels of neither the sky nor the floor.</summary>
+    public static (int Top, int Bottom) FigureRows(byte[] rgba, int cellWidth, int cellHeight)
+    {
+        var (sr, sg, sb, _) = Sky.ToBytes();
+        int top = -1, bottom = -1;
+        for (int y = 0; y < cellHeight; y++)
+        {
+            int count = 0;
+            for (int x = 0; x < cellWidth; x++)
+            {
+                int o = (y * cellWidth + x) * 4;
+                int r = rgba[o], g = rgba[o + 1], b = rgba[o + 2];
+                bool sky = Math.Abs(r - sr) < 12 && Math.Abs(g - sg) < 12 && Math.Abs(b - sb) < 12;
+                bool floor = g > r && g > b && Math.Abs(r - b) < 40 && g - b < 50; // greyish green, lit or shaded
+                if (!sky && !floor) count++;
+            }
+            if (count < 3) continue;
+            if (top < 0) top = y;
+            bottom = y;
+        }
+        return (top, bottom);
+    }
 }
