@@ -5,13 +5,16 @@ using ModelContextProtocol.Protocol;
 namespace Pelacor.App.Tests.Mcp;
 
 /// <summary>The real program as an MCP server (--host mcp --headless), reached through the SDK's own client.</summary>
-public sealed class McpDoll : IAsyncLifetime
+public sealed class McpDoll : IAsyncLifetime, IAsyncDisposable
 {
     private readonly object _gate = new();
     private readonly List<JsonElement> _notified = new();
     private readonly Recorder _log = new();
 
     public McpClient Client { get; private set; } = null!;
+
+    /// <summary>The protocol revision the client asks for; null: the SDK's latest.</summary>
+    public string? ProtocolVersion { get; init; }
 
     public string Log => _log.Log;
 
@@ -28,6 +31,7 @@ public sealed class McpDoll : IAsyncLifetime
         });
         var options = new McpClientOptions
         {
+            ProtocolVersion = ProtocolVersion,
             Handlers = new McpClientHandlers
             {
 #pragma warning disable MCP9005 // the server still sends logging notifications
@@ -72,15 +76,20 @@ public sealed class McpDoll : IAsyncLifetime
         return doc.RootElement.GetProperty("events").EnumerateArray().Select(e => e.Clone()).ToList();
     }
 
-    /// <summary>Waits for a logging notification from the doll with this callback name (and first argument).</summary>
-    public JsonElement WaitForNotification(string method, string? arg = null)
+    public int NotificationCount
+    {
+        get { lock (_gate) return _notified.Count; }
+    }
+
+    /// <summary>Waits for a logging notification from the doll with this callback name (and first argument), after the first <paramref name="skip"/>.</summary>
+    public JsonElement WaitForNotification(string method, string? arg = null, int skip = 0)
     {
         var deadline = DateTime.UtcNow + DollRun.Patience;
         lock (_gate)
         {
             while (true)
             {
-                foreach (var n in _notified)
+                foreach (var n in _notified.Skip(skip))
                     if (n.GetProperty("method").GetString() == method && (arg is null || n.GetProperty("args")[0].GetString() == arg)) return n;
                 var left = deadline - DateTime.UtcNow;
                 if (left <= TimeSpan.Zero) throw new TimeoutException($"no notification {method}({arg})");
@@ -89,7 +98,9 @@ public sealed class McpDoll : IAsyncLifetime
         }
     }
 
-    public async Task DisposeAsync()
+    public async Task DisposeAsync() => await ((IAsyncDisposable)this).DisposeAsync();
+
+    async ValueTask IAsyncDisposable.DisposeAsync()
     {
         if (Client is not null) await Client.DisposeAsync();
     }

@@ -106,6 +106,39 @@ public sealed class McpServerTests(McpDoll doll) : IClassFixture<McpDoll>
         Assert.True(started >= 0 && ended > started);
     }
 
+    [Theory]
+    [InlineData("stop_speaking", "{}", "stopped by stop_speaking")]
+    [InlineData("speak", "{\"pcm_base64\": \"AAAAAAAA\"}", "cut short after")]
+    public async Task ALaterCallEndsTheWaitOfASpeechStillPlaying(string tool, string arguments, string firstSays)
+    {
+        await doll.OkAsync("load_doll", """{"template": "Alice"}""");
+        int seen = doll.NotificationCount;
+        var clock = Stopwatch.StartNew();
+        var longSpeech = doll.OkAsync("speak", JsonSerializer.Serialize(new { pcm_base64 = Convert.ToBase64String(new byte[24000 * 2 * 20]) }));
+        doll.WaitForNotification("onUnityAudioPlaybackStarted", skip: seen);
+        await doll.OkAsync(tool, arguments);
+        var text = await longSpeech;
+        Assert.Contains(firstSays, text);
+        Assert.True(clock.Elapsed < TimeSpan.FromSeconds(15), "the twenty-second speech was waited for: " + text);
+    }
+
+    [Fact]
+    public async Task SpeakingTextUsesEspeakWhenItIsInstalled()
+    {
+        var (error, text) = await doll.CallAsync("speak", """{"text": "Hi.", "voice": "en"}""");
+        if (Pelacor.App.DemoHost.ExecutableLocator.Find("espeak-ng") is null)
+        {
+            Assert.True(error);
+            Assert.Contains("pcm_base64", text);
+            return;
+        }
+        Assert.False(error, text);
+        Assert.Contains("espeak-ng, voice en", text);
+        var (badVoice, says) = await doll.CallAsync("speak", """{"text": "Hi.", "voice": "--help"}""");
+        Assert.True(badVoice);
+        Assert.Contains("espeak-ng voice name", says);
+    }
+
     public static TheoryData<string, string, string> BadArguments => new()
     {
         { "set_mood", """{"mood": 5}""", "\"mood\" must be a string, got a number (5)" },
@@ -142,18 +175,24 @@ public sealed class McpServerTests(McpDoll doll) : IClassFixture<McpDoll>
     [Fact]
     public async Task ALoadSentWhileAnotherRunsSupersedesIt()
     {
-        var first = doll.CallAsync("load_doll", """{"template": "Alice", "name": "First"}""");
-        var second = doll.CallAsync("load_doll", """{"template": "Leo", "name": "Second"}""");
-        var (firstError, firstText) = await first;
-        var (secondError, secondText) = await second;
-        // Both arrive within one frame more often than not; either way each call hears its own result.
-        if (firstError)
+        // Sent together, they reach the doll in either order and most often within one frame:
+        // then the one that came first is superseded, and each call hears its own result.
+        var calls = new[] { ("First", "Alice"), ("Second", "Leo") }
+            .Select(c => (Name: c.Item1, Task: doll.CallAsync("load_doll", $$"""{"template": "{{c.Item2}}", "name": "{{c.Item1}}"}""")))
+            .ToList();
+        await Task.WhenAll(calls.Select(c => c.Task));
+        var results = calls.Select(c => (c.Name, c.Task.Result.IsError, c.Task.Result.Text)).ToList();
+        Assert.True(results.Count(r => r.IsError) <= 1, string.Join("\n", results));
+        foreach (var (name, error, text) in results)
         {
-            Assert.Contains("ERROR|Superseded|First", firstText);
-            Assert.Contains("superseded the load of \"First\"", secondText);
+            if (error)
+            {
+                Assert.Contains($"ERROR|Superseded|{name}", text);
+                var other = results.Single(r => r.Name != name);
+                Assert.Contains($"SUCCESS|{other.Name}", other.Text);
+                Assert.Contains($"superseded the load of \"{name}\"", other.Text);
+            }
+            else Assert.Contains($"SUCCESS|{name}", text);
         }
-        else Assert.Contains("SUCCESS|First", firstText);
-        Assert.False(secondError, secondText);
-        Assert.Contains("SUCCESS|Second", secondText);
     }
 }

@@ -16,6 +16,7 @@ public sealed class DollOperations
     private readonly HostInlet _inlet;
     private readonly DollEventLog _events;
     private readonly object _gate = new();
+    private readonly SemaphoreSlim _posting = new(1, 1);
     private readonly LinkedList<PendingLoad> _loads = new();
     private PendingSpeech? _speech;
 
@@ -38,16 +39,35 @@ public sealed class DollOperations
     /// Sends one message and waits until the doll has taken it. The reports it made at once come
     /// back with it; <see cref="Delivery.Undeliverable"/> says why no object or method took it.
     /// </summary>
-    public async Task<Delivery> SendAsync(string target, string method, string arg, CancellationToken cancel)
+    public async Task<Delivery> SendAsync(string target, string method, string arg, CancellationToken cancel) =>
+        await SendAsync(null, target, method, arg, cancel).ConfigureAwait(false);
+
+    /// <summary>
+    /// <paramref name="before"/> runs on the main thread just before the message. Posting is one
+    /// call at a time, so no other call's book-keeping or message gets in between the two.
+    /// </summary>
+    private async Task<Delivery> SendAsync(Action? before, string target, string method, string arg, CancellationToken cancel)
     {
-        long before = 0;
+        long first = 0;
         string? reason = null;
         var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
-        await _inlet.AfterAsync(() => before = _events.NextSeq, cancel).ConfigureAwait(false);
-        await _inlet.SubmitAsync(new HostMessage(target, method, arg), r => reason = r, cancel).ConfigureAwait(false);
-        await _inlet.AfterAsync(() => done.TrySetResult(), cancel).ConfigureAwait(false);
+        await _posting.WaitAsync(cancel).ConfigureAwait(false);
+        try
+        {
+            await _inlet.AfterAsync(() =>
+            {
+                before?.Invoke();
+                first = _events.NextSeq;
+            }, cancel).ConfigureAwait(false);
+            await _inlet.SubmitAsync(new HostMessage(target, method, arg), r => reason = r, cancel).ConfigureAwait(false);
+            await _inlet.AfterAsync(() => done.TrySetResult(), cancel).ConfigureAwait(false);
+        }
+        finally
+        {
+            _posting.Release();
+        }
         await done.Task.WaitAsync(cancel).ConfigureAwait(false);
-        return new Delivery(reason, _events.Since(before));
+        return new Delivery(reason, _events.Since(first));
     }
 
     /// <summary>
@@ -58,15 +78,14 @@ public sealed class DollOperations
     {
         var pending = new PendingLoad(displayName);
         string? superseding = null;
-        await _inlet.AfterAsync(() =>
+        var delivery = await SendAsync(() =>
         {
             lock (_gate)
             {
                 superseding = _loads.Last?.Value.DisplayName;
                 _loads.AddLast(pending);
             }
-        }, cancel).ConfigureAwait(false);
-        var delivery = await SendAsync(SceneSetup.MessageManagerObject, "LoadDoll", request, cancel).ConfigureAwait(false);
+        }, SceneSetup.MessageManagerObject, "LoadDoll", request, cancel).ConfigureAwait(false);
         if (delivery.Undeliverable is { } reason)
         {
             lock (_gate) _loads.Remove(pending);
@@ -88,8 +107,7 @@ public sealed class DollOperations
     public async Task<SpeechOutcome> SpeakAsync(string target, string method, string arg, bool startsAtOnce, TimeSpan timeout, CancellationToken cancel)
     {
         var pending = new PendingSpeech();
-        await _inlet.AfterAsync(() => Replace(pending, SpeechEnd.Replaced), cancel).ConfigureAwait(false);
-        var delivery = await SendAsync(target, method, arg, cancel).ConfigureAwait(false);
+        var delivery = await SendAsync(() => Replace(pending, SpeechEnd.Replaced), target, method, arg, cancel).ConfigureAwait(false);
         if (delivery.Undeliverable is { } reason)
         {
             Replace(null, SpeechEnd.Replaced, onlyIf: pending);
@@ -115,8 +133,8 @@ public sealed class DollOperations
     public async Task<(Delivery Delivery, bool WasSpeaking)> StopSpeakingAsync(CancellationToken cancel)
     {
         bool was = false;
-        await _inlet.AfterAsync(() => was = Replace(null, SpeechEnd.Stopped), cancel).ConfigureAwait(false);
-        var delivery = await SendAsync(SceneSetup.MessageManagerObject, "StopSpeaking", "", cancel).ConfigureAwait(false);
+        var delivery = await SendAsync(() => was = Replace(null, SpeechEnd.Stopped),
+            SceneSetup.MessageManagerObject, "StopSpeaking", "", cancel).ConfigureAwait(false);
         return (delivery, was);
     }
 
