@@ -237,7 +237,7 @@ public sealed class DollTools
         string notes = outcome.Notes.Count > 0 ? " Also reported: " + string.Join("; ", outcome.Notes) + "." : "";
         if (outcome.Undeliverable is { } reason) return Fail("load_doll: the doll did not take the request: " + reason);
         if (outcome.Result is null)
-            return Fail($"load_doll: no load result within {timeout.TotalSeconds:0.#} s{before}. The load may still finish: its OnDollLoaded will appear in doll://events; call load_doll again to replace it.{notes}");
+            return Fail($"load_doll: no load result within {Seconds(timeout)} s{before}. The load may still finish: its OnDollLoaded will appear in doll://events; call load_doll again to replace it.{notes}");
 
         var fields = outcome.Result.Split('|');
         if (fields[0] == "SUCCESS")
@@ -324,7 +324,7 @@ public sealed class DollTools
             SpeechEnd.Ended => Fail($"speak: the doll could not play {what} (it could not be fetched or decoded as MP3; its log says why)."),
             SpeechEnd.Replaced => Ok($"Playback of {what} was cut short after {took} s by a later speak call."),
             SpeechEnd.Stopped => Ok($"Playback of {what} was stopped by stop_speaking after {took} s."),
-            SpeechEnd.TimedOut => Fail($"speak: {what} was still {(outcome.Started ? "playing" : "loading")} after {timeout.TotalSeconds:0.#} s; it goes on. Call stop_speaking to end it, or give a longer timeout_seconds."),
+            SpeechEnd.TimedOut => Fail($"speak: {what} was still {(outcome.Started ? "playing" : "loading")} after {Seconds(timeout)} s; it goes on. Call stop_speaking to end it, or give a longer timeout_seconds."),
             _ => Fail($"speak: the doll did not start playing {what}" + (outcome.Undeliverable is { } r ? ": " + r : "; its log says why.")),
         };
     }
@@ -360,6 +360,8 @@ public sealed class DollTools
         if (value is not null && value.Contains('|'))
             throw new ToolArgumentException($"load_doll: \"{argument}\" cannot contain \"|\", which separates the fields of a load request");
     }
+
+    private static string Seconds(TimeSpan t) => t.TotalSeconds.ToString("0.#", CultureInfo.InvariantCulture);
 
     private static CallToolResult Ok(string text) => new() { Content = [new TextContentBlock { Text = text }], IsError = false };
 

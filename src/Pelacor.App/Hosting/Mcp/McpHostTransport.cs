@@ -117,7 +117,11 @@ public sealed class McpHostTransport : IHostTransport
             {
                 ClientSpoke();
                 var p = request.Params;
-                return await _tools.CallAsync(p?.Name ?? "", p?.Arguments, CancellationTokenSource.CreateLinkedTokenSource(cancel, _stop.Token).Token).ConfigureAwait(false);
+                using var linked = CancellationTokenSource.CreateLinkedTokenSource(cancel, _stop.Token);
+                var result = await _tools.CallAsync(p?.Name ?? "", p?.Arguments, linked.Token).ConfigureAwait(false);
+                // The reports the call caused go out before its result, so a client reads them in that order.
+                await SentUpTo(_events.NextSeq - 1, TimeSpan.FromSeconds(1)).ConfigureAwait(false);
+                return result;
             },
             ListResourcesHandler = (_, _) => ValueTask.FromResult(new ListResourcesResult
             {
@@ -177,6 +181,26 @@ public sealed class McpHostTransport : IHostTransport
     /// </summary>
     private void ClientSpoke() => _initialized.TrySetResult();
 
+    private long _sentSeq;
+    private TaskCompletionSource _sent = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+    private async Task SentUpTo(long seq, TimeSpan patience)
+    {
+        var deadline = Task.Delay(patience, _stop.Token);
+        while (Interlocked.Read(ref _sentSeq) < seq && _initialized.Task.IsCompleted && !_outbox.Reader.Completion.IsCompleted)
+        {
+            var sent = Volatile.Read(ref _sent).Task;
+            if (Interlocked.Read(ref _sentSeq) >= seq) break;
+            if (await Task.WhenAny(sent, deadline).ConfigureAwait(false) == deadline) break;
+        }
+    }
+
+    private void MarkSent(long seq)
+    {
+        Interlocked.Exchange(ref _sentSeq, seq);
+        Interlocked.Exchange(ref _sent, new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously)).TrySetResult();
+    }
+
     /// <summary>Events go out in order, once the client is ready for them.</summary>
     private async Task NotifyAsync()
     {
@@ -200,6 +224,7 @@ public sealed class McpHostTransport : IHostTransport
                     if (_subscribed)
                         await server.SendNotificationAsync(NotificationMethods.ResourceUpdatedNotification,
                             new ResourceUpdatedNotificationParams { Uri = EventsUri }, cancellationToken: _stop.Token).ConfigureAwait(false);
+                    MarkSent(e.Seq);
                 }
             }
         }
