@@ -119,6 +119,7 @@ public sealed class McpHostTransport : IHostTransport
                 var p = request.Params;
                 using var linked = CancellationTokenSource.CreateLinkedTokenSource(cancel, _stop.Token);
                 var result = await _tools.CallAsync(p?.Name ?? "", p?.Arguments, linked.Token).ConfigureAwait(false);
+                LogCall(p?.Name, result);
                 // The reports the call caused go out before its result, so a client reads them in that order.
                 await SentUpTo(_events.NextSeq - 1, TimeSpan.FromSeconds(1)).ConfigureAwait(false);
                 return result;
@@ -180,6 +181,14 @@ public sealed class McpHostTransport : IHostTransport
     /// notification, or a first request from a client of a revision without that handshake.
     /// </summary>
     private void ClientSpoke() => _initialized.TrySetResult();
+
+    private void LogCall(string? tool, CallToolResult result)
+    {
+        var text = string.Join(" ", result.Content.OfType<TextContentBlock>().Select(t => t.Text));
+        if (text.Length > 300) text = text[..300] + "...";
+        if (result.IsError == true) _scene.Log.Warning($"[Mcp] {tool}: {text}");
+        else _scene.Log.Info($"[Mcp] {tool}: {text}");
+    }
 
     private long _sentSeq;
     private TaskCompletionSource _sent = new(TaskCreationOptions.RunContinuationsAsynchronously);
