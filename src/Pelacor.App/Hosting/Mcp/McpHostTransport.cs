@@ -33,7 +33,8 @@ public sealed class McpHostTransport : IHostTransport
     private readonly TaskCompletionSource _initialized = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private readonly CancellationTokenSource _stop = new();
     private volatile bool _subscribed;
-    private LoggingLevel? _level;
+    // The client's chosen level plus one, 0 while it chose none; read by the sender, set by a request.
+    private volatile int _level;
     private McpServer? _server;
     private Task? _run;
     private int _closed;
@@ -162,7 +163,7 @@ public sealed class McpHostTransport : IHostTransport
             },
             SetLoggingLevelHandler = (request, _) =>
             {
-                _level = request.Params?.Level;
+                _level = request.Params is { } p ? (int)p.Level + 1 : 0;
                 return ValueTask.FromResult(new EmptyResult());
             },
             NotificationHandlers =
@@ -221,7 +222,7 @@ public sealed class McpHostTransport : IHostTransport
                 while (_outbox.Reader.TryRead(out var e))
                 {
                     var server = _server!;
-                    if (_level is not { } level || level <= LoggingLevel.Info)
+                    if (_level == 0 || (LoggingLevel)(_level - 1) <= LoggingLevel.Info)
                     {
                         await server.SendNotificationAsync(NotificationMethods.LoggingMessageNotification, new LoggingMessageNotificationParams
                         {
