@@ -72,6 +72,18 @@ public sealed class McpStdoutTests
         Assert.Equal("bridge", loaded.GetProperty("to").GetString());
         await doll.OkAsync("trigger_event", """{"event": "DANCING"}""");
         doll.WaitForNotification("OnDollEvent", "DANCING");
+
+        // A client that asks for warnings and worse hears no doll events until it asks for them again.
+#pragma warning disable MCP9005
+        await doll.Client.SetLoggingLevelAsync(ModelContextProtocol.Protocol.LoggingLevel.Warning);
+        int seen = doll.NotificationCount;
+        await doll.OkAsync("trigger_event", """{"event": "THINKING"}""");
+        Assert.Equal(seen, doll.NotificationCount);
+        await doll.Client.SetLoggingLevelAsync(ModelContextProtocol.Protocol.LoggingLevel.Info);
+#pragma warning restore MCP9005
+        await doll.OkAsync("trigger_event", """{"event": "THINKING"}""");
+        doll.WaitForNotification("OnDollEvent", "THINKING", skip: seen);
+
         // Readiness came before anything was asked and is kept too.
         Assert.Equal("OnUnityReady", (await doll.EventsAsync())[0].GetProperty("method").GetString());
     }

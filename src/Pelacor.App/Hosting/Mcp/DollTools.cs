@@ -55,6 +55,11 @@ public sealed class DollTools
         {
             return Fail(e.Message);
         }
+        catch (Exception e) when (e is not OperationCanceledException)
+        {
+            // Not expected; the doll is untouched by it, so the agent may try again.
+            return Fail($"{name} failed inside the server ({e.GetType().Name}: {e.Message}); the doll is still running.");
+        }
     }
 
     // ---------------- definitions ----------------

@@ -33,7 +33,8 @@ public sealed class McpHostTransport : IHostTransport
     private readonly TaskCompletionSource _initialized = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private readonly CancellationTokenSource _stop = new();
     private volatile bool _subscribed;
-    private LoggingLevel? _level;
+    // The client's chosen level plus one, 0 while it chose none; read by the sender, set by a request.
+    private volatile int _level;
     private McpServer? _server;
     private Task? _run;
     private int _closed;
@@ -119,6 +120,7 @@ public sealed class McpHostTransport : IHostTransport
                 var p = request.Params;
                 using var linked = CancellationTokenSource.CreateLinkedTokenSource(cancel, _stop.Token);
                 var result = await _tools.CallAsync(p?.Name ?? "", p?.Arguments, linked.Token).ConfigureAwait(false);
+                LogCall(p?.Name, result);
                 // The reports the call caused go out before its result, so a client reads them in that order.
                 await SentUpTo(_events.NextSeq - 1, TimeSpan.FromSeconds(1)).ConfigureAwait(false);
                 return result;
@@ -161,7 +163,7 @@ public sealed class McpHostTransport : IHostTransport
             },
             SetLoggingLevelHandler = (request, _) =>
             {
-                _level = request.Params?.Level;
+                _level = request.Params is { } p ? (int)p.Level + 1 : 0;
                 return ValueTask.FromResult(new EmptyResult());
             },
             NotificationHandlers =
@@ -180,6 +182,14 @@ public sealed class McpHostTransport : IHostTransport
     /// notification, or a first request from a client of a revision without that handshake.
     /// </summary>
     private void ClientSpoke() => _initialized.TrySetResult();
+
+    private void LogCall(string? tool, CallToolResult result)
+    {
+        var text = string.Join(" ", result.Content.OfType<TextContentBlock>().Select(t => t.Text));
+        if (text.Length > 300) text = text[..300] + "...";
+        if (result.IsError == true) _scene.Log.Warning($"[Mcp] {tool}: {text}");
+        else _scene.Log.Info($"[Mcp] {tool}: {text}");
+    }
 
     private long _sentSeq;
     private TaskCompletionSource _sent = new(TaskCreationOptions.RunContinuationsAsynchronously);
@@ -212,7 +222,7 @@ public sealed class McpHostTransport : IHostTransport
                 while (_outbox.Reader.TryRead(out var e))
                 {
                     var server = _server!;
-                    if (_level is not { } level || level <= LoggingLevel.Info)
+                    if (_level == 0 || (LoggingLevel)(_level - 1) <= LoggingLevel.Info)
                     {
                         await server.SendNotificationAsync(NotificationMethods.LoggingMessageNotification, new LoggingMessageNotificationParams
                         {
