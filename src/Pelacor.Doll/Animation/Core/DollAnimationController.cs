@@ -67,6 +67,9 @@ public sealed partial class DollAnimationController : Component
     public AnimationEntry? CurrentAnimation => _currentAnimation;
 
     public bool IsPlayingAnimation => _isPlayingAnimation;
+
+    /// <summary>Game time at which the current animation started.</summary>
+    public float AnimationStartTime => _animationStartTime;
     public bool IsInteractionLocked => _isInteractionLocked;
     public IReadOnlyList<string> RecentAnimations => _recentAnimations;
 
@@ -367,6 +370,17 @@ public sealed partial class DollAnimationController : Component
         if (animator != null) animator.CrossFade(DEFAULT_IDLE_STATE, 0.3f);
     }
 
+    /// <summary>The expression an animation's mood tag shows (any letter case), or null for a tag it does not know.</summary>
+    public static VRMExpression? ExpressionForMoodTag(string? tag) => (tag ?? string.Empty).ToUpperInvariant() switch
+    {
+        "SHOCKED" or "SURPRISED" => VRMExpression.Surprised,
+        "SORROW" or "SAD" => VRMExpression.Sad,
+        "JOY" or "HAPPY" or "FUN" => VRMExpression.Happy,
+        "MAD" or "ANGRY" => VRMExpression.Angry,
+        "CALM" or "RELAXED" => VRMExpression.Relaxed,
+        _ => null,
+    };
+
     private void SetExpressionFromMoodTags(AnimationEntry entry)
     {
         if (expressionController == null)
@@ -383,15 +397,7 @@ public sealed partial class DollAnimationController : Component
         if (entry.moodTags is { Count: > 0 } tags)
         {
             var tag = tags[Scene.Random.Range(0, tags.Count)];
-            var expression = (tag ?? string.Empty).ToUpperInvariant() switch
-            {
-                "SHOCKED" or "SURPRISED" => VRMExpression.Surprised,
-                "SORROW" or "SAD" => VRMExpression.Sad,
-                "JOY" or "HAPPY" or "FUN" => VRMExpression.Happy,
-                "MAD" or "ANGRY" => VRMExpression.Angry,
-                "CALM" or "RELAXED" => VRMExpression.Relaxed,
-                _ => (VRMExpression?)null,
-            };
+            var expression = ExpressionForMoodTag(tag);
             if (expression is null)
             {
                 Log.Warning(Tag_ + "无法识别的mood标签: " + tag + "，使用Neutral");
