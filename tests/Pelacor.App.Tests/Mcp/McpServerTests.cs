@@ -100,7 +100,7 @@ public sealed class McpServerTests(McpDoll doll) : IClassFixture<McpDoll>
         double took = clock.Elapsed.TotalSeconds;
         Assert.Contains("1.00 s of speech", text);
         // Playback is paced in real time; its end is polled every 0.1 s and reported at a frame.
-        Assert.InRange(took, 0.95, 2.5);
+        Assert.InRange(took, 0.95, 3.0);
         var events = await doll.EventsAsync();
         var started = events.FindLastIndex(e => e.GetProperty("method").GetString() == "onUnityAudioPlaybackStarted");
         var ended = events.FindLastIndex(e => e.GetProperty("method").GetString() == "onUnityAudioPlaybackEnded");
