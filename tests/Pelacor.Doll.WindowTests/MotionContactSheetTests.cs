@@ -64,6 +64,8 @@ public class MotionContactSheetTests
             foreach (var (clip, time) in shots)
             {
                 animator.Play(clip.Name, 0, time / clip.Length);
+                // Shots jump from pose to pose; hair settles on each rather than whipping after the jump.
+                SecondaryMotionSettings.For(scene).RequestSpringReset();
                 window.Step();
                 window.Step();
                 cells.Add(last!);

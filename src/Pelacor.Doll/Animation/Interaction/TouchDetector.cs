@@ -537,6 +537,8 @@ public sealed class TouchDetector : Component
         currentRotationY = initialRotation;
         doll.LocalEulerAngles = new Vector3(0f, initialRotation, 0f);
         doll.LocalScale = new Vector3(initialScaleValue, initialScaleValue, initialScaleValue);
+        // The doll jumped back: its hair and clothes settle where they hang instead of swinging after it.
+        SecondaryMotionSettings.For(Scene).RequestSpringReset();
         if (showDebugInfo) Log.Info("TouchDetector: View reset completed");
     }
 

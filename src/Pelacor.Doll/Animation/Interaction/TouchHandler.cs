@@ -162,6 +162,7 @@ public sealed class TouchHandler : Component
         t.Position = initialPosition;
         t.Rotation = initialRotation;
         t.LocalScale = initialScale;
+        SecondaryMotionSettings.For(Scene).RequestSpringReset();
         if (showDebugInfo)
             Log.Info("TouchHandler: View reset to initial state - Position: " + VectorText.Of(initialPosition)
                      + ", Rotation: " + VectorText.Of(EulerAngles.FromQuaternion(initialRotation))
