@@ -173,6 +173,7 @@ public sealed class VrmImportContext : IDisposable
             clips.Add(new VrmBlendShapeClip(x.Key, binds, x.IsBinary));
         }
         proxy.SetClips(clips);
+        proxy.HasVrm1Expressions = v1;
 
         var (springs, lookAt, constraints) = VrmSecondaryMotionReader.Read(doc, p.Gltf, instance.Nodes, bones, warnings);
         if (springs.Count > 0 || lookAt is not null || constraints.Count > 0)

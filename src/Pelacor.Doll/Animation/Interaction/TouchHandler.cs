@@ -163,6 +163,8 @@ public sealed class TouchHandler : Component
         t.Rotation = initialRotation;
         t.LocalScale = initialScale;
         SecondaryMotionSettings.For(Scene).RequestSpringReset();
+        // Home again for the animations too, or the next one would turn the doll back to the old facing.
+        if (dollObject.GetComponent<DollAnimationController>() is { } controller) controller.HomeRotation = initialRotation;
         if (showDebugInfo)
             Log.Info("TouchHandler: View reset to initial state - Position: " + VectorText.Of(initialPosition)
                      + ", Rotation: " + VectorText.Of(EulerAngles.FromQuaternion(initialRotation))
