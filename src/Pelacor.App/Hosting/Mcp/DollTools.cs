@@ -129,6 +129,28 @@ public sealed class DollTools
             "Stops the speech playing now; a speak call still waiting returns that it was stopped. Host operation: MessageManager.StopSpeaking.",
             Props(), [], StopSpeaking);
 
+        Add("set_look_at",
+            "Sets how the doll looks at things, for every doll from now on: whether it looks at all, at what (the pointer in " +
+            "the window, the camera, or nothing), how much of a turn the head takes and how far the eyes may turn. Give any of " +
+            "the arguments; the others stay. Host operations: MotionSettings.SetLookAtEnabled, SetLookAtTarget, SetHeadFollow, SetLookAtLimits.",
+            Props(
+                ("enabled", Flag("Look at the target (true) or straight ahead (false).")),
+                ("target", Choice("What the doll looks at.", LookTargets)),
+                ("head_follow", Number("Share of a turn the head takes, 0 (eyes only) to 1.", 0, 1)),
+                ("max_yaw", Number("Largest sideways gaze in degrees, 0 to 90 (give with max_pitch).", 0, 90)),
+                ("max_pitch", Number("Largest up or down gaze in degrees, 0 to 60 (give with max_yaw).", 0, 60))),
+            [], SetLookAt, idempotent: true);
+
+        Add("set_springs",
+            "Sets how the doll's hair and clothes swing, for every doll from now on: on or off (off holds them at rest), how " +
+            "far (0 held, 1 as the model says, 2 twice as far), or settle them in place at once. Give any of the arguments. " +
+            "Host operations: MotionSettings.SetSpringsEnabled, SetSpringStrength, ResetSprings.",
+            Props(
+                ("enabled", Flag("Let hair and clothes swing (true) or hold them at rest (false).")),
+                ("strength", Number("How far they swing, 0 to 2; 1 is as the model says.", 0, 2)),
+                ("reset", Flag("true: let them settle in place at once."))),
+            [], SetSprings);
+
         Add("set_mode",
             "Switches the display mode: preview (the doll turns and scales but taps do nothing) or interaction (taps and strokes " +
             "make the doll react). Host operation: MessageManager.SetMode.",
@@ -141,6 +163,8 @@ public sealed class DollTools
     }
 
     private static readonly string[] Modes = ["preview", "interaction"];
+    private static readonly string[] LookTargets = ["pointer", "camera", "none"];
+    private const string MotionSettingsObject = DollScene.MotionSettingsObject;
 
     private static readonly Dictionary<string, string> ExpressionWords = new(StringComparer.Ordinal)
     {
@@ -179,6 +203,8 @@ public sealed class DollTools
     }
 
     private static JsonObject Text(string description) => new() { ["type"] = "string", ["description"] = description };
+
+    private static JsonObject Flag(string description) => new() { ["type"] = "boolean", ["description"] = description };
 
     private static JsonObject Number(string description, double min, double max) =>
         new() { ["type"] = "number", ["minimum"] = min, ["maximum"] = max, ["description"] = description };
@@ -344,6 +370,44 @@ public sealed class DollTools
         if (d.Undeliverable is { } r) return Fail("stop_speaking: " + r);
         return Ok(was ? "Speech stopped." : "Nothing was being spoken; the doll is quiet.");
     }
+
+    private Task<CallToolResult> SetLookAt(ToolArguments a, CancellationToken cancel)
+    {
+        var messages = new List<(string Method, string Arg)>();
+        if (a.OptionalFlag("enabled") is { } on) messages.Add(("SetLookAtEnabled", on ? "true" : "false"));
+        if (a.Has("target")) messages.Add(("SetLookAtTarget", a.RequiredChoice("target", LookTargets)));
+        if (a.OptionalNumber("head_follow", 0, 1) is { } follow) messages.Add(("SetHeadFollow", Invariant(follow)));
+        var yaw = a.OptionalNumber("max_yaw", 0, 90);
+        var pitch = a.OptionalNumber("max_pitch", 0, 60);
+        if ((yaw is null) != (pitch is null)) throw new ToolArgumentException("set_look_at: give max_yaw and max_pitch together");
+        if (yaw is not null) messages.Add(("SetLookAtLimits", Invariant(yaw.Value) + "|" + Invariant(pitch!.Value)));
+        return SendAll("set_look_at", messages, cancel);
+    }
+
+    private Task<CallToolResult> SetSprings(ToolArguments a, CancellationToken cancel)
+    {
+        var messages = new List<(string Method, string Arg)>();
+        if (a.OptionalFlag("enabled") is { } on) messages.Add(("SetSpringsEnabled", on ? "true" : "false"));
+        if (a.OptionalNumber("strength", 0, 2) is { } strength) messages.Add(("SetSpringStrength", Invariant(strength)));
+        if (a.OptionalFlag("reset") == true) messages.Add(("ResetSprings", ""));
+        return SendAll("set_springs", messages, cancel);
+    }
+
+    private async Task<CallToolResult> SendAll(string tool, List<(string Method, string Arg)> messages, CancellationToken cancel)
+    {
+        if (messages.Count == 0) throw new ToolArgumentException($"{tool}: give at least one setting");
+        var done = new List<string>();
+        foreach (var (method, arg) in messages)
+        {
+            var d = await _doll.SendAsync(MotionSettingsObject, method, arg, cancel).ConfigureAwait(false);
+            if (d.Undeliverable is { } r)
+                return Fail($"{tool}: {MotionSettingsObject}.{method} was not taken ({r})" + (done.Count > 0 ? "; done before it: " + string.Join(", ", done) : ""));
+            done.Add($"{method}(\"{arg}\")");
+        }
+        return Ok($"Done: {MotionSettingsObject}." + string.Join(", ", done) + ".");
+    }
+
+    private static string Invariant(double v) => v.ToString("0.###", CultureInfo.InvariantCulture);
 
     private async Task<CallToolResult> SendToDoll(string method, string arg, CancellationToken cancel)
     {

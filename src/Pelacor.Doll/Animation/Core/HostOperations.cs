@@ -17,6 +17,8 @@ public static class HostOperations
         [typeof(TouchDetector)] = Set("RecordInitialState", "ResetView", "TogglePositionLock"),
         [typeof(TouchHandler)] = Set("SetTouchThroughEnabled", "SetSmartTouchThroughEnabled", "SetPositionLocked", "ResetView",
             "TogglePositionLock"),
+        [typeof(DollMotionSettings)] = Set("SetLookAtEnabled", "SetLookAtTarget", "SetHeadFollow", "SetLookAtLimits",
+            "SetSpringsEnabled", "SetSpringStrength", "ResetSprings"),
         [typeof(LipSyncAudioReceiver)] = Set("ReceiveAudio", "ReceiveAudioUrl", "PrepareLipSync", "StartLipSync", "StopLipSync"),
     };
 
