@@ -47,7 +47,8 @@ public sealed partial class SceneManager
         currentVrmContext = request.Context;
         request.Context = null;
 
-        await RunModelSetupAsync(request, root);
+        // Bone distances make an uploaded VRM's head a fraction of what is drawn; its mesh knows better.
+        await RunModelSetupAsync(request, root, fitCollidersToMesh: true);
 
         WireDoll(root, addMissing: false);
         CompleteLoad(request, SetupLipSyncComponents);
@@ -70,12 +71,14 @@ public sealed partial class SceneManager
     internal Func<SceneObject, Component>? ModelSetupOverride { get; set; }
 
     /// <summary>Attaches the full model set-up and waits for it (see <see cref="WaitForModelSetupAsync"/>).</summary>
-    private Task RunModelSetupAsync(DollLoadRequest request, SceneObject root) => WaitForModelSetupAsync(request, AttachFullModelSetup(root));
+    private Task RunModelSetupAsync(DollLoadRequest request, SceneObject root, bool fitCollidersToMesh = false) =>
+        WaitForModelSetupAsync(request, AttachFullModelSetup(root, fitCollidersToMesh));
 
-    private Component AttachFullModelSetup(SceneObject root)
+    private Component AttachFullModelSetup(SceneObject root, bool fitCollidersToMesh)
     {
         if (ModelSetupOverride is { } attach) return attach(root);
         var setup = root.AddComponent<VrmAutoSetup>();
+        setup.fitCollidersToMesh = fitCollidersToMesh;
         setup.autoSetupColliders = true;
         setup.addAnimationController = true;
         setup.addTouchDetector = true;
