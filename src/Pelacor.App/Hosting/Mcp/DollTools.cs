@@ -69,9 +69,9 @@ public sealed class DollTools
         var templates = _catalogue.Templates;
         Add("load_doll",
             "Shows a doll: a built-in character by template name (see list_characters) or a model file (VRM or FBX) by path. " +
-            "Waits for the doll's load result (OnDollLoaded) and returns it. A load replaces the doll on show; a second load_doll " +
-            "sent while one is still running supersedes it (the earlier call then answers that it was superseded). A missing file " +
-            "keeps the doll on show; any other failure leaves no doll until the next load. Host operation: MessageManager.LoadDoll.",
+            "Waits for the doll's load result (OnDollLoaded) and returns it. The new doll replaces the one on show once it is complete; " +
+            "a failed load leaves the doll on show as it was. A second load_doll sent while one is still running supersedes it (the " +
+            "earlier call then answers that it was superseded). Host operation: MessageManager.LoadDoll.",
             Props(
                 ("template", Text("Built-in character template" + (templates.Count > 0 ? ": " + string.Join(", ", templates) : "") + ". Give this or file.")),
                 ("file", Text("Path of a .vrm or .fbx file on the doll's machine (absolute, or relative to the doll's working folder). Give this or template.")),
@@ -282,10 +282,10 @@ public sealed class DollTools
         {
             LoadErrorCodes.PREFAB_NOT_FOUND => $"there is no built-in template \"{template}\"" +
                 (_catalogue.Templates.Count > 0 ? "; the templates are " + string.Join(", ", _catalogue.Templates) : "; call list_characters for the names") +
-                ". No doll is on show now; load one.",
-            LoadErrorCodes.FILE_NOT_FOUND => $"the doll found no file at {(file is null ? "that path" : Path.GetFullPath(file))}. The doll on show (if any) stays; give the path of a .vrm or .fbx file.",
+                ". The doll on show, if any, stays.",
+            LoadErrorCodes.FILE_NOT_FOUND => $"the doll found no file at {(file is null ? "that path" : Path.GetFullPath(file))}. The doll on show, if any, stays; give the path of a .vrm or .fbx file.",
             LoadErrorCodes.SUPERSEDED => "superseded: a later load_doll arrived before this load finished, and the doll follows the latest request; that call reports its outcome.",
-            _ => $"the model could not be loaded ({code}). No doll is on show now; load another model or a built-in template.",
+            _ => $"the model could not be loaded ({code}). The doll on show, if any, stays; try another model or a built-in template.",
         };
         return Fail($"load_doll: {advice} OnDollLoaded: {outcome.Result}.{notes}");
     }
@@ -413,19 +413,20 @@ public sealed class DollTools
     {
         var d = await _doll.SendAsync(SceneSetup.DollAlias, method, arg, cancel).ConfigureAwait(false);
         if (d.Undeliverable is not null) return Fail(NoDoll(method));
-        return Ok($"Done: Doll.{method}(\"{arg}\").");
+        return Ok($"Done: Doll.{method}(\"{arg}\"){LoadNote("the doll on show took it; the new doll replaces it when complete")}.");
     }
 
     private async Task<CallToolResult> Send(string target, string method, string arg, CancellationToken cancel)
     {
         var d = await _doll.SendAsync(target, method, arg, cancel).ConfigureAwait(false);
         if (d.Undeliverable is { } r) return Fail($"{target}.{method}: {r}");
-        string load = _doll.RunningLoad is { } name ? $" (a load of \"{name}\" is running; the doll it brings takes this too)" : "";
-        return Ok($"Done: {target}.{method}(\"{arg}\"){load}.");
+        return Ok($"Done: {target}.{method}(\"{arg}\"){LoadNote("this holds for the doll it brings too")}.");
     }
 
+    private string LoadNote(string what) => _doll.RunningLoad is { } name ? $" (a load of \"{name}\" is running: {what})" : "";
+
     private string NoDoll(string what) => _doll.RunningLoad is { } name
-        ? $"{what}: no doll is on show yet: the load of \"{name}\" is still running, and a load replaces the doll on show first. Call again once load_doll has returned."
+        ? $"{what}: no doll is on show yet: the load of \"{name}\" is still running. Call again once load_doll has returned."
         : $"{what}: no doll is on show; load one with load_doll (list_characters gives the built-in ones).";
 
     private static void NoSeparator(string argument, string? value)
