@@ -70,6 +70,32 @@ public class SilenceGateTests
         Assert.True(wrong.Count == 0, name + ": " + string.Join("; ", wrong.Take(8)) + $" ({wrong.Count} steps)");
     }
 
+    // Over a very quiet floor, sounds about 50 dB under full scale (a breath, a chair) are not
+    // speech, however far above the floor they stand.
+    public static TheoryData<float, float> FaintSounds => new()
+    {
+        { -70, -52 },
+        { -75, -53 },
+    };
+
+    [Theory]
+    [MemberData(nameof(FaintSounds))]
+    public void Faint_sounds_over_a_very_quiet_floor_leave_the_mouth_shut(float floorDb, float soundDb)
+    {
+        var clip = WhiteNoise(floorDb, 2.5f, 3);
+        for (int b = 0; b < 3; b++)
+        {
+            var burst = WhiteNoise(soundDb, 0.3f, 20 + b);
+            int at = (int)((0.6 + 0.6 * b) * Rate);
+            for (int i = 0; i < burst.Length; i++) clip[at + i] += burst[i];
+        }
+
+        using var ear = new Listener(Rate);
+        var seen = ear.Feed(clip);
+
+        Assert.All(seen, v => Assert.Equal(Viseme.sil, v));
+    }
+
     public static TheoryData<string> Silences => new() { "digital", "dithered" };
 
     [Theory]

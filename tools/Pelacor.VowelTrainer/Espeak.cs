@@ -42,6 +42,10 @@ public static unsafe class Espeak
     [DllImport(Lib)] private static extern int espeak_Synth(byte* text, nuint size, uint position, int positionType, uint endPosition, uint flags, uint* id, IntPtr userData);
     [DllImport(Lib)] private static extern int espeak_Synchronize();
 
+    // espeak-ng draws its noise sources from the C library's rand(): seeded per utterance, the
+    // same text gives the same samples whatever else the process did before.
+    [DllImport("libc")] private static extern void srand(uint seed);
+
     private static int _rate;
     private static List<short>? _samples;
     private static List<(int Ms, string Phoneme)>? _events;
@@ -74,6 +78,7 @@ public static unsafe class Espeak
             if (espeak_SetVoiceByName(p) != 0) throw new InvalidOperationException($"espeak-ng has no voice '{voice}'");
         espeak_SetParameter(PARAM_RATE, wordsPerMinute, 0);
         espeak_SetParameter(PARAM_PITCH, pitch, 0);
+        srand(1);
         _samples = new List<short>();
         _events = new List<(int, string)>();
         var bytes = Encoding.UTF8.GetBytes(text + "\0");

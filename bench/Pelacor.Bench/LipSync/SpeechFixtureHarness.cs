@@ -60,6 +60,7 @@ internal static class SpeechFixtureHarness
         var heldOut = new Tally();
         var shipped = new Tally();
         var rows = new List<string>();
+        var perSpeaker = new List<(string, Tally)>();
         bool allMet = true;
         foreach (var speaker in speakers)
         {
@@ -69,6 +70,7 @@ internal static class SpeechFixtureHarness
             if (corpus is null) { rows.Add(Line(speaker.Key, seen, null)); continue; }
             var held = Score(speaker.ToList(), corpus.Train(speaker.Key));
             heldOut.Add(held);
+            perSpeaker.Add((speaker.Key, held));
             rows.Add(Line(speaker.Key, held, seen));
 
             allMet &= Meets(held);
@@ -78,6 +80,12 @@ internal static class SpeechFixtureHarness
             ? "speaker           vowels  accuracy  baseline  silence recall  false open  (shipped network: these speakers were in its training)"
             : "speaker           vowels  accuracy  baseline  silence recall  false open   shipped-network accuracy (trained on them)");
         foreach (var r in rows) Console.WriteLine(r);
+        if (args.Contains("--per-speaker"))
+            foreach (var (name, t) in perSpeaker)
+            {
+                Console.WriteLine("confusion, " + name);
+                PrintConfusion(t);
+            }
         var overall = corpus is null ? shipped : heldOut;
         Console.WriteLine(Line("overall", overall, corpus is null ? null : shipped));
         allMet &= Meets(overall);

@@ -47,7 +47,7 @@ public sealed class Audio2LipScriptTests : IDisposable
     }
 
     [Fact]
-    public void The_mouth_the_doll_shows_opens_half_way_within_40_ms_of_a_vowel_and_shuts_within_80_ms_of_its_end()
+    public void The_mouth_the_doll_shows_opens_half_way_within_40_ms_of_a_vowel_and_shuts_within_60_ms_of_its_end()
     {
         VisemeAnalyzer.Initialize(48000);
         try
@@ -61,7 +61,7 @@ public sealed class Audio2LipScriptTests : IDisposable
             Assert.InRange(half, 30, 33); // at most the 4th frame with vowel in it
             Assert.True(seen.Skip(40).Take(25).Min() >= 0.6f, "a held vowel keeps the mouth well open");
             int shut = seen.FindIndex(70, w => w < 0.1f);
-            Assert.InRange(shut, 70, 77);
+            Assert.InRange(shut, 70, 75);
             Assert.All(seen.Skip(shut), w => Assert.True(w < 0.1f));
         }
         finally { VisemeAnalyzer.Shutdown(); }
