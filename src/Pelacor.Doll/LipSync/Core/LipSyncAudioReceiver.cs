@@ -271,6 +271,14 @@ public sealed class LipSyncAudioReceiver : Component
         lipSyncScript.fbxBlendShapeProxy = null;
     }
 
+    /// <summary>Lets go of a removed doll's face, so nothing here keeps the doll alive.</summary>
+    internal void ReleaseFace()
+    {
+        if (lipSyncScript == null) return;
+        lipSyncScript.blendShapeProxy = null;
+        lipSyncScript.fbxBlendShapeProxy = null;
+    }
+
     public void SetFbxBlendShapeProxy(FbxBlendShapeProxy proxy)
     {
         if (lipSyncScript != null)
@@ -288,8 +296,9 @@ public sealed class LipSyncAudioReceiver : Component
     public void StartLipSync(string durationStr)
     {
         Info("开始口型同步，时长: " + durationStr + "ms");
-        // Infinite or NaN durations would never end (or end at once); they count as unreadable.
-        lipSyncDuration = float.TryParse(durationStr, NumberStyles.Float | NumberStyles.AllowThousands, CultureInfo.CurrentCulture, out var ms)
+        // Hosts write numbers the invariant way whatever the culture here. Infinite or NaN durations
+        // would never end (or end at once); they count as unreadable.
+        lipSyncDuration = float.TryParse(durationStr, NumberStyles.Float | NumberStyles.AllowThousands, CultureInfo.InvariantCulture, out var ms)
                           && float.IsFinite(ms / 1000f)
             ? ms / 1000f
             : DEFAULT_SIMULATION_SECONDS;
