@@ -4,7 +4,9 @@ namespace Pelacor.LipSync.Analysis;
 /// The network's input row for one step. The cepstrum is taken relative to a running centre of
 /// this speaker's voiced steps (about 3 s of speech), which removes what voice, vocal tract and
 /// channel add to every vowel alike; the centre itself goes in as well, so the network can read
-/// the vowel against the voice it came from. Level and band shares help with the consonants.
+/// the vowel against the voice it came from. Level and band shares help with the consonants;
+/// the level inputs saturate well below the speech level, so they can tell a closure near the
+/// floor from a vowel but not a soft vowel from a full one (a soft "a" is still an "a").
 /// </summary>
 internal sealed class SpeakerFeatures
 {
@@ -46,8 +48,8 @@ internal sealed class SpeakerFeatures
             row[c] = f.Mfcc[c] - _centre[c];
             row[n + c] = _centre[c];
         }
-        row[2 * n] = belowPeakDb / 10f;
-        row[2 * n + 1] = loudness;
+        row[2 * n] = Math.Clamp(belowPeakDb, -40f, -18f) / 10f;
+        row[2 * n + 1] = Math.Min(loudness, 0.25f) / 0.25f;
         row[2 * n + 2] = f.HighShare;
         row[2 * n + 3] = f.LowShare;
         row[2 * n + 4] = MathF.Log10(1f + f.CrossingsPerSecond / 1000f);
