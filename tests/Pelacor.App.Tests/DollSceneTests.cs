@@ -146,6 +146,17 @@ public sealed class DollSceneTests : IDisposable
     }
 
     [Fact]
+    public void Every_component_the_set_up_puts_in_reach_of_hosts_declares_its_operations()
+    {
+        var scene = new Scene(new EngineLog(), randomSeed: 1);
+        var targets = new HostTargets(scene);
+        DollScene.Build(scene, targets);
+        Assert.NotEmpty(targets.Registered);
+        foreach (var (name, type) in targets.Registered)
+            Assert.True(HostOperations.Of(type).Count > 0, $"\"{name}\" carries {type.Name}, which declares no host operation");
+    }
+
+    [Fact]
     public void Every_declared_operation_is_a_public_one_text_method_of_its_component()
     {
         foreach (var type in HostOperations.Components)

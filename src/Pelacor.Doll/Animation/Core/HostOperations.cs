@@ -17,9 +17,9 @@ public static class HostOperations
         [typeof(TouchDetector)] = Set("RecordInitialState", "ResetView", "TogglePositionLock"),
         [typeof(TouchHandler)] = Set("SetTouchThroughEnabled", "SetSmartTouchThroughEnabled", "SetPositionLocked", "ResetView",
             "TogglePositionLock"),
-        [typeof(DollMotionSettings)] = Set("SetLookAtEnabled", "SetLookAtTarget", "SetHeadFollow", "SetLookAtLimits",
-            "SetSpringsEnabled", "SetSpringStrength", "ResetSprings"),
         [typeof(LipSyncAudioReceiver)] = Set("ReceiveAudio", "ReceiveAudioUrl", "PrepareLipSync", "StartLipSync", "StopLipSync"),
+        [typeof(DollMotionSettings)] = Set("SetLookAtEnabled", "SetLookAtTarget", "SetHeadFollow", "SetLookAtLimits", "SetSpringsEnabled",
+            "SetSpringStrength", "ResetSprings"),
     };
 
     private static HashSet<string> Set(params string[] names) => new(names, StringComparer.Ordinal);
