@@ -113,7 +113,6 @@ public class FbxLoader : Component
         if (!EngineObject.IsAlive(model)) throw new InvalidOperationException(kind + "加载失败，模型为空");
         progress?.Report(0.7f);
 
-        if (autoScale) AutoScaleModel(model);
         progress?.Report(0.75f);
         SetupAnimator(model);
         progress?.Report(0.85f);
@@ -162,6 +161,8 @@ public class FbxLoader : Component
         if (!EngineObject.IsAlive(root)) return;
         string name = string.IsNullOrEmpty(context!.FileName) ? DEFAULT_MODEL_NAME : Path.GetFileNameWithoutExtension(context.FileName);
         root.Name = name.Length > 0 ? name : DEFAULT_MODEL_NAME;
+        // Sized before the avatar is built, so its rest pose (and the hips height clips use) is the standing one.
+        if (autoScale) AutoScaleModel(root);
         SetupAnimator(root);
         if (EngineObject.IsAlive(root)) _loadedModel = state.Model = root;
     }
@@ -222,10 +223,17 @@ public class FbxLoader : Component
         if (renderers.Count == 0) return;
         var bounds = WorldBounds(renderers[0]);
         for (int i = 1; i < renderers.Count; i++) bounds.Encapsulate(WorldBounds(renderers[i]));
-        float height = bounds.Size.Y;
+        // Measured in the model's own units: the root may already stand under a scaled parent.
+        float rootScale = MathF.Abs(model.Transform.LossyScale.Y);
+        float height = bounds.Size.Y / (rootScale > 1e-6f && float.IsFinite(rootScale) ? rootScale : 1f);
         if (!(height > 0f)) return;
         float s = targetHeight / height;
-        model.Transform.LocalScale = new System.Numerics.Vector3(s, s, s);
+        // Below the root: the doll's root scale belongs to the layouts, which multiply this height.
+        foreach (var child in model.Transform.Children)
+        {
+            child.LocalPosition *= s;
+            child.LocalScale *= s;
+        }
         if (verboseLogging) Log.Info(TAG + "自动缩放模型: " + height.ToString("F2", CultureInfo.InvariantCulture) + "m -> " + targetHeight.ToString("F2", CultureInfo.InvariantCulture) + "m (缩放: " + s.ToString("F3", CultureInfo.InvariantCulture) + ")");
     }
 
@@ -369,5 +377,13 @@ public class FbxLoader : Component
         var proxy = model.AddComponent<FbxBlendShapeProxy>();
         proxy.faceRenderer = best;
         proxy.AutoDetectBlendShapes();
+        AttachFbxExpressions(model, proxy);
+    }
+
+    /// <summary>Blinks and moods for a face without VRM expressions: the doll's expression calls reach this controller.</summary>
+    public static void AttachFbxExpressions(SceneObject model, FbxBlendShapeProxy proxy)
+    {
+        var expressions = model.GetComponent<FbxExpressionController>() ?? model.AddComponent<FbxExpressionController>();
+        expressions.blendShapeProxy = proxy;
     }
 }

@@ -103,6 +103,8 @@ public sealed partial class SceneManager
                 Log.Info(Tag_ + "  BlendShape[" + i + "] = '" + face.GetBlendShapeName(i) + "'");
         }
 
+        FbxLoader.AttachFbxExpressions(currentDollPrefab, proxy);
+
         var receiver = Scene.FindFirst<LipSyncAudioReceiver>(includeInactive: true);
         if (receiver == null)
         {
