@@ -56,7 +56,14 @@ public class FbxLoader : Component
 
     public void UnloadModel()
     {
-        if (EngineObject.IsAlive(_loadedModel)) Scene.Destroy(_loadedModel);
+        if (EngineObject.IsAlive(_loadedModel))
+        {
+            // The parent it was imported into goes with it once empty.
+            var parent = _loadedModel!.Transform.Parent;
+            _setupAnimatorDone.Remove(_loadedModel);
+            bool onlyChild = parent is not null && parent.ChildCount == 1 && parent.SceneObject.Name.EndsWith("_Loading_Wrapper", StringComparison.Ordinal);
+            Scene.Destroy(onlyChild ? parent!.SceneObject : _loadedModel);
+        }
         _loadedModel = null;
     }
 
@@ -83,7 +90,8 @@ public class FbxLoader : Component
         var options = CreateImportOptions(zip);
         var wrapper = Scene.CreateObject(kind + "_Loading_Wrapper");
         // Each load keeps its own model, so a second load started on this loader cannot take the first one's.
-        var state = new LoadState(completion);
+        var state = new LoadState(completion) { Wrapper = wrapper };
+        _inFlight = state;
         var callbacks = new FbxImportCallbacks
         {
             ModelReady = c => OnModelReady(c, state),
@@ -92,8 +100,28 @@ public class FbxLoader : Component
             Error = e => OnError(e, completion),
         };
         var cancel = startImport(Scene, path, zip, callbacks, wrapper.Transform, options);
+        state.CancelImport = cancel;
         progress?.Report(0.2f);
+        try
+        {
+            var model = await AwaitModelAsync(kind, completion, cancel);
+            state.HandedOver = true;
+            return FinishModel(model, progress);
+        }
+        catch
+        {
+            // Nothing of a failed or stopped load stays: not its model, not the parent it imported into.
+            Discard(state);
+            throw;
+        }
+        finally
+        {
+            if (ReferenceEquals(_inFlight, state)) _inFlight = null;
+        }
+    }
 
+    private async Task<SceneObject> AwaitModelAsync(string kind, TaskCompletionSource<SceneObject?> completion, Action cancel)
+    {
         Task first;
         using (var stopTimer = new CancellationTokenSource())
         {
@@ -111,6 +139,14 @@ public class FbxLoader : Component
 
         var model = await completion.Task;
         if (!EngineObject.IsAlive(model)) throw new InvalidOperationException(kind + "加载失败，模型为空");
+        // A file with a skeleton or empties only is no doll: there would be nothing on stage.
+        if (model.GetComponentsInChildren<Renderer>(includeInactive: true).Count == 0)
+            throw new InvalidDataException(kind + "加载失败，模型没有网格");
+        return model!;
+    }
+
+    private SceneObject FinishModel(SceneObject model, IProgress<float>? progress)
+    {
         progress?.Report(0.7f);
 
         progress?.Report(0.75f);
@@ -152,13 +188,49 @@ public class FbxLoader : Component
     {
         public readonly TaskCompletionSource<SceneObject?> Completion = completion;
         public SceneObject? Model;
+        public SceneObject? Wrapper;
+        public Action? CancelImport;
+        public bool HandedOver;
+    }
+
+    private LoadState? _inFlight;
+
+    /// <summary>A loader that goes mid-load stops its import, and its load ends cancelled with nothing left behind.</summary>
+    protected override void OnDestroyed()
+    {
+        var state = _inFlight;
+        _inFlight = null;
+        if (state is null || state.HandedOver) return;
+        state.Completion.TrySetCanceled();
+        Discard(state);
+    }
+
+    private void Discard(LoadState state)
+    {
+        if (state.HandedOver) return;
+        try { state.CancelImport?.Invoke(); } catch (Exception) { }
+        if (EngineObject.IsAlive(state.Model))
+        {
+            _setupAnimatorDone.Remove(state.Model!);
+            if (_loadedModel == state.Model) _loadedModel = null;
+            Scene.DestroyImmediate(state.Model);
+        }
+        if (EngineObject.IsAlive(state.Wrapper)) Scene.DestroyImmediate(state.Wrapper);
+        state.Model = null;
+        state.Wrapper = null;
     }
 
     private void OnModelReady(FbxImportContext? context, LoadState state)
     {
-        if (state.Completion.Task.IsCompleted) return;
         var root = context?.RootObject;
+        if (state.Completion.Task.IsCompleted || IsDestroyed)
+        {
+            // Too late: nobody waits for this model, so it must not stay on stage.
+            if (EngineObject.IsAlive(root)) Scene.DestroyImmediate(root);
+            return;
+        }
         if (!EngineObject.IsAlive(root)) return;
+        state.Model = root;
         string name = string.IsNullOrEmpty(context!.FileName) ? DEFAULT_MODEL_NAME : Path.GetFileNameWithoutExtension(context.FileName);
         root.Name = name.Length > 0 ? name : DEFAULT_MODEL_NAME;
         // Sized before the avatar is built, so its rest pose (and the hips height clips use) is the standing one.

@@ -52,8 +52,23 @@ public sealed partial class SceneManager
             return;
         }
 
-        var root = await InvokeFbxLoaderAsync(loader, path);
-        request.ThrowIfAbandoned();
+        SceneObject? root;
+        try
+        {
+            // A newer request stops this load where it is: the loader goes, and with it its import.
+            using (request.Token.Register(() => DestroyLoader(loader)))
+                root = await InvokeFbxLoaderAsync(loader, path);
+        }
+        finally
+        {
+            // One loader per load, gone when the load is: it has handed over its model.
+            DestroyLoader(loader);
+        }
+        if (request.IsAbandoned)
+        {
+            DiscardImportedModel(root);
+            request.ThrowIfAbandoned();
+        }
         if (root == null)
         {
             Log.Error(Tag_ + "FbxLoader.LoadFbxAsync() returned null");
@@ -61,6 +76,7 @@ public sealed partial class SceneManager
             return;
         }
 
+        UnwrapImportedModel(root);
         PlaceImportedModel(request, root);
         await RunModelSetupAsync(request, root);
 
@@ -68,6 +84,30 @@ public sealed partial class SceneManager
         int moved = MoveCollidersToDefaultLayer(root);
         if (moved >= 1) Log.Info(Tag_ + "ImportedFBX: Fixed " + moved + " colliders to Default layer");
         CompleteLoad(request, SetupFbxLipSyncComponents);
+    }
+
+    private void DestroyLoader(Component loader)
+    {
+        if (loader != null && !loader.IsDestroyed) Scene.DestroyImmediate(loader);
+    }
+
+    /// <summary>The doll stands at the top of the scene; the empty parent the loader imported into goes.</summary>
+    private void UnwrapImportedModel(SceneObject root)
+    {
+        var parent = root.Transform.Parent;
+        if (parent is null) return;
+        root.Transform.SetParent(null, keepWorld: false);
+        if (parent.ChildCount == 0 && parent.SceneObject.Name.EndsWith("_Loading_Wrapper", StringComparison.Ordinal))
+            Scene.DestroyImmediate(parent.SceneObject);
+    }
+
+    private void DiscardImportedModel(SceneObject? root)
+    {
+        if (root == null) return;
+        var parent = root.Transform.Parent;
+        Scene.DestroyImmediate(root);
+        if (parent is not null && parent.ChildCount == 0 && parent.SceneObject.Name.EndsWith("_Loading_Wrapper", StringComparison.Ordinal))
+            Scene.DestroyImmediate(parent.SceneObject);
     }
 
     /// <summary>Calls the loader's LoadFbxAsync(path, no progress receiver) and awaits its model root.</summary>
