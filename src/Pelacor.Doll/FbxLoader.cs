@@ -17,6 +17,7 @@ public class FbxLoader : Component
 {
     public const string KIND_FBX = "FBX";
     public const string KIND_ZIP = "ZIP";
+    public const string KIND_GLTF = "glTF";
     public const string HUMANOID_CONTROLLER_PATH = "Animation/DefaultHumanoidAnimatorController";
     public const string GENERIC_CONTROLLER_PATH = "Animation/DefaultGenericAnimatorController";
     public const string DEFAULT_MODEL_NAME = "FBX_Model";
@@ -53,6 +54,63 @@ public class FbxLoader : Component
     public Task<SceneObject?> LoadFbxAsync(string filePath, IProgress<float>? progress = null) => Scene.Run(() => LoadAsync(KIND_FBX, filePath, progress));
 
     public Task<SceneObject?> LoadFbxFromZipAsync(string zipPath, IProgress<float>? progress = null) => Scene.Run(() => LoadAsync(KIND_ZIP, zipPath, progress));
+
+    /// <summary>
+    /// A glTF 2.0 or GLB model that is not VRM, made a doll the way an FBX model is: the same height,
+    /// avatar, shading, colliders and face proxy.
+    /// </summary>
+    public Task<SceneObject?> LoadGltfAsync(string filePath, IProgress<float>? progress = null) => Scene.Run(() => LoadGltfCoreAsync(filePath, progress));
+
+    private async Task<SceneObject?> LoadGltfCoreAsync(string path, IProgress<float>? progress)
+    {
+        progress?.Report(0.05f);
+        if (string.IsNullOrEmpty(path) || !File.Exists(path)) throw new FileNotFoundException(KIND_GLTF + "文件不存在: " + path, path);
+        _loadedModel = null;
+        using var stop = new CancellationTokenSource();
+        var state = new LoadState(new TaskCompletionSource<SceneObject?>()) { CancelImport = stop.Cancel };
+        _inFlight = state;
+        try
+        {
+            progress?.Report(0.2f);
+            Formats.Gltf.GltfInstance instance;
+            try
+            {
+                instance = await Formats.Gltf.GltfImporter.LoadFileAsync(Scene, path, SceneManager.ReadModelFile, null, stop.Token);
+            }
+            catch (Exception e) when (e is not OperationCanceledException)
+            {
+                throw new InvalidDataException(KIND_GLTF + "加载失败: " + e.Message, e);
+            }
+            var root = instance.Root;
+            if (IsDestroyed || stop.IsCancellationRequested)
+            {
+                if (EngineObject.IsAlive(root)) Scene.DestroyImmediate(root);
+                throw new OperationCanceledException();
+            }
+            state.Model = root;
+            string name = Path.GetFileNameWithoutExtension(path);
+            root.Name = name.Length > 0 ? name : DEFAULT_MODEL_NAME;
+            if (root.GetComponentsInChildren<Renderer>(includeInactive: true).Count == 0)
+                throw new InvalidDataException(KIND_GLTF + "加载失败，模型没有网格");
+            if (autoScale) AutoScaleModel(root);
+            SetupAnimator(root);
+            if (!EngineObject.IsAlive(root)) throw new InvalidOperationException(KIND_GLTF + "加载失败，模型为空");
+            if (replaceShader) ReplaceMaterialShaders(root);
+            root.SetActive(true);
+            _loadedModel = root;
+            state.HandedOver = true;
+            return FinishModel(root, progress);
+        }
+        catch
+        {
+            Discard(state);
+            throw;
+        }
+        finally
+        {
+            if (ReferenceEquals(_inFlight, state)) _inFlight = null;
+        }
+    }
 
     public void UnloadModel()
     {

@@ -168,6 +168,44 @@ public sealed class FbxFlowTests(Xunit.Abstractions.ITestOutputHelper output) : 
     }
 
     [Fact]
+    public void A_humanoid_glb_loads_as_a_doll_through_the_fbx_path()
+    {
+        using var rig = new SceneRig();
+        int baseline = rig.ObjectCount;
+        Assert.Equal("SUCCESS|Figure", rig.Load("upload|" + TestModels.Model("gltf/RiggedFigure.glb") + "|Figure"));
+        var doll = rig.SM.currentDollPrefab!;
+        Assert.Equal("Figure", doll.Name);
+        Assert.True(doll.GetComponent<Animator>()!.IsHuman);
+        Assert.NotNull(rig.SM.dollAnimationController);
+        Assert.Contains(doll.GetComponentsInChildren<Collider>(), c => c.SceneObject.Tag == "Head");
+        Assert.Empty(rig.Scene.FindAll<Pelacor.FbxLoader>(includeInactive: true));
+        Assert.Equal(baseline + CountUnder(doll.Transform), rig.ObjectCount);
+    }
+
+    private static int CountUnder(Transform t) => 1 + t.Children.Sum(CountUnder);
+
+    public static TheoryData<string, string[]> RefusedGltf => new()
+    {
+        // Four legs: not a humanoid, whatever its bones are called.
+        { "gltf/Fox.glb", ["ERROR|BONE_ERROR|模型骨骼信息错误", "ERROR|glTF加载失败，模型为空|F"] },
+        // No skeleton at all.
+        { "gltf/AnimatedMorphCube.glb", ["ERROR|BONE_ERROR|模型骨骼信息错误", "ERROR|glTF加载失败，模型为空|F"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(RefusedGltf))]
+    public void A_glb_that_is_no_humanoid_gets_the_bone_error_and_leaves_nothing(string file, string[] results)
+    {
+        using var rig = new SceneRig();
+        var before = rig.Scene.AllObjects().ToHashSet();
+        rig.SM.LoadDoll("upload|" + TestModels.Model(file) + "|F");
+        rig.StepUntilResults(2);
+        Assert.Equal(results, rig.Results);
+        Assert.Null(rig.SM.currentDollPrefab);
+        Assert.DoesNotContain(rig.Scene.AllObjects(), o => !before.Contains(o));
+    }
+
+    [Fact]
     public void The_mouth_wiring_of_a_face_with_30_blend_shapes_lists_the_first_20()
     {
         SceneManager.FbxLoaderTypeResolver = () => typeof(FakeFbxLoader);

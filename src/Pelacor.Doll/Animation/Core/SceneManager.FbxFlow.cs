@@ -8,6 +8,7 @@ public sealed partial class SceneManager
 {
     public const string FBX_LOADER_TYPE_NAME = "Pelacor.FbxLoader";
     public const string FBX_LOAD_METHOD = "LoadFbxAsync";
+    public const string GLTF_LOAD_METHOD = "LoadGltfAsync";
 
     /// <summary>Finds the FBX loader type; tests point it at a stand-in.</summary>
     internal static Func<Type?> FbxLoaderTypeResolver { get; set; } = ResolveFbxLoaderType;
@@ -19,10 +20,17 @@ public sealed partial class SceneManager
     private void StartFbxLoad(string path, string displayName)
     {
         var request = BeginLoad(KIND_UPLOAD, displayName);
-        StartFlow(request, "Failed to load FBX: ", () => FbxFlowAsync(request, path));
+        StartFlow(request, "Failed to load FBX: ", () => FbxFlowAsync(request, path, FBX_LOAD_METHOD));
     }
 
-    private async Task FbxFlowAsync(DollLoadRequest request, string path)
+    /// <summary>A glTF or GLB that is not VRM: the FBX loader reads it and makes it a doll the way it does an FBX model.</summary>
+    private void StartGltfLoad(string path, string displayName)
+    {
+        var request = BeginLoad(KIND_UPLOAD, displayName);
+        StartFlow(request, "Failed to load glTF: ", () => FbxFlowAsync(request, path, GLTF_LOAD_METHOD));
+    }
+
+    private async Task FbxFlowAsync(DollLoadRequest request, string path, string loadMethod)
     {
         string displayName = request.DisplayName;
         if (!File.Exists(path))
@@ -57,7 +65,7 @@ public sealed partial class SceneManager
         {
             // A newer request stops this load where it is: the loader goes, and with it its import.
             using (request.Token.Register(() => DestroyLoader(loader)))
-                root = await InvokeFbxLoaderAsync(loader, path);
+                root = await InvokeFbxLoaderAsync(loader, path, loadMethod);
         }
         finally
         {
@@ -111,10 +119,10 @@ public sealed partial class SceneManager
     }
 
     /// <summary>Calls the loader's LoadFbxAsync(path, no progress receiver) and awaits its model root.</summary>
-    private static async Task<SceneObject?> InvokeFbxLoaderAsync(Component loader, string path)
+    private static async Task<SceneObject?> InvokeFbxLoaderAsync(Component loader, string path, string loadMethod)
     {
-        var method = loader.GetType().GetMethod(FBX_LOAD_METHOD, BindingFlags.Instance | BindingFlags.Public)
-                     ?? throw new MissingMethodException(loader.GetType().Name, FBX_LOAD_METHOD);
+        var method = loader.GetType().GetMethod(loadMethod, BindingFlags.Instance | BindingFlags.Public)
+                     ?? throw new MissingMethodException(loader.GetType().Name, loadMethod);
         var args = new object?[method.GetParameters().Length];
         if (args.Length > 0) args[0] = path;
         return method.Invoke(loader, args) is Task<SceneObject?> task ? await task : null;
