@@ -9,6 +9,7 @@ if (args.Length > 0 && args[0] == "host-latency")
 if (args.Length > 0 && args[0] == "lipsync-accuracy") return LipSyncAccuracyHarness.Run(args[1..]);
 if (args.Length > 0 && args[0] == "lipsync-delay") return LipSyncDelayHarness.Run(args[1..]);
 if (args.Length > 0 && args[0] == "load-cycles") return Pelacor.Bench.Formats.LoadCycleHarness.Run(args[1..]);
+if (args.Length > 0 && args[0] == "fbx-vs-assimp") return Pelacor.Bench.Formats.FbxVsAssimpHarness.Run(args[1..]);
 if (args.Length > 0 && args[0] == "espeak-probe")
 {
     if (!Espeak.TryInitialize(out var error)) { Console.Error.WriteLine(error); return 1; }

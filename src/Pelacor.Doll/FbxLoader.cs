@@ -75,7 +75,7 @@ public class FbxLoader : Component
             Formats.Gltf.GltfInstance instance;
             try
             {
-                instance = await Formats.Gltf.GltfImporter.LoadFileAsync(Scene, path, SceneManager.ReadModelFile, null, stop.Token);
+                instance = await Formats.Gltf.GltfImporter.LoadPathAsync(Scene, path, SceneManager.ReadModelFile, null, stop.Token);
             }
             catch (Exception e) when (e is not OperationCanceledException)
             {
