@@ -1,3 +1,4 @@
+using System.Numerics;
 using Pelacor.Animation;
 using Pelacor.Engine;
 
@@ -165,6 +166,27 @@ public sealed class FbxFlowTests(Xunit.Abstractions.ITestOutputHelper output) : 
         var b = renderers[0].Bounds;
         foreach (var r in renderers) b.Encapsulate(r.Bounds);
         Assert.Equal(1.7f, b.Size.Y / doll.Transform.LossyScale.Y, 1);
+    }
+
+    [Fact]
+    public void Seed_san_blinks_and_shows_joy_when_her_head_is_touched()
+    {
+        using var rig = new SceneRig();
+        Assert.Equal("SUCCESS|Seed", rig.Load("upload|" + TestModels.Model("fbx/new_seedsan_betterfbx.fbx") + "|Seed"));
+        var doll = rig.SM.currentDollPrefab!;
+        var proxy = doll.GetComponent<FbxBlendShapeProxy>()!;
+        var face = (SkinnedMeshRenderer)proxy.faceRenderer!;
+        float Shape(string name) => face.GetBlendShapeWeight(face.GetBlendShapeIndex(name));
+
+        // Blinks come on their own within a few seconds.
+        float blink = 0f;
+        for (int i = 0; i < 60 && blink < 100f; i++) { rig.Step(); blink = MathF.Max(blink, Shape("blink_L")); }
+        Assert.Equal(100f, blink);
+
+        rig.SM.dollAnimationController!.HandleTouch(BodyPart.Head, Vector3.Zero);
+        float joy = 0f;
+        for (int i = 0; i < 40; i++) { rig.Step(); joy = MathF.Max(joy, Shape("face_happy")); }
+        Assert.True(joy > 50f, "face_happy peaked at " + joy);
     }
 
     [Fact]
