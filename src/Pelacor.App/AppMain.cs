@@ -1,7 +1,11 @@
 using System.Diagnostics;
 using System.Runtime.InteropServices;
+using System.Numerics;
+using Pelacor.Animation;
+using Pelacor.App.Desktop;
 using Pelacor.App.Hosting;
 using Pelacor.App.Hosting.Mcp;
+using Pelacor.App.Settings;
 using Pelacor.App.Setup;
 using Pelacor.Engine;
 using Pelacor.Engine.Raylib;
@@ -11,8 +15,6 @@ namespace Pelacor.App;
 /// <summary>Entry point: parses options, connects the host channel, builds the scene and runs the frame loop.</summary>
 public static class AppMain
 {
-    private const float FrameSeconds = 1f / 30f;
-
     public static int Run(string[] args)
     {
         var options = AppOptions.Parse(args, out var error);
@@ -49,6 +51,11 @@ public static class AppMain
         var scene = new Scene(log);
         scene.Resources.AddRoot(options.AssetsRoot);
 
+        var store = options.SettingsPath is { } settingsPath ? new SettingsStore(settingsPath, log) : null;
+        var settings = store?.Load() ?? new UserSettings();
+        options.TakeSettings(settings);
+        SettingsBridge.ApplyMotion(settings, SecondaryMotionSettings.For(scene));
+
         IHostTransport? transport;
         try { transport = CreateTransport(options, scene, hostOutput, stop, log); }
         catch (Exception e) when (e is ArgumentException or IOException)
@@ -60,13 +67,13 @@ public static class AppMain
         HostBridge.Endpoint = transport?.Endpoint ?? new DemoHostEndpoint(log);
 
         var quality = QualitySettings.For(scene);
-        quality.TargetFrameRate = 30;
+        quality.TargetFrameRate = options.Fps;
         quality.VSyncCount = 0;
         SceneSetup.Build(scene, options);
 
         IFrameHost frames;
         var startModel = new StartModelWatch();
-        try { frames = CreateFrameHost(scene, options, startModel); }
+        try { frames = CreateFrameHost(scene, options, startModel, settings); }
         catch (Exception e)
         {
             log.Error($"[App] No window: {e.Message} Use --headless to run without a display.");
@@ -79,7 +86,9 @@ public static class AppMain
         {
             using (frames)
             {
-                RunFrames(frames, pace: options.Headless, options, stop.Token, afterFirstFrame: () =>
+                if (frames is WindowHost { Transparent: false } && options.Desktop)
+                foreach (var cam in scene.FindAll<Camera>()) cam.BackgroundColor = DollScene.Sky; // opaque after all: the sky again
+            RunFrames(frames, pace: options.Headless, options, stop.Token, afterFirstFrame: () =>
                 {
                     StartModel(scene, options, startModel);
                     transport?.Start();
@@ -90,11 +99,12 @@ public static class AppMain
         {
             transport?.Close(TimeSpan.FromSeconds(5));
             HostBridge.Endpoint = null;
+            if (store is not null) store.Save(SettingsBridge.Collect(settings, options, frames as WindowHost, SecondaryMotionSettings.For(scene)));
         }
         return 0;
     }
 
-    private static IFrameHost CreateFrameHost(Scene scene, AppOptions options, StartModelWatch startModel)
+    private static IFrameHost CreateFrameHost(Scene scene, AppOptions options, StartModelWatch startModel, UserSettings settings)
     {
         var window = new WindowOptions
         {
@@ -110,6 +120,15 @@ public static class AppMain
             FontPath = options.FontPath,
             // Headless frames keep the app's own cadence below.
             PaceFrames = !options.Headless,
+            Desktop = options.Desktop,
+            Position = settings.WindowX is { } x && settings.WindowY is { } y ? new Vector2(x, y) : null,
+            Monitor = settings.Monitor,
+            LeftDrags = settings.LeftDrags ?? false,
+            DollHitTest = p => ColliderHitTest.Over(scene, p),
+            TouchThrough = () => TouchHandler.isTouchThroughEnabled,
+            PositionLocked = TouchHandler.IsPositionLockedStatic,
+            Busy = () => scene.Services.Get<AudioSystem>()?.Mixer.AnyPlaying ?? false,
+            FileDropped = path => DropFile(scene, path),
         };
         return options.Headless ? new HeadlessHost(scene, window) : new WindowHost(scene, window);
     }
@@ -139,6 +158,21 @@ public static class AppMain
         }
     }
 
+    /// <summary>A model file dropped onto the window loads as a host's request would; anything else is refused on the panel's status line.</summary>
+    private static void DropFile(Scene scene, string path)
+    {
+        if (DroppedModel.TryRequest(path, out var request, out var problem))
+        {
+            scene.Messages.Post(SceneSetup.SceneManagerObject, "LoadDoll", request);
+            DemoHost.DemoHostPanel.Notify(scene, "dropped: loading " + Path.GetFileName(path), problem: false);
+        }
+        else
+        {
+            scene.Log.Warning("[App] Dropped file refused: " + problem);
+            DemoHost.DemoHostPanel.Notify(scene, problem, problem: true);
+        }
+    }
+
     /// <summary>
     /// The start model goes in as the host's own messages would. With a host attached it loads only
     /// when asked for, so the host sees just the loads it requested.
@@ -152,7 +186,7 @@ public static class AppMain
     }
 
     /// <summary>
-    /// Frames paced by the real clock at 30 a second, until stopped or the time limit. Frame starts
+    /// Frames paced by the real clock at the frame-rate cap (30 a second unless --fps says), until stopped or the time limit. Frame starts
     /// keep to a fixed cadence (oversleeping one frame does not push back the next), so a message
     /// waits at most one frame for delivery; after a stall the cadence starts over instead of
     /// running frames back to back to catch up.
@@ -178,9 +212,10 @@ public static class AppMain
                 else frames.Scene.Log.Warning("[App] --screenshot-after: screenshots need a window; none is taken");
             }
             if (!pace) continue; // the window paces itself at the quality settings' rate
-            next += FrameSeconds;
+            double frameSeconds = 1.0 / options.Fps;
+            next += frameSeconds;
             double wait = next - clock.Elapsed.TotalSeconds;
-            if (wait < -FrameSeconds)
+            if (wait < -frameSeconds)
             {
                 next = clock.Elapsed.TotalSeconds;
                 continue;

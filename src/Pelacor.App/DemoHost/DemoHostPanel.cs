@@ -386,6 +386,10 @@ public sealed class DemoHostPanel : Component, IPanelDrawer
         SetStatus($"sent {clip.Seconds:0.0} s of {what} as 24 kHz PCM" + (clip.Note is { } note ? " (" + note + ")" : string.Empty), false);
     }
 
+    /// <summary>Puts a notice on the scene's demo panel status line, when it has one.</summary>
+    public static void Notify(Scene scene, string text, bool problem) =>
+        scene.FindFirst<DemoHostPanel>(includeInactive: true)?.SetStatus(text, problem);
+
     private void SetStatus(string text, bool problem)
     {
         _status = text;
