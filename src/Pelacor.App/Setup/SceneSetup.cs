@@ -24,8 +24,6 @@ public static class SceneSetup
         DollScene.Build(scene, targets);
         DemoHost.DemoHostSetup.Attach(scene, options);
 
-        // The demo panel speaks through the message manager, whose receiver it makes at its start.
-
         if (options.TestReceiver)
         {
             Pelacor.Animation.HostOperations.Declare(typeof(EchoReceiver), EchoReceiver.Operations);
