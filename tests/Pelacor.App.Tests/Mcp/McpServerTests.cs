@@ -10,7 +10,7 @@ namespace Pelacor.App.Tests.Mcp;
 public sealed class McpServerTests(McpDoll doll) : IClassFixture<McpDoll>
 {
     private static readonly string[] Tools =
-        ["load_doll", "list_characters", "set_mood", "set_expression", "trigger_event", "play_animation", "speak", "stop_speaking", "set_mode", "reset_view"];
+        ["load_doll", "list_characters", "set_mood", "set_expression", "trigger_event", "end_event", "play_animation", "speak", "stop_speaking", "set_mode", "reset_view"];
 
     [Fact]
     public async Task EveryToolIsListedWithADescriptionAndAnObjectSchema()
@@ -84,6 +84,7 @@ public sealed class McpServerTests(McpDoll doll) : IClassFixture<McpDoll>
         Assert.True(events.FindLastIndex(e => e.GetProperty("method").GetString() == "OnDollLoaded") < events.IndexOf(last));
 
         doll.WaitForNotification("OnDollEvent", "GREETING");
+        Assert.Contains("Doll.EndEvent", await doll.OkAsync("end_event"));
     }
 
     [Fact]
@@ -184,9 +185,12 @@ public sealed class McpServerTests(McpDoll doll) : IClassFixture<McpDoll>
     [Fact]
     public async Task WithoutADollTheDollToolsSaySoAndWhatToDo()
     {
-        var (error, _) = await doll.CallAsync("load_doll", """{"template": "Nobody"}""");
+        // A program of its own: in the shared one an earlier test's doll stays on show, failed loads included.
+        await using var fresh = new McpDoll();
+        await fresh.StartAsync();
+        var (error, _) = await fresh.CallAsync("load_doll", """{"template": "Nobody"}""");
         Assert.True(error);
-        var (moodError, text) = await doll.CallAsync("set_mood", """{"mood": "HAPPY"}""");
+        var (moodError, text) = await fresh.CallAsync("set_mood", """{"mood": "HAPPY"}""");
         Assert.True(moodError, text);
         Assert.Contains("load_doll", text);
     }
