@@ -40,12 +40,8 @@ public sealed class WindowHost : IFrameHost
         // raylib crashes the process when GLFW cannot reach a display, so look first.
         if (!DisplayAvailable(out var reason)) throw new InvalidOperationException(reason);
         RaylibLog.Attach(scene.Log);
-        var flags = ConfigFlags.AlwaysRunWindow;
-        if (_options.Resizable) flags |= ConfigFlags.ResizableWindow;
-        if (_quality.VSyncCount > 0 && _options.PaceFrames) flags |= ConfigFlags.VSyncHint;
-        if (_quality.AntiAliasing >= 2) flags |= ConfigFlags.Msaa4xHint;
         _windowAntiAliasing = _quality.AntiAliasing;
-        RL.SetConfigFlags(flags);
+        RL.SetConfigFlags(WindowFlags());
         RL.InitWindow(_options.Width, _options.Height, _options.Title);
         if (!RL.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (is there a display?).");
         RL.SetExitKey(KeyboardKey.Null);
@@ -128,6 +124,20 @@ public sealed class WindowHost : IFrameHost
         AfterDraw?.Invoke(this);
         RL.EndDrawing();
         return !last;
+    }
+
+    /// <summary>
+    /// Every flag the window is opened with, in one place. Multisampling comes from the window
+    /// options: the desktop window smooths its edges even though the scene's fixed quality settings
+    /// keep anti-aliasing at 0 (those describe a phone's render target, not this window).
+    /// </summary>
+    private ConfigFlags WindowFlags()
+    {
+        var flags = ConfigFlags.AlwaysRunWindow;
+        if (_options.Resizable) flags |= ConfigFlags.ResizableWindow;
+        if (_quality.VSyncCount > 0 && _options.PaceFrames) flags |= ConfigFlags.VSyncHint;
+        if (_options.Msaa >= 2 || _quality.AntiAliasing >= 2) flags |= ConfigFlags.Msaa4xHint;
+        return flags;
     }
 
     /// <summary>On Linux: a Wayland display, or an X display whose local socket exists.</summary>
