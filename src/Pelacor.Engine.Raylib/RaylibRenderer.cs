@@ -239,9 +239,9 @@ public sealed unsafe class RaylibRenderer : IRenderer
         var proj = GlMatrices.Orthographic(lo.X - margin, hi.X + margin, lo.Y - margin, hi.Y + margin,
             MathF.Max(0.01f, -hi.Z - margin), -lo.Z + margin);
         _lightViewProj = view * proj;
-        // Receivers look up the map a texel and a half out along their normal (no acne at grazing light).
+        // Receivers look up the map two texels out along their normal (no acne at grazing light).
         float texel = MathF.Max(hi.X - lo.X, hi.Y - lo.Y) / _shadow.Size;
-        _shadowNormalOffset = texel * 1.5f;
+        _shadowNormalOffset = texel * 2f;
 
         Rlgl.EnableFramebuffer(_shadow.Framebuffer);
         Rlgl.Viewport(0, 0, _shadow.Size, _shadow.Size);

@@ -159,12 +159,19 @@ internal static class ShaderSources
             // Depth bias comes from the caster pass (slope-scaled) and the normal offset above;
             // this is only what the depth format cannot resolve.
             float bias = 0.0005;
+            // A 3x3 texel box filter with bilinear weights: 4x4 texel tests, so the shadow's edge
+            // moves smoothly across the map's texels instead of stepping (no saw-tooth terminator).
+            vec2 tc = p.xy / uShadowTexel - 0.5;
+            vec2 cell = floor(tc);
+            vec2 f = tc - cell;
             float lit = 0.0;
-            for (int x = -1; x <= 1; x++)
-                for (int y = -1; y <= 1; y++)
+            for (int y = -1; y <= 2; y++)
+                for (int x = -1; x <= 2; x++)
                 {
-                    float d = texture(shadowMap, p.xy + vec2(x, y) * uShadowTexel).r;
-                    lit += (p.z - bias > d) ? 0.0 : 1.0;
+                    float d = texture(shadowMap, (cell + vec2(x, y) + 0.5) * uShadowTexel).r;
+                    float wx = (x == -1) ? 1.0 - f.x : (x == 2) ? f.x : 1.0;
+                    float wy = (y == -1) ? 1.0 - f.y : (y == 2) ? f.y : 1.0;
+                    lit += ((p.z - bias > d) ? 0.0 : 1.0) * wx * wy;
                 }
             lit /= 9.0;
             return mix(1.0, lit, uShadowStrength);
@@ -225,9 +232,13 @@ internal static class ShaderSources
 
                 // The shadow and 0.x's shading grade darken the light before the toon ramp, as
                 // 0.x does on its half-Lambert term: (n.l + 1) * attenuation - 1.
-                float shadow = mix(1.0, shadowFactor(), uReceiveShadowRate * texture(texture9, uv).r);
+                // Where the light grazes the surface the ramp already turns to shade; the map's
+                // texels there only add noise, so the shadow fades in with n.l.
+                float ndl = dot(n, uLightDir);
+                float receive = uReceiveShadowRate * texture(texture9, uv).r * smoothstep(0.0, 0.3, ndl);
+                float shadow = mix(1.0, shadowFactor(), receive);
                 float grade = 1.0 - uShadingGradeRate * (1.0 - texture(texture10, uv).r);
-                float shading = (dot(n, uLightDir) + 1.0) * shadow * grade - 1.0;
+                float shading = (ndl + 1.0) * shadow * grade - 1.0;
                 shading += uShadingShift + texture(texture4, uv).r * uShadingShiftTexScale;
                 float lo = -1.0 + uShadingToony, hi = 1.0 - uShadingToony;
                 shading = clamp((shading - lo) / max(hi - lo, 1e-5), 0.0, 1.0);
