@@ -79,6 +79,9 @@ public sealed unsafe class RaylibRenderer : IRenderer
     /// <summary>Off draws no shadows whatever the settings say (tests compare with and without).</summary>
     public bool ShadowsEnabled { get; set; } = true;
 
+    /// <summary>The framebuffer the view is drawn into (0: the window's); the shadow pass binds it back.</summary>
+    public uint TargetFramebuffer { get; set; }
+
     /// <summary>Off draws no toon outlines (tests measure an outline against the picture without it).</summary>
     public bool OutlinesEnabled { get; set; } = true;
 
@@ -265,7 +268,7 @@ public sealed unsafe class RaylibRenderer : IRenderer
         }
         Rlgl.DrawRenderBatchActive();
         GlNative.PolygonOffset(false, 0f, 0f);
-        Rlgl.DisableFramebuffer();
+        if (TargetFramebuffer != 0) Rlgl.EnableFramebuffer(TargetFramebuffer); else Rlgl.DisableFramebuffer();
         return true;
     }
 
