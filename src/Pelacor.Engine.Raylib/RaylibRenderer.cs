@@ -239,8 +239,9 @@ public sealed unsafe class RaylibRenderer : IRenderer
             }
         }
         float margin = MathF.Max(hi.X - lo.X, hi.Y - lo.Y) * 0.02f + 0.01f;
+        // Depth reaches past the casters, so what lies behind them (the ground) still finds itself shadowed.
         var proj = GlMatrices.Orthographic(lo.X - margin, hi.X + margin, lo.Y - margin, hi.Y + margin,
-            MathF.Max(0.01f, -hi.Z - margin), -lo.Z + margin);
+            MathF.Max(0.01f, -hi.Z - margin), -lo.Z + margin + quality.ShadowDistance);
         _lightViewProj = view * proj;
         // Receivers look up the map two texels out along their normal (no acne at grazing light).
         float texel = MathF.Max(hi.X - lo.X, hi.Y - lo.Y) / _shadow.Size;
