@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Runtime.InteropServices;
 using Pelacor.App.Hosting;
+using Pelacor.App.Hosting.Mcp;
 using Pelacor.App.Setup;
 using Pelacor.Engine;
 using Pelacor.Engine.Raylib;
@@ -27,9 +28,9 @@ public static class AppMain
             return 0;
         }
 
-        // In stdio mode standard output belongs to the host; anything else printed goes to standard error.
+        // With stdio or MCP standard output belongs to the host; anything else printed goes to standard error.
         Stream? hostOutput = null;
-        if (options.Host == HostTransportKind.Stdio)
+        if (options.Host is HostTransportKind.Stdio or HostTransportKind.Mcp)
         {
             hostOutput = HostStdout.Take();
             Console.SetOut(Console.Error);
@@ -64,7 +65,8 @@ public static class AppMain
         SceneSetup.Build(scene, options);
 
         IFrameHost frames;
-        try { frames = CreateFrameHost(scene, options); }
+        var startModel = new StartModelWatch();
+        try { frames = CreateFrameHost(scene, options, startModel); }
         catch (Exception e)
         {
             log.Error($"[App] No window: {e.Message} Use --headless to run without a display.");
@@ -79,7 +81,7 @@ public static class AppMain
             {
                 RunFrames(frames, pace: options.Headless, options, stop.Token, afterFirstFrame: () =>
                 {
-                    StartModel(scene, options);
+                    StartModel(scene, options, startModel);
                     transport?.Start();
                 });
             }
@@ -92,7 +94,7 @@ public static class AppMain
         return 0;
     }
 
-    private static IFrameHost CreateFrameHost(Scene scene, AppOptions options)
+    private static IFrameHost CreateFrameHost(Scene scene, AppOptions options, StartModelWatch startModel)
     {
         var window = new WindowOptions
         {
@@ -100,6 +102,8 @@ public static class AppMain
             Width = options.Width,
             Height = options.Height,
             Frames = options.Frames,
+            // The start model imports on a worker: a frame budget (and its screenshot) starts once it is in.
+            Settling = startModel.Settling,
             // With a frame budget and no frame named, the screenshot is of the last frame.
             ScreenshotPath = options.ScreenshotGiven && options.ScreenshotAfter is null && options.Frames > 0 && !options.Headless
                 ? options.ScreenshotPath : null,
@@ -117,6 +121,9 @@ public static class AppMain
         {
             case HostTransportKind.Stdio:
                 return new StdioHostTransport(scene, Console.OpenStandardInput(), hostOutput!, endOfInput: stop.Cancel);
+            case HostTransportKind.Mcp:
+                return new McpHostTransport(scene, Console.OpenStandardInput(), hostOutput!, endOfInput: stop.Cancel,
+                    options.AssetsRoot, startLoadPending: options.ModelGiven);
             case HostTransportKind.WebSocket:
                 var token = HostToken.Load(options.TokenFile, Environment.GetEnvironmentVariable, out var error, out var warning);
                 if (token is null)
@@ -138,9 +145,10 @@ public static class AppMain
     /// The start model goes in as the host's own messages would. With a host attached it loads only
     /// when asked for, so the host sees just the loads it requested.
     /// </summary>
-    private static void StartModel(Scene scene, AppOptions options)
+    private static void StartModel(Scene scene, AppOptions options, StartModelWatch watch)
     {
         if (options.Host != HostTransportKind.Demo && !options.ModelGiven) return;
+        watch.Requested();
         scene.Messages.Post(SceneSetup.MessageManagerObject, "SetMode", options.Mode);
         scene.Messages.Post(SceneSetup.MessageManagerObject, "LoadDoll", options.Model);
     }

@@ -46,7 +46,13 @@ public sealed class DollSceneTests : IDisposable
     {
         int before = Results.Count;
         Assert.Equal(MessageResult.Delivered, Send(SceneSetup.MessageManagerObject, "LoadDoll", request));
-        for (int i = 0; i < 100 && Results.Count == before; i++) _scene.Step(0.1f);
+        // A template not yet built imports on a worker: frames are spaced a little in real time.
+        var limit = System.Diagnostics.Stopwatch.StartNew();
+        while (Results.Count == before && limit.Elapsed < TimeSpan.FromSeconds(60))
+        {
+            _scene.Step(0.1f);
+            if (Results.Count == before && _scene.MainThread.Pending == 0) Thread.Sleep(2);
+        }
         Assert.Equal(before + 1, Results.Count);
     }
 
@@ -90,6 +96,7 @@ public sealed class DollSceneTests : IDisposable
     [InlineData("LipSyncAudioReceiver", "StartLipSync", "200")]
     [InlineData("LipSyncAudioReceiver", "StopLipSync", "")]
     [InlineData("Doll", "TriggerEvent", "THINKING")]
+    [InlineData("Doll", "EndEvent", "ignored")]
     [InlineData("Doll", "SetDollGender", "Female")]
     [InlineData("Doll", "SetDollGenderFromString", "Male")]
     [InlineData("Doll", "SetPersonalityTagsFromJson", "[\"COOL\"]")]
@@ -106,6 +113,37 @@ public sealed class DollSceneTests : IDisposable
     {
         Load("builtin|Alice|爱丽丝");
         Assert.Equal(MessageResult.Delivered, Send(target, method, arg));
+    }
+
+    // Public one-text methods that are engine plumbing or meant for the module itself.
+    [Theory]
+    [InlineData("TouchHandler", "CancelInvoke")]
+    [InlineData("SceneManager", "CompareTag")]
+    [InlineData("SceneManager", "SendMessage")]
+    [InlineData("MessageManager", "CancelInvoke")]
+    [InlineData("LipSyncAudioReceiver", "ReceiveAudioBytes")]
+    [InlineData("Doll", "HandleTouch")]
+    [InlineData("Doll", "SetExpression")]
+    [InlineData("Doll", "CompareTag")]
+    [InlineData("Doll", "SetAsLastSibling")]
+    [InlineData("Main Camera", "CompareTag")]
+    [InlineData("TouchReactionSelector", "SetCurrentEmotion")]
+    [InlineData("TouchReactionSelector", "SetPersonalityTagsFromJson")]
+    public void Anything_but_a_declared_host_operation_gets_the_unknown_method_answer(string target, string method)
+    {
+        Load("builtin|Alice|Alice");
+        var mood = _scene.FindObject("Alice")!.GetComponent<DollAnimationController>()!.GetCurrentContext()!.CurrentMood;
+        Assert.Equal(MessageResult.UnknownMethod, Send(target, method, "Head"));
+        Assert.True(_log.Contains($"Message '{method}' to '{target}' dropped", LogLevel.Warning));
+        Assert.Equal(mood, _scene.FindObject("Alice")!.GetComponent<DollAnimationController>()!.GetCurrentContext()!.CurrentMood);
+    }
+
+    [Fact]
+    public void Every_declared_operation_is_a_public_one_text_method_of_its_component()
+    {
+        foreach (var type in HostOperations.Components)
+        foreach (var name in HostOperations.Of(type))
+            Assert.True(type.GetMethod(name, [typeof(string)]) is not null, $"{type.Name}.{name}(string) does not exist");
     }
 
     [Fact]

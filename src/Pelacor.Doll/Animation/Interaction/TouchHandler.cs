@@ -29,6 +29,9 @@ public sealed class TouchHandler : Component
     internal SceneObject? DollObject => dollObject == null ? null : dollObject;
     internal bool HasRecordedInitialState => hasRecordedInitialState;
 
+    /// <summary>Lets go of a removed doll, so nothing here keeps it alive.</summary>
+    internal void ForgetDoll() => dollObject = null;
+
     protected override void OnStart() => mainCamera = Camera.Main(Scene);
 
     protected override void OnUpdate()
@@ -159,6 +162,8 @@ public sealed class TouchHandler : Component
         t.Position = initialPosition;
         t.Rotation = initialRotation;
         t.LocalScale = initialScale;
+        // Home again for the animations too, or the next one would turn the doll back to the old facing.
+        if (dollObject.GetComponent<DollAnimationController>() is { } controller) controller.HomeRotation = initialRotation;
         if (showDebugInfo)
             Log.Info("TouchHandler: View reset to initial state - Position: " + VectorText.Of(initialPosition)
                      + ", Rotation: " + VectorText.Of(EulerAngles.FromQuaternion(initialRotation))

@@ -17,11 +17,9 @@ public sealed class LipSyncAudioReceiver : Component
     public const string CLIP_NAME = "LipSyncAudio";
     private const string LogPrefix = "[LipSyncAudioReceiver] ";
     private const float POLL_INTERVAL = 0.1f;
-    private const float SIMULATION_STEP = 0.05f;
     private const float DEFAULT_SIMULATION_SECONDS = 3f;
     private const float PCM_SCALE = 1f / 32768f; // 3.0517578125e-05
     private static readonly WaitSeconds PollWait = new(POLL_INTERVAL);
-    private static readonly WaitSeconds SimulationWait = new(SIMULATION_STEP);
 
     public AudioSource? audioSource;
     public Audio2LipScript? lipSyncScript;
@@ -271,6 +269,14 @@ public sealed class LipSyncAudioReceiver : Component
         lipSyncScript.fbxBlendShapeProxy = null;
     }
 
+    /// <summary>Lets go of a removed doll's face, so nothing here keeps the doll alive.</summary>
+    internal void ReleaseFace()
+    {
+        if (lipSyncScript == null) return;
+        lipSyncScript.blendShapeProxy = null;
+        lipSyncScript.fbxBlendShapeProxy = null;
+    }
+
     public void SetFbxBlendShapeProxy(FbxBlendShapeProxy proxy)
     {
         if (lipSyncScript != null)
@@ -288,8 +294,9 @@ public sealed class LipSyncAudioReceiver : Component
     public void StartLipSync(string durationStr)
     {
         Info("开始口型同步，时长: " + durationStr + "ms");
-        // Infinite or NaN durations would never end (or end at once); they count as unreadable.
-        lipSyncDuration = float.TryParse(durationStr, NumberStyles.Float | NumberStyles.AllowThousands, CultureInfo.CurrentCulture, out var ms)
+        // Hosts write numbers the invariant way whatever the culture here. Infinite or NaN durations
+        // would never end (or end at once); they count as unreadable.
+        lipSyncDuration = float.TryParse(durationStr, NumberStyles.Float | NumberStyles.AllowThousands, CultureInfo.InvariantCulture, out var ms)
                           && float.IsFinite(ms / 1000f)
             ? ms / 1000f
             : DEFAULT_SIMULATION_SECONDS;
@@ -300,6 +307,9 @@ public sealed class LipSyncAudioReceiver : Component
         _lipSyncRoutine = StartRoutine(SimulateLipSync());
     }
 
+    // One mouth update per frame, timed by the frame clock: fixed 0.05 s waits round up to whole
+    // frames (a 3 s simulation lasted 4 s at 30 frames a second) and the driver closes the mouth
+    // in the frames between them.
     private IEnumerator SimulateLipSync()
     {
         if (lipSyncScript == null)
@@ -307,7 +317,7 @@ public sealed class LipSyncAudioReceiver : Component
             Scene.Log.Warning(LogPrefix + "lipSyncScript 为空，无法模拟口型");
             yield break;
         }
-        float t = 0f;
+        double t = 0;
         while (true)
         {
             if (!(t < lipSyncDuration))
@@ -318,11 +328,11 @@ public sealed class LipSyncAudioReceiver : Component
                 NotifyEnded();
                 yield break;
             }
-            float volume = Math.Clamp(0.5f * MathF.Sin(10f * t) + 0.5f + Scene.Random.Range(-0.2f, 0.2f), 0f, 1f);
+            float volume = Math.Clamp(0.5f * MathF.Sin(10f * (float)t) + 0.5f + Scene.Random.Range(-0.2f, 0.2f), 0f, 1f);
             lipSyncScript.OnAudioVolumeChanged(volume);
-            t += SIMULATION_STEP;
-            lipSyncElapsed = t;
-            yield return SimulationWait;
+            yield return null;
+            t += Scene.Clock.DeltaTime;
+            lipSyncElapsed = (float)t;
         }
     }
 
