@@ -122,8 +122,7 @@ public static class AppMain
             case HostTransportKind.Stdio:
                 return new StdioHostTransport(scene, Console.OpenStandardInput(), hostOutput!, endOfInput: stop.Cancel);
             case HostTransportKind.Mcp:
-                return new McpHostTransport(scene, Console.OpenStandardInput(), hostOutput!, endOfInput: stop.Cancel,
-                    options.AssetsRoot, startLoadPending: options.ModelGiven);
+                return new McpHostTransport(scene, Console.OpenStandardInput(), hostOutput!, endOfInput: stop.Cancel, options.AssetsRoot);
             case HostTransportKind.WebSocket:
                 var token = HostToken.Load(options.TokenFile, Environment.GetEnvironmentVariable, out var error, out var warning);
                 if (token is null)
