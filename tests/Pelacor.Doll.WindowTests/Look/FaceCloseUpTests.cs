@@ -52,6 +52,11 @@ public class FaceCloseUpTests(ITestOutputHelper output)
             var animator = doll.GetComponentInChildren<Animator>()!;
             for (int i = 0; i < 5; i++) window.Step();
             animator.Speed = 0f;
+            // Swinging hair and eyes following the pointer would differ between the paired pictures.
+            var motion = SecondaryMotionSettings.For(scene);
+            motion.SpringsEnabled = false;
+            motion.LookAtEnabled = false;
+            for (int i = 0; i < 10; i++) window.Step();
 
             var head = animator.Avatar!.FindBone(animator.Transform, HumanoidBone.Head)!.Position;
             var face = head + new Vector3(0f, 0.14f, 0f);

@@ -102,7 +102,10 @@ public class ReferenceLookTests(ITestOutputHelper output)
         Assert.True(failures.Count == 0, $"{name}: {string.Join("; ", failures)}; sheet {sheetPath}");
     }
 
-    /// <summary>One second of frames (the reference's 60 updates), then the picture with and without outlines.</summary>
+    /// <summary>
+    /// One second of frames (the UV animation's second in the reference's 60 updates), then the picture
+    /// with and without outlines.
+    /// </summary>
     private static (LookImage With, LookImage Without) Render(ReferenceStage stage, string modelPath)
     {
         return WindowThread.Run(() =>
@@ -110,6 +113,11 @@ public class ReferenceLookTests(ITestOutputHelper output)
             var log = new EngineLog();
             var scene = new Scene(log, randomSeed: 1);
             stage.Build(scene);
+            // The dolls' references are their rest pose (no updates): hold springs and eyes still,
+            // as their simulations are not what is compared here.
+            var motion = SecondaryMotionSettings.For(scene);
+            motion.SpringsEnabled = false;
+            motion.LookAtEnabled = false;
             VrmLoader.CreateContext(VrmLoader.ParseFile(modelPath)).Load(scene);
             QualitySettings.For(scene).VSyncCount = 0;
             using var window = new WindowHost(scene, new WindowOptions
