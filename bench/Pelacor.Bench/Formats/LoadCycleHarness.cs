@@ -79,7 +79,7 @@ public static class LoadCycleHarness
         return ok ? 0 : 3;
     }
 
-    private static string RepoRoot() => Pelacor.Testing.FixturePaths.RepoRoot;
+    internal static string RepoRoot() => Pelacor.Testing.FixturePaths.RepoRoot;
 
     private static string AssetsRoot() => Path.Combine(RepoRoot(), "assets");
 
