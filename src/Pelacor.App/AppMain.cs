@@ -108,6 +108,7 @@ public static class AppMain
             ScreenshotPath = options.ScreenshotGiven && options.ScreenshotAfter is null && options.Frames > 0 && !options.Headless
                 ? options.ScreenshotPath : null,
             FontPath = options.FontPath,
+            Msaa = options.Msaa,
             // Headless frames keep the app's own cadence below.
             PaceFrames = !options.Headless,
         };

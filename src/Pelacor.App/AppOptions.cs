@@ -42,6 +42,7 @@ public sealed class AppOptions
           --headless             no window: frames run at 30 a second on the real clock
           --no-panel             no demo host panel in the window (callbacks still go to the log)
           --size WxH             window size in pixels (default: 1280x720)
+          --msaa N               window anti-aliasing samples: 0, 2, 4 or 8 (default: 4)
           --frames N             stop after N frames (with --screenshot: a screenshot of the last one)
           --screenshot-after N   save a screenshot after frame N and go on
           --screenshot FILE      where that screenshot goes (default: screenshot.png)
@@ -76,6 +77,9 @@ public sealed class AppOptions
     public bool NoPanel { get; private set; }
     public int Width { get; private set; } = 1280;
     public int Height { get; private set; } = 720;
+
+    /// <summary>Multisample anti-aliasing of the desktop window (the quality settings' anti-aliasing stays off).</summary>
+    public int Msaa { get; private set; } = 4;
     public int? ScreenshotAfter { get; private set; }
     public string ScreenshotPath { get; private set; } = "screenshot.png";
     public bool ScreenshotGiven { get; private set; }
@@ -153,6 +157,11 @@ public sealed class AppOptions
                     if (!TrySize(Value(), out int w, out int h)) return Fail(out error, "--size is WIDTHxHEIGHT, e.g. 540x960");
                     o.Width = w;
                     o.Height = h;
+                    break;
+                case "--msaa":
+                    if (!int.TryParse(Value(), NumberStyles.None, CultureInfo.InvariantCulture, out int samples) || samples is not (0 or 2 or 4 or 8))
+                        return Fail(out error, "--msaa is 0, 2, 4 or 8");
+                    o.Msaa = samples;
                     break;
                 case "--screenshot-after":
                     if (!int.TryParse(Value(), NumberStyles.None, CultureInfo.InvariantCulture, out int frames) || frames < 1)

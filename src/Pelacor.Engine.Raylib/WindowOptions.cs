@@ -8,6 +8,13 @@ public sealed class WindowOptions
     public int Height { get; set; } = 720;
     public bool Resizable { get; set; } = true;
 
+    /// <summary>
+    /// Multisample anti-aliasing samples of the window's frame: 0 (off), 2, 4 or 8. Off here, so tests
+    /// and tools get exact pixels; the app's desktop window asks for 4. Independent of
+    /// <see cref="QualitySettings.AntiAliasing"/>, which the scene's fixed settings keep at 0.
+    /// </summary>
+    public int Msaa { get; set; }
+
     /// <summary>Stop after this many frames; 0 runs until the window closes.</summary>
     public int Frames { get; set; }
 
