@@ -47,10 +47,11 @@ public sealed class AppOptions
           --screenshot-after N   save a screenshot after frame N and go on
           --screenshot FILE      where that screenshot goes (default: screenshot.png)
           --font FILE            font for Chinese panel text (else one is found on the system)
-          --log-level LEVEL      info, warning or error (default: info); the log goes to standard error
+          --log-level LEVEL      debug, info, warning or error (default: info); the log goes to standard
+                                 error; debug adds raylib's and the sound library's own lines
           --log-file FILE        also append the log to FILE
           --seconds N            stop after N seconds
-          --assets DIR           resource root (default: the repository's assets folder)
+          --assets DIR           resource root (default: the assets folder beside the program)
           --look-at on|off       eyes and head follow a target (default: on)
           --look-at-target T     pointer, camera or none (default: pointer)
           --head-follow N        share of a turn the head takes, 0 to 1 (default: 0.5)
@@ -60,9 +61,10 @@ public sealed class AppOptions
           --help                 print this and exit
 
         In the window: F1 hides or shows the demo host panel (without --host), F3 shows frame
-        times, F12 writes a screenshot; the left mouse button is finger 0, Ctrl+drag adds a
-        second finger mirrored around the press point (pinch, twist), Shift+drag adds a second
-        finger that moves along (two-finger drag).
+        times, F12 writes a screenshot (into screenshots/ in your pictures folder, else in the
+        current folder); the left mouse button is finger 0, Ctrl+drag adds a second finger
+        mirrored through the window centre (pinch, twist), Shift+drag adds a second finger that
+        moves along (two-finger drag). The window needs a display; use --headless without one.
         """;
 
     public bool ShowHelp { get; private set; }
@@ -86,9 +88,13 @@ public sealed class AppOptions
     public int Frames { get; private set; }
     public string? FontPath { get; private set; }
     public LogLevel LogLevel { get; private set; } = LogLevel.Info;
+
+    /// <summary>--log-level debug: the native libraries' own lines (raylib, the sound library) too.</summary>
+    public bool NativeLog { get; private set; }
     public string? LogFile { get; private set; }
     public double? Seconds { get; private set; }
     public string AssetsRoot { get; private set; } = FindAssets();
+    public bool AssetsGiven { get; private set; }
 
     /// <summary>Hidden: adds the "Echo" test receiver that transport tests and benchmarks talk to.</summary>
     public bool TestReceiver { get; private set; }
@@ -183,14 +189,16 @@ public sealed class AppOptions
                     o.FontPath = v;
                     break;
                 case "--log-level":
-                    o.LogLevel = Value()?.ToLowerInvariant() switch
+                    string? level = Value()?.ToLowerInvariant();
+                    o.NativeLog = level == "debug";
+                    o.LogLevel = level switch
                     {
-                        "info" => LogLevel.Info,
+                        "info" or "debug" => LogLevel.Info,
                         "warning" or "warn" => LogLevel.Warning,
                         "error" => LogLevel.Error,
                         _ => (LogLevel)(-1),
                     };
-                    if ((int)o.LogLevel < 0) return Fail(out error, "--log-level is info, warning or error");
+                    if ((int)o.LogLevel < 0) return Fail(out error, "--log-level is debug, info, warning or error");
                     break;
                 case "--log-file":
                     if ((v = Value()) is null) return Fail(out error, "--log-file needs a file");
@@ -204,6 +212,7 @@ public sealed class AppOptions
                 case "--assets":
                     if ((v = Value()) is null) return Fail(out error, "--assets needs a folder");
                     o.AssetsRoot = Path.GetFullPath(v);
+                    o.AssetsGiven = true;
                     break;
                 case "--look-at" or "--springs":
                     v = Value();
@@ -274,14 +283,5 @@ public sealed class AppOptions
             && width is >= 64 and <= 16384 && height is >= 64 and <= 16384;
     }
 
-    /// <summary>The repo's assets folder, found upwards from the program (works for dotnet run and for tests).</summary>
-    private static string FindAssets()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            var candidate = Path.Combine(dir.FullName, "assets");
-            if (Directory.Exists(candidate)) return candidate;
-        }
-        return Path.Combine(AppContext.BaseDirectory, "assets");
-    }
+    private static string FindAssets() => ResourceRoot.Default(AppContext.BaseDirectory);
 }

@@ -31,6 +31,8 @@ public sealed class WindowHost : IFrameHost
     private MsaaTarget? _msaa;
     private int _msaaSamples;
 
+    private readonly string _rayFolder;
+
     public WindowHost(Scene scene, WindowOptions? options = null)
     {
         Scene = scene;
@@ -46,7 +48,13 @@ public sealed class WindowHost : IFrameHost
         RaylibLog.Attach(scene.Log);
         _windowAntiAliasing = _quality.AntiAliasing;
         RL.SetConfigFlags(WindowFlags());
-        RL.InitWindow(_options.Width, _options.Height, _options.Title);
+        // raylib takes its own screenshot (and GIF) on F12 into the folder current at start; ours
+        // are the ones that count, so its folder is a private one, removed with the window.
+        string current = Directory.GetCurrentDirectory();
+        _rayFolder = Directory.CreateTempSubdirectory("pelacor-raylib-").FullName;
+        Directory.SetCurrentDirectory(_rayFolder);
+        try { RL.InitWindow(_options.Width, _options.Height, _options.Title); }
+        finally { Directory.SetCurrentDirectory(current); }
         if (!RL.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (is there a display?).");
         RL.SetExitKey(KeyboardKey.Null);
         _appliedVSync = _quality.VSyncCount > 0 && _options.PaceFrames ? 1 : 0;
@@ -264,5 +272,6 @@ public sealed class WindowHost : IFrameHost
         Font.Dispose();
         RL.CloseWindow();
         RaylibLog.Detach();
+        try { Directory.Delete(_rayFolder, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 }

@@ -33,8 +33,14 @@ public sealed class WindowOptions
     /// <summary>A font file for Chinese panel text; searched for when unset.</summary>
     public string? FontPath { get; set; }
 
-    /// <summary>Folder for screenshots taken with <see cref="ScreenshotKey"/>.</summary>
-    public string ScreenshotFolder { get; set; } = ".";
+    /// <summary>Folder for screenshots taken with <see cref="ScreenshotKey"/>: screenshots/ in the user's pictures, else in the current folder.</summary>
+    public string ScreenshotFolder { get; set; } = DefaultScreenshotFolder();
+
+    public static string DefaultScreenshotFolder()
+    {
+        var pictures = Environment.GetFolderPath(Environment.SpecialFolder.MyPictures);
+        return Path.Combine(string.IsNullOrEmpty(pictures) || !Directory.Exists(pictures) ? Directory.GetCurrentDirectory() : pictures, "screenshots");
+    }
 
     public Key ScreenshotKey { get; set; } = Key.F12;
     public Key OverlayKey { get; set; } = Key.F3;
