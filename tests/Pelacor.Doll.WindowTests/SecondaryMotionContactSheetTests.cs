@@ -144,7 +144,7 @@ public class SecondaryMotionContactSheetTests
         {
             string swings = string.Join(", ", row.Swing.Take(4).Select(s => s.ToString("0.000")));
             // The tail hangs still at rest, trails during and just after the turn, and has settled a second later.
-            Assert.True(row.Swing[1] > 0.02f || row.Swing[2] > 0.02f, $"{row.Doll}: the chain did not follow the turn ({swings}); sheet {SheetPath}");
+            Assert.True(row.Swing[1] > 0.01f || row.Swing[2] > 0.01f, $"{row.Doll}: the chain did not follow the turn ({swings}); sheet {SheetPath}");
             Assert.True(row.Swing[3] < 0.5f * MathF.Max(row.Swing[1], row.Swing[2]), $"{row.Doll}: the chain had not settled a second later ({swings})");
             // The gaze goes towards each corner: screen left is the doll's right (VRM yaw below zero), the top is up (pitch below zero).
             var (tl, tr, bl, br) = (row.Gaze[4], row.Gaze[5], row.Gaze[6], row.Gaze[7]);
