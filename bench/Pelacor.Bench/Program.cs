@@ -1,14 +1,18 @@
 using BenchmarkDotNet.Running;
 using Pelacor.Bench;
 using Pelacor.Bench.LipSync;
+using Pelacor.VowelTrainer;
 
 if (args.Length > 0 && args[0] == "host-latency")
     return await HostLatencyReport.RunAsync(args.Length > 1 ? int.Parse(args[1]) : 600);
 
 // Harnesses that measure rather than time: run by name; everything else goes to BenchmarkDotNet.
 if (args.Length > 0 && args[0] == "lipsync-accuracy") return LipSyncAccuracyHarness.Run(args[1..]);
+if (args.Length > 0 && args[0] == "lipsync-speech") return SpeechFixtureHarness.Run(args[1..]);
+if (args.Length > 0 && args[0] == "gate-probe") return GateProbe.Run(args[1..]);
 if (args.Length > 0 && args[0] == "lipsync-delay") return LipSyncDelayHarness.Run(args[1..]);
 if (args.Length > 0 && args[0] == "load-cycles") return Pelacor.Bench.Formats.LoadCycleHarness.Run(args[1..]);
+if (args.Length > 0 && args[0] == "fbx-vs-assimp") return Pelacor.Bench.Formats.FbxVsAssimpHarness.Run(args[1..]);
 if (args.Length > 0 && args[0] == "espeak-probe")
 {
     if (!Espeak.TryInitialize(out var error)) { Console.Error.WriteLine(error); return 1; }

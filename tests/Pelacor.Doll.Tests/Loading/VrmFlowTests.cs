@@ -125,10 +125,9 @@ public class VrmFlowTests(Xunit.Abstractions.ITestOutputHelper output)
         var path = dir.File("fox.vrm", TestModels.Bytes("gltf/Fox.glb"));
         using var rig = new SceneRig();
         rig.SM.LoadDoll("upload|" + path + "|Fox");
-        rig.Step(3);
-        // Content wins: the file is detected as glTF, which no flow takes.
-        Assert.True(rig.Log.Contains("[SceneManager] Unsupported model format: GLTF. File: " + path, LogLevel.Error));
-        Assert.Empty(rig.Results);
+        rig.StepUntilResults(2);
+        // Content wins: the file is read as the glTF it is, and a fox is no humanoid.
+        Assert.Equal(["ERROR|BONE_ERROR|模型骨骼信息错误", "ERROR|glTF加载失败，模型为空|Fox"], rig.Results);
     }
 
     [Fact]

@@ -219,6 +219,7 @@ public sealed partial class SceneManager : Component
                 var format = ModelFormatDetector.DetectFormat(source, Log);
                 if (format == ModelFormat.FBX) StartFbxLoad(source, displayName);
                 else if (format == ModelFormat.VRM) StartVrmLoad(source, displayName);
+                else if (format == ModelFormat.GLTF) StartGltfLoad(source, displayName);
                 else Log.Error(Tag_ + "Unsupported model format: " + format + ". File: " + source);
                 break;
             default:
