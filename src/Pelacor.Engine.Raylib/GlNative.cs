@@ -2,7 +2,7 @@ using System.Runtime.InteropServices;
 
 namespace Pelacor.Engine.Raylib;
 
-/// <summary>The GL calls rlgl lacks: clearing depth alone (a camera drawing over earlier ones), reading a few pixels back.</summary>
+/// <summary>The GL calls rlgl lacks: clearing depth alone (a camera drawing over earlier ones), polygon offset (shadow casters), reading pixels back with their alpha.</summary>
 internal static partial class GlNative
 {
     private const uint DepthBufferBit = 0x00000100;
@@ -21,6 +21,38 @@ internal static partial class GlNative
         try
         {
             fixed (byte* p = into) ReadPixels(x, y, width, height, 0x1908 /* RGBA */, 0x1401 /* unsigned byte */, p);
+            return true;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            _unavailable = true;
+            return false;
+        }
+    }
+
+    private const uint PolygonOffsetFill = 0x8037;
+
+    [LibraryImport("libGL.so.1", EntryPoint = "glEnable")]
+    private static partial void Enable(uint cap);
+
+    [LibraryImport("libGL.so.1", EntryPoint = "glDisable")]
+    private static partial void Disable(uint cap);
+
+    [LibraryImport("libGL.so.1", EntryPoint = "glPolygonOffset")]
+    private static partial void GlPolygonOffset(float factor, float units);
+
+    /// <summary>Depth offset by slope (factor) and by the depth format's unit; false where libGL cannot be called.</summary>
+    public static bool PolygonOffset(bool on, float factor, float units)
+    {
+        if (_unavailable || !OperatingSystem.IsLinux()) return false;
+        try
+        {
+            if (on)
+            {
+                GlPolygonOffset(factor, units);
+                Enable(PolygonOffsetFill);
+            }
+            else Disable(PolygonOffsetFill);
             return true;
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)

@@ -42,6 +42,8 @@ public static unsafe class ScreenCapture
     public static void WritePng(string path, bool keepAlpha = false)
     {
         var rgba = Capture(out int w, out int h, keepAlpha);
+        var folder = Path.GetDirectoryName(Path.GetFullPath(path));
+        if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
         PngEncoder.Write(path, rgba, w, h);
     }
 }

@@ -6,6 +6,10 @@ namespace Pelacor.Engine.Raylib;
 /// Every window flag the program sets, in one place: those raylib must know before the window
 /// opens, and desktop mode's (transparent needs an ARGB visual chosen at creation; the others
 /// could change later but are asked for up front so the window never shows a frame without them).
+/// The window options' multisampling is not a flag: the view is drawn into a multisampled
+/// framebuffer (see <c>MsaaTarget</c>), so the desktop window smooths its edges even though the
+/// scene's fixed quality settings keep anti-aliasing at 0 (those describe a phone's render
+/// target, not this window).
 /// </summary>
 internal static class WindowFlags
 {
@@ -16,7 +20,7 @@ internal static class WindowFlags
         var flags = ConfigFlags.AlwaysRunWindow;
         if (options.Resizable && !options.Desktop) flags |= ConfigFlags.ResizableWindow;
         if (quality.VSyncCount > 0 && options.PaceFrames) flags |= ConfigFlags.VSyncHint;
-        if (quality.AntiAliasing >= 2) flags |= ConfigFlags.Msaa4xHint;
+        if (quality.AntiAliasing >= 2) flags |= ConfigFlags.Msaa4xHint; // the window options' MSAA is drawn apart, see MsaaTarget
         if (options.Desktop) flags |= Desktop;
         if (transparent) flags |= ConfigFlags.TransparentWindow;
         return flags;

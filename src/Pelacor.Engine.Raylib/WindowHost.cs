@@ -29,6 +29,10 @@ public sealed class WindowHost : IFrameHost
     private bool _focused = true;
     private string? _pendingScreenshot;
     private bool _disposed;
+    private MsaaTarget? _msaa;
+    private int _msaaSamples;
+
+    private readonly string _rayFolder;
 
     public WindowHost(Scene scene, WindowOptions? options = null)
     {
@@ -53,7 +57,13 @@ public sealed class WindowHost : IFrameHost
         var flags = WindowFlags.BeforeOpen(_options, _quality, transparent);
         _windowAntiAliasing = _quality.AntiAliasing;
         RL.SetConfigFlags(flags);
-        RL.InitWindow(_options.Width, _options.Height, _options.Title);
+        // raylib takes its own screenshot (and GIF) on F12 into the folder current at start; ours
+        // are the ones that count, so its folder is a private one, removed with the window.
+        string current = Directory.GetCurrentDirectory();
+        _rayFolder = Directory.CreateTempSubdirectory("pelacor-raylib-").FullName;
+        Directory.SetCurrentDirectory(_rayFolder);
+        try { RL.InitWindow(_options.Width, _options.Height, _options.Title); }
+        finally { Directory.SetCurrentDirectory(current); }
         if (!RL.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (is there a display?).");
         if (_options.Desktop)
         {
@@ -65,6 +75,7 @@ public sealed class WindowHost : IFrameHost
         _appliedVSync = _quality.VSyncCount > 0 && _options.PaceFrames ? 1 : 0;
 
         Renderer = new RaylibRenderer(scene.Log);
+        _msaa = OpenMsaa(_options.Msaa);
         Input = new RaylibInputProvider(_input);
         Font = new PanelFont(scene.Log, _options.FontPath);
         Painter = new PanelPainter(Font);
@@ -153,10 +164,16 @@ public sealed class WindowHost : IFrameHost
             return !done;
         }
         RL.BeginDrawing();
+        bool multisampled = BeginView();
         RL.ClearBackground(Transparent ? Raylib_cs.Color.Blank : Raylib_cs.Color.Black);
         _section.Restart();
         try { Renderer.Render(Scene); }
         catch (Exception e) { Scene.Log.Error($"[Renderer] Frame failed: {e.GetType().Name}: {e.Message}"); }
+        if (multisampled)
+        {
+            Rlgl.DrawRenderBatchActive();
+            _msaa!.ResolveToWindow();
+        }
         Painter.Draw(commands);
         double renderMs = _section.Elapsed.TotalMilliseconds;
         Overlay.Record(realDelta * 1000f);
@@ -198,6 +215,46 @@ public sealed class WindowHost : IFrameHost
         if (_pacedFps <= 0) return;
         IdleWait.Until(start + 1.0 / _pacedFps, () => _clock.Elapsed.TotalSeconds, () => Scene.MainThread.Pending > 0,
             s => Thread.Sleep(TimeSpan.FromSeconds(s)));
+    }
+
+    /// <summary>The multisampled view for this many samples, or null (off, or not to be had here: logged).</summary>
+    private MsaaTarget? OpenMsaa(int samples)
+    {
+        if (samples < 2) return null;
+        var target = new MsaaTarget();
+        if (!target.Load(out var reason))
+        {
+            Scene.Log.Warning($"[Window] MSAA {samples}x is not available ({reason}); drawing without it.");
+            return null;
+        }
+        int max = target.MaxSampleCount();
+        int used = Math.Min(samples, Math.Max(max, 0));
+        if (used < 2)
+        {
+            Scene.Log.Warning($"[Window] MSAA {samples}x is not available (the driver allows {max}); drawing without it.");
+            return null;
+        }
+        if (used != samples) Scene.Log.Warning($"[Window] MSAA {samples}x asked; the driver allows {max}, so {used}x it is.");
+        _msaaSamples = used;
+        return target;
+    }
+
+    /// <summary>Binds the multisampled view at the window's size; false draws straight to the window.</summary>
+    private bool BeginView()
+    {
+        if (_msaa is null) return false;
+        int w = Math.Max(1, RL.GetRenderWidth()), h = Math.Max(1, RL.GetRenderHeight());
+        if (!_msaa.Ensure(w, h, _msaaSamples))
+        {
+            Scene.Log.Warning($"[Window] The {_msaaSamples}x multisampled view could not be made; drawing without it.");
+            _msaa.Dispose();
+            _msaa = null;
+            Renderer.TargetFramebuffer = 0;
+            return false;
+        }
+        _msaa.Bind();
+        Renderer.TargetFramebuffer = _msaa.Id;
+        return true;
     }
 
     /// <summary>On Linux: a Wayland display, or an X display whose local socket exists.</summary>
@@ -271,8 +328,10 @@ public sealed class WindowHost : IFrameHost
             foreach (var root in Scene.RootObjects.ToArray()) Scene.DestroyImmediate(root);
         _placement = ReadPlacement();
         Renderer.Dispose();
+        _msaa?.Dispose();
         Font.Dispose();
         RL.CloseWindow();
         RaylibLog.Detach();
+        try { Directory.Delete(_rayFolder, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 }
