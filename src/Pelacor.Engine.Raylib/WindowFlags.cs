@@ -35,6 +35,9 @@ internal static class WindowFlags
         return refused;
     }
 
+    /// <summary>Clears desktop mode's flags while the window is still open (the transparent one cannot be: raylib keeps it).</summary>
+    public static void ClearDesktop() => RL.ClearWindowState(Desktop | ConfigFlags.MousePassthroughWindow);
+
     /// <summary>Switches the mouse passthrough; raylib keeps it in its own state, which reads back.</summary>
     public static void SetPassthrough(bool on)
     {

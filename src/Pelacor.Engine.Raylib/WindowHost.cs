@@ -327,6 +327,8 @@ public sealed class WindowHost : IFrameHost
         if (_options.DestroySceneOnExit)
             foreach (var root in Scene.RootObjects.ToArray()) Scene.DestroyImmediate(root);
         _placement = ReadPlacement();
+        // raylib keeps its flags across windows of one process: a later window must not inherit these.
+        if (Desktop is not null) WindowFlags.ClearDesktop();
         Renderer.Dispose();
         _msaa?.Dispose();
         Font.Dispose();
