@@ -139,7 +139,7 @@ public static class AppMain
             TouchThrough = () => TouchHandler.isTouchThroughEnabled,
             PositionLocked = TouchHandler.IsPositionLockedStatic,
             Busy = () => scene.Services.Get<AudioSystem>()?.Mixer.AnyPlaying ?? false,
-            FileDropped = path => DropFile(scene, path),
+            FileDropped = path => DroppedModel.Handle(scene, path),
         };
         return options.Headless ? new HeadlessHost(scene, window) : new WindowHost(scene, window);
     }
@@ -166,21 +166,6 @@ public static class AppMain
                 return ws;
             default:
                 return null;
-        }
-    }
-
-    /// <summary>A model file dropped onto the window loads as a host's request would; anything else is refused on the panel's status line.</summary>
-    private static void DropFile(Scene scene, string path)
-    {
-        if (DroppedModel.TryRequest(path, out var request, out var problem))
-        {
-            scene.Messages.Post(SceneSetup.SceneManagerObject, "LoadDoll", request);
-            DemoHost.DemoHostPanel.Notify(scene, "dropped: loading " + Path.GetFileName(path), problem: false);
-        }
-        else
-        {
-            scene.Log.Warning("[App] Dropped file refused: " + problem);
-            DemoHost.DemoHostPanel.Notify(scene, problem, problem: true);
         }
     }
 

@@ -1,4 +1,7 @@
 using Pelacor.App.Desktop;
+using Pelacor.App.DemoHost;
+using Pelacor.App.Hosting;
+using Pelacor.Engine;
 
 namespace Pelacor.App.Tests.Desktop;
 
@@ -43,5 +46,32 @@ public sealed class DroppedModelTests
             Assert.Contains("is a folder", problem);
         }
         finally { Directory.Delete(dir, true); }
+    }
+
+    /// <summary>Stands where the scene manager is and hears what a host would send it.</summary>
+    private sealed class LoadRecorder : Component
+    {
+        public readonly List<string> Requests = new();
+        public void LoadDoll(string request) => Requests.Add(request);
+    }
+
+    [Fact]
+    public void A_drop_sends_the_scene_manager_a_load_request_and_a_refusal_reaches_the_panel()
+    {
+        var log = new EngineLog();
+        var ring = new RingLogSink(64);
+        log.AddSink(ring);
+        var scene = new Scene(log);
+        var recorder = scene.CreateObject<LoadRecorder>("SceneManager");
+        var panel = DemoHostSetup.Attach(scene, new DemoHostEndpoint(log));
+
+        DroppedModel.Handle(scene, "/tmp/Dropped Doll.vrm");
+        DroppedModel.Handle(scene, "/tmp/holiday.jpg");
+        scene.Step(1f / 30, 1f / 30);
+
+        Assert.Equal(["upload|" + Path.GetFullPath("/tmp/Dropped Doll.vrm") + "|Dropped Doll"], recorder.Requests);
+        Assert.True(panel.StatusIsProblem);
+        Assert.Contains("'holiday.jpg' is not a model", panel.Status);
+        Assert.Contains(ring.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains("holiday.jpg"));
     }
 }

@@ -60,10 +60,6 @@ public static class ModelFormatDetector
 
             if (header[0] == 0x50 && header[1] == 0x4D && header[2] == 0x58 && header[3] == 0x20) return ModelFormat.PMX;
 
-            // A ZIP archive named so holds an FBX with its textures, which the FBX loader unpacks.
-            if (header[0] == 0x50 && header[1] == 0x4B && header[2] == 0x03 && header[3] == 0x04)
-                return filePath.EndsWith(".zip", StringComparison.OrdinalIgnoreCase) ? ModelFormat.FBX : ModelFormat.Unknown;
-
             var text = Encoding.UTF8.GetString(header, 0, n);
             if (IsObjFormat(text)) return ModelFormat.OBJ;
             return IsGltfFormat(text) ? ModelFormat.GLTF : ModelFormat.Unknown;
