@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Reflection;
 using System.Text;
 using Pelacor.Animation;
@@ -236,7 +237,7 @@ public class FbxLoader : Component
         if (!(height > 0f)) return;
         float s = targetHeight / height;
         model.Transform.LocalScale = new System.Numerics.Vector3(s, s, s);
-        if (verboseLogging) Log.Info(TAG + "自动缩放模型: " + height.ToString("F2") + "m -> " + targetHeight.ToString("F2") + "m (缩放: " + s.ToString("F3") + ")");
+        if (verboseLogging) Log.Info(TAG + "自动缩放模型: " + height.ToString("F2", CultureInfo.InvariantCulture) + "m -> " + targetHeight.ToString("F2", CultureInfo.InvariantCulture) + "m (缩放: " + s.ToString("F3", CultureInfo.InvariantCulture) + ")");
     }
 
     // A skinned mesh's box is where its bones put it, not its rest box at the renderer.

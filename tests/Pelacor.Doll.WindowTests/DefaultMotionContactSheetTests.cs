@@ -18,6 +18,7 @@ public class DefaultMotionContactSheetTests
     private const int CellWidth = 240;
     private const int CellHeight = 330;
     public const string SheetPath = "/tmp/pelacor-default-motion-sheet.png";
+    private const float MinimumTurnDegrees = 8f;
 
     // Joy where the controller would show it: both clips carry the HAPPY mood.
     private static readonly (string State, float Time, bool Joy)[] Shots =
@@ -27,7 +28,7 @@ public class DefaultMotionContactSheetTests
         ("Dance", 1.25f, true), ("Dance", 2.9f, true), ("Dance", 5.25f, true), ("Dance", 6.8f, true),
     ];
 
-    private sealed record Row(List<byte[]> Cells, List<float> Lowest, string Name);
+    private sealed record Row(List<byte[]> Cells, List<float> Lowest, List<Quaternion[]> Poses, string Name);
 
     [Fact]
     public void Alice_and_the_fixture_avatar_idle_react_to_a_head_pat_and_dance()
@@ -76,7 +77,7 @@ public class DefaultMotionContactSheetTests
                 camObj.Transform.Position = new Vector3(distance * 0.27f, height * 0.6f, distance);
                 camObj.Transform.LookAt(new Vector3(0f, height * 0.48f, 0f));
 
-                var row = new Row([], [], doll.Name);
+                var row = new Row([], [], [], doll.Name);
                 foreach (var (state, time, joy) in Shots)
                 {
                     var info = animator.Controller!.Layers[0].FindState(state)!;
@@ -86,6 +87,7 @@ public class DefaultMotionContactSheetTests
                     window.Step();
                     row.Cells.Add(last!);
                     row.Lowest.Add(feet.Min(f => f.Position.Y) - rest);
+                    row.Poses.Add(SheetStage.Pose(b => avatar.FindBone(doll.Transform, b)));
                 }
                 result.Add(row);
             }
@@ -113,6 +115,12 @@ public class DefaultMotionContactSheetTests
                 // The dance hops; a foot still comes back down, never through the floor.
                 float tolerance = Shots[i].State == "Dance" ? 0.08f : 0.03f;
                 Assert.True(row.Lowest[i] > -0.02f && row.Lowest[i] < tolerance, $"{row.Name} {Shots[i].State}@{Shots[i].Time}: lower ankle {row.Lowest[i]:0.000} from rest");
+                // Shots of one motion show it moving: some limb turns between each and the next.
+                if (i > 0 && Shots[i - 1].State == Shots[i].State)
+                {
+                    float turn = SheetStage.LargestTurn(row.Poses[i - 1], row.Poses[i]);
+                    Assert.True(turn > MinimumTurnDegrees, $"{row.Name} {Shots[i].State}@{Shots[i - 1].Time}->{Shots[i].Time}: limbs turned only {turn:0.0}°");
+                }
             }
     }
 }

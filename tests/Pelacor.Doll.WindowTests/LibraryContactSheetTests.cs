@@ -58,6 +58,7 @@ public class LibraryContactSheetTests
             });
             var cells = new List<byte[]>();
             var lowest = new List<float>();
+            var poses = new List<Quaternion[]>();
             byte[]? last = null;
             window.AfterDraw = _ => last = ScreenCapture.Capture(out int _, out int _);
             foreach (var (state, time) in Shots)
@@ -68,8 +69,9 @@ public class LibraryContactSheetTests
                 window.Step();
                 cells.Add(last!);
                 lowest.Add(MathF.Min(model.HumanBones[HumanoidBone.LeftFoot].Position.Y, model.HumanBones[HumanoidBone.RightFoot].Position.Y) - restAnkle);
+                poses.Add(SheetStage.Pose(b => model.HumanBones.GetValueOrDefault(b)));
             }
-            return (Cells: cells, Lowest: lowest, Controller: animator.Controller!);
+            return (Cells: cells, Lowest: lowest, Poses: poses, Controller: animator.Controller!);
         });
 
         Assert.All(result.Controller.Layers[0].States, s => Assert.True(s.Clip is { IsHumanMotion: true }, s.Name + " has no motion"));
@@ -89,5 +91,11 @@ public class LibraryContactSheetTests
         var airborne = new HashSet<string> { "Happy_Jump", "Leg_Touch_Startled", "Leg_Kick", "Angry_Stomp" };
         for (int i = 0; i < Shots.Length; i++)
             if (!airborne.Contains(Shots[i].State)) Assert.True(MathF.Abs(result.Lowest[i]) < 0.03f, $"{Shots[i].State}: lower ankle {result.Lowest[i]:0.000} from its rest height");
+        // Every shot is a different pose from the one before: a pose that stopped following its clip repeats.
+        for (int i = 1; i < Shots.Length; i++)
+        {
+            float turn = SheetStage.LargestTurn(result.Poses[i - 1], result.Poses[i]);
+            Assert.True(turn > 3f, $"{Shots[i - 1].State}@{Shots[i - 1].Time} -> {Shots[i].State}@{Shots[i].Time}: limbs turned only {turn:0.0}°");
+        }
     }
 }

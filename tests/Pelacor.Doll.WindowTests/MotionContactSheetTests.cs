@@ -58,6 +58,7 @@ public class MotionContactSheetTests
             });
             var cells = new List<byte[]>();
             var ankles = new List<float>();
+            var poses = new List<Quaternion[]>();
             byte[]? last = null;
             window.AfterDraw = _ => last = ScreenCapture.Capture(out int _, out int _);
             foreach (var (clip, time) in shots)
@@ -67,8 +68,9 @@ public class MotionContactSheetTests
                 window.Step();
                 cells.Add(last!);
                 ankles.Add(MathF.Min(model.HumanBones[HumanoidBone.LeftFoot].Position.Y, model.HumanBones[HumanoidBone.RightFoot].Position.Y) - restAnkle);
+                poses.Add(SheetStage.Pose(b => model.HumanBones.GetValueOrDefault(b)));
             }
-            return (Cells: cells, Ankles: ankles);
+            return (Cells: cells, Ankles: ankles, Poses: poses);
         });
 
         const int columns = 6;
@@ -94,5 +96,14 @@ public class MotionContactSheetTests
         // Idling, both shoes stay at their rest height; in the capture, the standing shots do too.
         for (int i = 0; i < 6; i++) Assert.InRange(result.Ankles[i], -0.02f, 0.02f);
         foreach (int i in new[] { 6, 7, 9, 11 }) Assert.InRange(result.Ankles[i], -0.02f, 0.07f);
+        // The shots of a clip show it moving: the idle sways a little, the capture a lot.
+        foreach (var clip in new[] { idle, capture })
+        {
+            var of = Enumerable.Range(0, shots.Length).Where(i => shots[i].Clip == clip).ToArray();
+            float turn = of.SelectMany(i => of.Select(j => SheetStage.LargestTurn(result.Poses[i], result.Poses[j]))).Max();
+            Assert.True(turn > (clip == idle ? 2f : 20f), $"{clip.Name}: limbs turned at most {turn:0.0}° between its shots");
+            for (int k = 1; k < of.Length; k++)
+                if (clip == capture) Assert.True(SheetStage.LargestTurn(result.Poses[of[k - 1]], result.Poses[of[k]]) > 8f, $"{clip.Name}@{shots[of[k]].Time}: no limb moved");
+        }
     }
 }

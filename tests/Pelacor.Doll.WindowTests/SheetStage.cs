@@ -62,4 +62,28 @@ internal static class SheetStage
         }
         return (top, bottom);
     }
+
+    /// <summary>The limbs a motion moves: a frozen or unapplied pose keeps all of them still.</summary>
+    public static readonly HumanoidBone[] Limbs =
+    [
+        HumanoidBone.LeftUpperArm, HumanoidBone.RightUpperArm, HumanoidBone.LeftLowerArm, HumanoidBone.RightLowerArm,
+        HumanoidBone.LeftUpperLeg, HumanoidBone.RightUpperLeg, HumanoidBone.LeftLowerLeg, HumanoidBone.RightLowerLeg,
+        HumanoidBone.Spine, HumanoidBone.Head,
+    ];
+
+    /// <summary>The limbs' world rotations now.</summary>
+    public static Quaternion[] Pose(Func<HumanoidBone, Transform?> bone) =>
+        Limbs.Select(b => bone(b)?.Rotation ?? Quaternion.Identity).ToArray();
+
+    /// <summary>The largest turn of any limb between two poses, in degrees.</summary>
+    public static float LargestTurn(Quaternion[] a, Quaternion[] b)
+    {
+        float most = 0f;
+        for (int i = 0; i < a.Length; i++)
+        {
+            float dot = MathF.Min(1f, MathF.Abs(Quaternion.Dot(Quaternion.Normalize(a[i]), Quaternion.Normalize(b[i]))));
+            most = MathF.Max(most, 2f * MathF.Acos(dot) * 180f / MathF.PI);
+        }
+        return most;
+    }
 }

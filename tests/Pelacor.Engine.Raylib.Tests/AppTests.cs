@@ -19,15 +19,18 @@ public class AppTests
         var sky = t.GetPixel(20, 20);
         var ground = t.GetPixel(560, 330);       // ground disc, right foreground
         Assert.True(sky.B > sky.R, $"sky {sky}");
-        // The built-in doll's blue dress, just below the middle of the window.
-        bool dress = false;
-        for (int x = 300; x <= 340 && !dress; x += 2)
-            for (int y = 190; y <= 230 && !dress; y += 2)
+        // The built-in doll's blue dress, just below the middle of the window: most of the skirt's
+        // pixels have the dress's own hue (its lit colour 0.47,0.56,0.93 and shade 0.30,0.33,0.70 in
+        // the generator, scaled to their brightest channel), which neither the sky nor skin has.
+        int inDress = 0, all = 0;
+        for (int x = 304; x <= 340; x += 2)
+            for (int y = 204; y <= 228; y += 2)
             {
-                var p = t.GetPixel(x, y);
-                dress = p != sky && p.B > p.R + 0.2f;
+                all++;
+                if (IsDressBlue(t.GetPixel(x, y))) inDress++;
             }
-        Assert.True(dress, "the doll's blue dress below the centre");
+        Assert.True(inDress >= all / 2, $"only {inDress} of {all} pixels of the skirt are the dress's blue");
+        Assert.False(IsDressBlue(sky), $"sky {sky} passes for the dress");
         Assert.True(ground.G > sky.G * 0.5f && ground.R > 0.3f, $"ground {ground}");
         // Somewhere around the figure's feet the ground is darker: its shadow.
         float groundLum = ground.R + ground.G + ground.B;
@@ -51,6 +54,16 @@ public class AppTests
         Assert.Equal(0, host.Run());
         Assert.Equal(3, host.Frames);
         Assert.Equal(3, scene.Clock.FrameCount);
+    }
+
+    private static bool IsDressBlue(Color p)
+    {
+        if (p.B < 0.45f || p.B <= p.R || p.B <= p.G) return false;
+        float r = p.R / p.B, g = p.G / p.B;
+        // Along the line from the shade's hue (0.43, 0.47) to the lit hue (0.51, 0.60), give or take.
+        float t = Math.Clamp(((r - 0.43f) * 0.08f + (g - 0.47f) * 0.13f) / (0.08f * 0.08f + 0.13f * 0.13f), 0f, 1f);
+        float dr = r - (0.43f + 0.08f * t), dg = g - (0.47f + 0.13f * t);
+        return dr * dr + dg * dg < 0.06f * 0.06f;
     }
 
     private static (int Code, string Output) RunApp(string arguments)

@@ -8,7 +8,7 @@ public class RoutineTests
     private sealed class Host : Component
     {
         public readonly List<string> Journal = new();
-        public void Ping() => Journal.Add($"ping@{Scene.Clock.Time:0.0}");
+        public void Ping() => Journal.Add(FormattableString.Invariant($"ping@{Scene.Clock.Time:0.0}"));
         private void Hidden() => Journal.Add("hidden");
     }
 
@@ -16,7 +16,7 @@ public class RoutineTests
     {
         h.Journal.Add(label + ":begin");
         yield return wait;
-        h.Journal.Add($"{label}:after@{h.Scene.Clock.Time:0.0}/{h.Scene.Clock.RealTime:0.0}");
+        h.Journal.Add(FormattableString.Invariant($"{label}:after@{h.Scene.Clock.Time:0.0}/{h.Scene.Clock.RealTime:0.0}"));
     }
 
     [Fact]

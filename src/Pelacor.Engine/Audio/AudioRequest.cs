@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Net;
 
 namespace Pelacor.Engine;
@@ -77,7 +78,7 @@ public sealed class AudioRequest : RoutineWait, IDisposable
         }
         catch (OperationCanceledException)
         {
-            Error = $"no complete answer within {Timeout.TotalSeconds:0.#} s";
+            Error = "no complete answer within " + Timeout.TotalSeconds.ToString("0.#", CultureInfo.InvariantCulture) + " s";
         }
         catch (AudioRequestException e)
         {

@@ -52,8 +52,9 @@ internal ref struct FbxAsciiParser
         int end = 0;
         while (end < rest.Length && (char.IsAsciiDigit(rest[end]) || rest[end] == '.')) end++;
         var parts = rest[..end].Split('.');
-        if (parts.Length < 2 || !int.TryParse(parts[0], out int major) || !int.TryParse(parts[1], out int minor)) return 0;
-        int patch = parts.Length > 2 && int.TryParse(parts[2], out int pa) ? pa : 0;
+        if (parts.Length < 2 || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int major)
+            || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int minor)) return 0;
+        int patch = parts.Length > 2 && int.TryParse(parts[2], NumberStyles.None, CultureInfo.InvariantCulture, out int pa) ? pa : 0;
         return (uint)(major * 1000 + minor * 100 + patch * 10);
     }
 

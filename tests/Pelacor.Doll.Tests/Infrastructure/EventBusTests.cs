@@ -13,7 +13,16 @@ public class EventBusTests : IDisposable
     public void Dispose() => EventBus.Clear();
 
     [Fact]
-    public void Trigger_without_subscribers_does_nothing() => EventBus.Trigger(new Ping());
+    public void Trigger_without_subscribers_does_nothing_and_makes_no_entry()
+    {
+        int other = 0;
+        EventBus.Subscribe<DerivedEvent>(_ => other++);
+
+        EventBus.Trigger(new Ping());
+
+        Assert.False(EventBus.HasEntry<Ping>());
+        Assert.Equal(0, other);
+    }
 
     [Fact]
     public void Unsubscribing_keeps_the_others_and_leaves_an_empty_entry()

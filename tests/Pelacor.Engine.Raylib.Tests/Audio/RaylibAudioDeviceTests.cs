@@ -19,8 +19,8 @@ public class RaylibAudioDeviceTests
     }
 
     /// <summary>
-    /// Runs where a sound server is reachable (CI starts a PulseAudio null sink and sets
-    /// PULSE_SERVER); on a machine with neither, the device fails cleanly and this checks that.
+    /// Runs where a sound server is reachable (the test script starts a PulseAudio null sink and sets
+    /// PULSE_SERVER); on a machine with none that nobody promised, the device fails cleanly and this checks that.
     /// </summary>
     [Fact]
     public void Plays_on_the_sound_device_with_filters_on_its_audio_thread_or_fails_cleanly()
@@ -31,7 +31,8 @@ public class RaylibAudioDeviceTests
         bool started = device.Start(mixer);
         if (!started)
         {
-            Assert.Null(Environment.GetEnvironmentVariable("PULSE_SERVER")); // a server was promised but not reached
+            Assert.False(Environment.GetEnvironmentVariable("PULSE_SERVER") is not null || Environment.GetEnvironmentVariable("PELACOR_SOUND_SERVER") == "required",
+                "a sound server was promised (PULSE_SERVER or PELACOR_SOUND_SERVER=required) but the device did not start");
             device.Dispose();
             return;
         }

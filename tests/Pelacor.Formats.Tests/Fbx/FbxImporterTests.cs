@@ -27,7 +27,7 @@ public class FbxImporterTests
         {
             ModelReady = c => { events.Add("model " + c.RootObject!.Name + " active=" + c.RootObject.ActiveSelf); threads.Add(Environment.CurrentManagedThreadId); },
             MaterialsReady = c => { events.Add("materials"); threads.Add(Environment.CurrentManagedThreadId); },
-            Progress = (_, p) => events.Add("progress " + p),
+            Progress = (_, p) => events.Add("progress " + p.ToString(System.Globalization.CultureInfo.InvariantCulture)),
             Error = e => events.Add("error " + e.InnerException?.Message),
         };
 

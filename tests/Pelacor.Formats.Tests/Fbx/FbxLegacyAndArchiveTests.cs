@@ -191,7 +191,7 @@ public sealed class FbxLegacyAndArchiveTests : IDisposable
         text.Append($"\tGeometry: 2, \"Geometry::G\", \"Mesh\" {{\n\t\tVertices: *{points * 3} {{\n\t\t\ta: ");
         text.AppendJoin(',', Enumerable.Repeat("0", points * 3));
         text.Append("\n\t\t}\n\t\tPolygonVertexIndex: *1 {\n\t\t\ta: ");
-        text.AppendJoin(',', Enumerable.Range(0, points / 3).SelectMany(t => new[] { 3 * t, 3 * t + 1, ~(3 * t + 2) }));
+        text.AppendJoin(',', Enumerable.Range(0, points / 3).SelectMany(t => new[] { 3 * t, 3 * t + 1, ~(3 * t + 2) }).Select(i => i.ToString(System.Globalization.CultureInfo.InvariantCulture)));
         text.Append("\n\t\t}\n\t}\n");
         text.Append("\tGeometry: 3, \"Geometry::S\", \"Shape\" {\n\t\tIndexes: *1 {\n\t\t\ta: 0\n\t\t}\n\t\tVertices: *3 {\n\t\t\ta: 0,1,0\n\t\t}\n\t}\n");
         text.Append("\tDeformer: 4, \"Deformer::B\", \"BlendShape\" {\n\t}\n");

@@ -175,14 +175,24 @@ public class FbxReaderTests
     {
         var original = File.ReadAllBytes(PathOf(file));
         var random = new Random(seed);
+        int models = 0, refused = 0;
         for (int round = 0; round < rounds; round++)
         {
             var bytes = (byte[])original.Clone();
             int hits = 1 + random.Next(8);
             for (int k = 0; k < hits; k++) bytes[27 + random.Next(bytes.Length - 27)] = (byte)random.Next(256);
-            try { FbxReader.Read(bytes, file, FbxReadOptions.Default with { DecodeImages = false }); }
-            catch (ModelFormatException) { }
+            try
+            {
+                Assert.NotNull(FbxReader.Read(bytes, file, FbxReadOptions.Default with { DecodeImages = false }));
+                models++;
+            }
+            catch (ModelFormatException e)
+            {
+                Assert.False(string.IsNullOrWhiteSpace(e.Message));
+                refused++;
+            }
         }
+        Assert.Equal(rounds, models + refused);
     }
 
     [Fact]

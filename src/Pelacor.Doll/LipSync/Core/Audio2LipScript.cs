@@ -1,3 +1,4 @@
+using System.Globalization;
 using Pelacor.Engine;
 using Pelacor.LipSync.Analysis;
 
@@ -137,9 +138,9 @@ public sealed class Audio2LipScript : Component, IAudioFilter
         {
             int index = fbx.GetIndex(key);
             if (index < 0 || face is null || index >= face.BlendShapeCount)
-                _log.Info(string.Format(LogPrefix + "  口型 {0} → 索引={1} (无效)", key, index));
+                _log.Info(string.Format(CultureInfo.InvariantCulture, LogPrefix + "  口型 {0} → 索引={1} (无效)", key, index));
             else
-                _log.Info(string.Format(LogPrefix + "  口型 {0} → 索引={1}, 名称='{2}'", key, index, face.GetBlendShapeName(index)));
+                _log.Info(string.Format(CultureInfo.InvariantCulture, LogPrefix + "  口型 {0} → 索引={1}, 名称='{2}'", key, index, face.GetBlendShapeName(index)));
         }
         _log.Info(LogPrefix + "=====================================");
     }
@@ -201,7 +202,7 @@ public sealed class Audio2LipScript : Component, IAudioFilter
             int index = fbx.GetIndex(key);
             var face = fbx.faceRenderer;
             string name = face is null ? "null" : index < 0 || index >= face.BlendShapeCount ? "out_of_range" : face.GetBlendShapeName(index);
-            _log.Info(string.Format(LogPrefix + "Viseme={0}, weight={1:F2}, ", viseme, a) + string.Format("FBX口型索引={0}, 名称='{1}'", index, name));
+            _log.Info(string.Format(CultureInfo.InvariantCulture, LogPrefix + "Viseme={0}, weight={1:F2}, ", viseme, a) + string.Format(CultureInfo.InvariantCulture, "FBX口型索引={0}, 名称='{1}'", index, name));
             return;
         }
     }

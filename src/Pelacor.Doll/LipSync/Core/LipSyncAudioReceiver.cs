@@ -306,8 +306,9 @@ public sealed class LipSyncAudioReceiver : Component
     public void StartLipSync(string durationStr)
     {
         Info("开始口型同步，时长: " + durationStr + "ms");
-        // Infinite or NaN durations would never end (or end at once); they count as unreadable.
-        lipSyncDuration = float.TryParse(durationStr, NumberStyles.Float | NumberStyles.AllowThousands, CultureInfo.CurrentCulture, out var ms)
+        // Hosts write numbers the invariant way whatever the culture here. Infinite or NaN durations
+        // would never end (or end at once); they count as unreadable.
+        lipSyncDuration = float.TryParse(durationStr, NumberStyles.Float | NumberStyles.AllowThousands, CultureInfo.InvariantCulture, out var ms)
                           && float.IsFinite(ms / 1000f)
             ? ms / 1000f
             : DEFAULT_SIMULATION_SECONDS;

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text;
 using System.Text.RegularExpressions;
 using Pelacor.Engine;
@@ -94,12 +95,12 @@ public class FbxBlendShapeProxy : Component
         var log = Log;
         log.Info(TAG + "========== 开始检测 BlendShapes ==========");
         log.Info(TAG + "模型名称: " + NameOf(face));
-        log.Info(string.Format(TAG + "BlendShape 总数: {0}", count));
+        log.Info(string.Format(CultureInfo.InvariantCulture, TAG + "BlendShape 总数: {0}", count));
         var names = new string[count];
         for (int i = 0; i < count; i++)
         {
             names[i] = face.GetBlendShapeName(i) ?? string.Empty;
-            log.Info(string.Format(TAG + "  [{0}] {1}", i, names[i]));
+            log.Info(string.Format(CultureInfo.InvariantCulture, TAG + "  [{0}] {1}", i, names[i]));
         }
 
         for (int i = 0; i < count; i++)
@@ -113,19 +114,19 @@ public class FbxBlendShapeProxy : Component
                 if (eye && !eyeShape) continue;
                 if (!keywords.Any(k => lower.Contains(k, StringComparison.Ordinal))) continue;
                 SetEntry(entry, i);
-                log.Info(string.Format(TAG + "  表情映射: {0} → 索引={1}, 名称='{2}'", entry, i, names[i]));
+                log.Info(string.Format(CultureInfo.InvariantCulture, TAG + "  表情映射: {0} → 索引={1}, 名称='{2}'", entry, i, names[i]));
                 matched = true;
                 break;
             }
-            if (!matched && eye) log.Info(string.Format(TAG + "  跳过眼部BlendShape: [{0}] {1}", i, names[i]));
+            if (!matched && eye) log.Info(string.Format(CultureInfo.InvariantCulture, TAG + "  跳过眼部BlendShape: [{0}] {1}", i, names[i]));
         }
 
         foreach (var (key, keywords) in MouthKeywords) DetectMouth(key, keywords, names, log);
 
         log.Info(TAG + "========== 检测结果 ==========");
-        log.Info(string.Format("  口型: A={0}, I={1}, U={2}, E={3}, O={4}", aIndex, iIndex, uIndex, eIndex, oIndex));
-        log.Info(string.Format("  表情: Blink={0}, BlinkL={1}, BlinkR={2}, ", blinkIndex, blinkLeftIndex, blinkRightIndex)
-                 + string.Format("Happy={0}, Angry={1}, Sad={2}, Surprised={3}", happyIndex, angryIndex, sadIndex, surprisedIndex));
+        log.Info(string.Format(CultureInfo.InvariantCulture, "  口型: A={0}, I={1}, U={2}, E={3}, O={4}", aIndex, iIndex, uIndex, eIndex, oIndex));
+        log.Info(string.Format(CultureInfo.InvariantCulture, "  表情: Blink={0}, BlinkL={1}, BlinkR={2}, ", blinkIndex, blinkLeftIndex, blinkRightIndex)
+                 + string.Format(CultureInfo.InvariantCulture, "Happy={0}, Angry={1}, Sad={2}, Surprised={3}", happyIndex, angryIndex, sadIndex, surprisedIndex));
         log.Info(TAG + "=================================");
     }
 
@@ -154,8 +155,8 @@ public class FbxBlendShapeProxy : Component
             return;
         }
         SetIndex(key, bestIndex);
-        log.Info(string.Format(TAG + "  优先级口型映射: {0} → 索引={1}, ", key, bestIndex)
-                 + string.Format("名称='{0}', 匹配关键字='{1}', 优先级={2}", names[bestIndex], bestKeyword, bestScore));
+        log.Info(string.Format(CultureInfo.InvariantCulture, TAG + "  优先级口型映射: {0} → 索引={1}, ", key, bestIndex)
+                 + string.Format(CultureInfo.InvariantCulture, "名称='{0}', 匹配关键字='{1}', 优先级={2}", names[bestIndex], bestKeyword, bestScore));
     }
 
     /// <summary>
