@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Runtime.InteropServices;
 using Pelacor.App.Hosting;
+using Pelacor.App.Hosting.Mcp;
 using Pelacor.App.Setup;
 using Pelacor.Engine;
 using Pelacor.Engine.Raylib;
@@ -27,9 +28,9 @@ public static class AppMain
             return 0;
         }
 
-        // In stdio mode standard output belongs to the host; anything else printed goes to standard error.
+        // With stdio or MCP standard output belongs to the host; anything else printed goes to standard error.
         Stream? hostOutput = null;
-        if (options.Host == HostTransportKind.Stdio)
+        if (options.Host is HostTransportKind.Stdio or HostTransportKind.Mcp)
         {
             hostOutput = HostStdout.Take();
             Console.SetOut(Console.Error);
@@ -118,6 +119,10 @@ public static class AppMain
                 // What the last messages started finishes and reports before the program ends.
                 return new StdioHostTransport(scene, Console.OpenStandardInput(), hostOutput!,
                     endOfInput: () => EndOfInputDrain.Begin(scene, stop.Cancel));
+            case HostTransportKind.Mcp:
+                return new McpHostTransport(scene, Console.OpenStandardInput(), hostOutput!,
+                    endOfInput: () => EndOfInputDrain.Begin(scene, stop.Cancel),
+                    options.AssetsRoot, startLoadPending: options.ModelGiven);
             case HostTransportKind.WebSocket:
                 var token = HostToken.Load(options.TokenFile, Environment.GetEnvironmentVariable, out var error, out var warning);
                 if (token is null)

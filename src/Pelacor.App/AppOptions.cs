@@ -11,6 +11,9 @@ public enum HostTransportKind
     Demo = 0,
     Stdio = 1,
     WebSocket = 2,
+
+    /// <summary>A Model Context Protocol server on standard input and output, for agents.</summary>
+    Mcp = 3,
 }
 
 /// <summary>Command-line options.</summary>
@@ -28,8 +31,9 @@ public sealed class AppOptions
                                  "builtin|Alice|Alice")
           --mode MODE            display mode at start: preview or interaction (default: preview)
           --host KIND            host channel: stdio (one JSON message a line on standard input,
-                                 callbacks on standard output) or ws (WebSocket server on loopback);
-                                 without it the built-in demo host takes the callbacks
+                                 callbacks on standard output), ws (WebSocket server on loopback) or
+                                 mcp (a Model Context Protocol server on standard input and output,
+                                 for AI agents); without it the built-in demo host takes the callbacks
           --port N               WebSocket port (default: 47615; 0: any free port, logged at start)
           --bind ADDRESS         loopback address to listen on, repeatable (default: 127.0.0.1 and ::1);
                                  other addresses are refused
@@ -126,9 +130,10 @@ public sealed class AppOptions
                     {
                         "stdio" => HostTransportKind.Stdio,
                         "ws" or "websocket" => HostTransportKind.WebSocket,
+                        "mcp" => HostTransportKind.Mcp,
                         _ => (HostTransportKind)(-1),
                     };
-                    if ((int)o.Host < 0) return Fail(out error, "--host is stdio or ws");
+                    if ((int)o.Host < 0) return Fail(out error, "--host is stdio, ws or mcp");
                     break;
                 case "--port":
                     if (!int.TryParse(Value(), NumberStyles.None, CultureInfo.InvariantCulture, out int port) || port > 65535)

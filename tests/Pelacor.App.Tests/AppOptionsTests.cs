@@ -24,6 +24,7 @@ public sealed class AppOptionsTests
         var file = AppOptions.Parse(["--model", "models/Alice.vrm"], out _)!;
         Assert.Equal("upload|" + Path.GetFullPath("models/Alice.vrm") + "|Alice", file.Model);
         Assert.Equal(HostTransportKind.Stdio, AppOptions.Parse(["--host", "stdio"], out _)!.Host);
+        Assert.Equal(HostTransportKind.Mcp, AppOptions.Parse(["--host", "mcp"], out _)!.Host);
     }
 
     [Theory]
@@ -31,8 +32,8 @@ public sealed class AppOptionsTests
     [InlineData("--bind 192.168.1.2", "refusing to listen on 192.168.1.2")]
     [InlineData("--bind ::", "refusing to listen on ::")]
     [InlineData("--bind localhost", "--bind needs an IP address")]
-    [InlineData("--host tcp", "--host is stdio or ws")]
-    [InlineData("--host", "--host is stdio or ws")]
+    [InlineData("--host tcp", "--host is stdio, ws or mcp")]
+    [InlineData("--host", "--host is stdio, ws or mcp")]
     [InlineData("--port 70000", "--port is a number")]
     [InlineData("--port -1", "--port is a number")]
     [InlineData("--mode side", "--mode is preview or interaction")]

@@ -297,6 +297,9 @@ public sealed partial class SceneManager : Component
         }
         dollAnimationController = null;
         touchDetector = null;
+        // Components that outlive the doll drop their references to it, or its whole model stays in memory.
+        Scene.FindFirst<LipSyncAudioReceiver>(includeInactive: true)?.ReleaseFace();
+        Scene.FindFirst<TouchHandler>(includeInactive: true)?.ForgetDoll();
         if (currentVrmContext is not null)
         {
             currentVrmContext.Dispose();

@@ -29,6 +29,9 @@ public sealed class TouchHandler : Component
     internal SceneObject? DollObject => dollObject == null ? null : dollObject;
     internal bool HasRecordedInitialState => hasRecordedInitialState;
 
+    /// <summary>Lets go of a removed doll, so nothing here keeps it alive.</summary>
+    internal void ForgetDoll() => dollObject = null;
+
     protected override void OnStart() => mainCamera = Camera.Main(Scene);
 
     protected override void OnUpdate()

@@ -289,6 +289,14 @@ public sealed class LipSyncAudioReceiver : Component
         lipSyncScript.fbxBlendShapeProxy = null;
     }
 
+    /// <summary>Lets go of a removed doll's face, so nothing here keeps the doll alive.</summary>
+    internal void ReleaseFace()
+    {
+        if (lipSyncScript == null) return;
+        lipSyncScript.blendShapeProxy = null;
+        lipSyncScript.fbxBlendShapeProxy = null;
+    }
+
     public void SetFbxBlendShapeProxy(FbxBlendShapeProxy proxy)
     {
         if (lipSyncScript != null)
