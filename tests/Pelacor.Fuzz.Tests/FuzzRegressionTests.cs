@@ -1,6 +1,8 @@
 using System.IO.Compression;
 using Pelacor.Formats;
 using Pelacor.Formats.Fbx;
+using Pelacor.Formats.Gltf;
+using Pelacor.Formats.Vrm;
 
 namespace Pelacor.Fuzz.Tests;
 
@@ -42,6 +44,38 @@ public sealed class FuzzRegressionTests
             Assert.True(allocated < 64L << 20, $"{allocated >> 20} MiB allocated for a 1000-byte entry");
         }
         finally { File.Delete(path); }
+    }
+
+    [Theory]
+    [InlineData("vrm")]
+    [InlineData("gltf")]
+    public void Glb_json_with_text_that_is_not_utf8_is_refused_as_a_bad_model(string reader)
+    {
+        // A byte that starts a two-byte sequence, followed by a quote, inside a name the loader reads as text.
+        var json = new List<byte>("""{"asset":{"version":"2.0"},"extensionsUsed":["VRM"""u8.ToArray()) { 0xDF };
+        json.AddRange("""],"extensions":{"VRM":{}}}"""u8.ToArray().Prepend((byte)'"'));
+        var glb = Glb(json.ToArray());
+
+        var e = Assert.Throws<ModelFormatException>(() =>
+        {
+            if (reader == "vrm") VrmLoader.Parse("bad.vrm", glb);
+            else GltfReader.Read(glb);
+        });
+        Assert.Contains("not valid UTF-8", e.Message);
+    }
+
+    private static byte[] Glb(byte[] json)
+    {
+        int padded = (json.Length + 3) & ~3;
+        var glb = new byte[12 + 8 + padded];
+        "glTF"u8.CopyTo(glb);
+        BitConverter.TryWriteBytes(glb.AsSpan(4), 2);
+        BitConverter.TryWriteBytes(glb.AsSpan(8), glb.Length);
+        BitConverter.TryWriteBytes(glb.AsSpan(12), padded);
+        BitConverter.TryWriteBytes(glb.AsSpan(16), 0x4E4F534A); // "JSON"
+        glb.AsSpan(20, padded).Fill((byte)' ');
+        json.CopyTo(glb, 20);
+        return glb;
     }
 
     private static byte[] OneEntryZip(string name, byte[] content)
