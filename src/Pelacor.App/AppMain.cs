@@ -65,7 +65,8 @@ public static class AppMain
         SceneSetup.Build(scene, options);
 
         IFrameHost frames;
-        try { frames = CreateFrameHost(scene, options); }
+        var startModel = new StartModelWatch();
+        try { frames = CreateFrameHost(scene, options, startModel); }
         catch (Exception e)
         {
             log.Error($"[App] No window: {e.Message} Use --headless to run without a display.");
@@ -80,7 +81,7 @@ public static class AppMain
             {
                 RunFrames(frames, pace: options.Headless, options, stop.Token, afterFirstFrame: () =>
                 {
-                    StartModel(scene, options);
+                    StartModel(scene, options, startModel);
                     transport?.Start();
                 });
             }
@@ -93,7 +94,7 @@ public static class AppMain
         return 0;
     }
 
-    private static IFrameHost CreateFrameHost(Scene scene, AppOptions options)
+    private static IFrameHost CreateFrameHost(Scene scene, AppOptions options, StartModelWatch startModel)
     {
         var window = new WindowOptions
         {
@@ -101,6 +102,8 @@ public static class AppMain
             Width = options.Width,
             Height = options.Height,
             Frames = options.Frames,
+            // The start model imports on a worker: a frame budget (and its screenshot) starts once it is in.
+            Settling = startModel.Settling,
             // With a frame budget and no frame named, the screenshot is of the last frame.
             ScreenshotPath = options.ScreenshotGiven && options.ScreenshotAfter is null && options.Frames > 0 && !options.Headless
                 ? options.ScreenshotPath : null,
@@ -146,9 +149,10 @@ public static class AppMain
     /// The start model goes in as the host's own messages would. With a host attached it loads only
     /// when asked for, so the host sees just the loads it requested.
     /// </summary>
-    private static void StartModel(Scene scene, AppOptions options)
+    private static void StartModel(Scene scene, AppOptions options, StartModelWatch watch)
     {
         if (options.Host != HostTransportKind.Demo && !options.ModelGiven) return;
+        watch.Requested();
         scene.Messages.Post(SceneSetup.MessageManagerObject, "SetMode", options.Mode);
         scene.Messages.Post(SceneSetup.MessageManagerObject, "LoadDoll", options.Model);
     }

@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Reflection;
 using System.Text;
 using Pelacor.Animation;
 using Pelacor.Core;
@@ -50,9 +49,10 @@ public class FbxLoader : Component
         return handle.Cancel;
     };
 
-    public Task<SceneObject?> LoadFbxAsync(string filePath, IProgress<float>? progress = null) => LoadAsync(KIND_FBX, filePath, progress);
+    // Run on the scene's context: every await of a load comes back to the main thread.
+    public Task<SceneObject?> LoadFbxAsync(string filePath, IProgress<float>? progress = null) => Scene.Run(() => LoadAsync(KIND_FBX, filePath, progress));
 
-    public Task<SceneObject?> LoadFbxFromZipAsync(string zipPath, IProgress<float>? progress = null) => LoadAsync(KIND_ZIP, zipPath, progress);
+    public Task<SceneObject?> LoadFbxFromZipAsync(string zipPath, IProgress<float>? progress = null) => Scene.Run(() => LoadAsync(KIND_ZIP, zipPath, progress));
 
     public void UnloadModel()
     {
@@ -98,10 +98,9 @@ public class FbxLoader : Component
         using (var stopTimer = new CancellationTokenSource())
         {
             var timeout = delay(importTimeout, stopTimer.Token);
-            first = await Task.WhenAny(completion.Task, timeout).ConfigureAwait(false);
+            first = await Task.WhenAny(completion.Task, timeout);
             stopTimer.Cancel();
         }
-        await BackOnMainThread();
         if (first != completion.Task && !completion.Task.IsCompleted)
         {
             // Nobody will await this import any more: stop it, so no model appears later unasked.
@@ -110,8 +109,7 @@ public class FbxLoader : Component
             throw new TimeoutException(kind + "加载超时（90秒）");
         }
 
-        var model = await completion.Task.ConfigureAwait(false);
-        await BackOnMainThread();
+        var model = await completion.Task;
         if (!EngineObject.IsAlive(model)) throw new InvalidOperationException(kind + "加载失败，模型为空");
         progress?.Report(0.7f);
 
@@ -129,15 +127,6 @@ public class FbxLoader : Component
         SetupBlendShapes(model);
         progress?.Report(1f);
         return model;
-    }
-
-    /// <summary>Continuations of awaited tasks may land on a worker; scene work goes back to the frame loop.</summary>
-    private async Task BackOnMainThread()
-    {
-        if (Scene.IsMainThread) return;
-        var hop = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
-        Scene.MainThread.Post(() => hop.SetResult());
-        await hop.Task.ConfigureAwait(false);
     }
 
     private FbxImportOptions CreateImportOptions(bool zip)
@@ -282,34 +271,12 @@ public class FbxLoader : Component
     {
         try
         {
-            if (SceneManagerReporter.TrySend(errorCode, errorMessage)) return;
-            HostReports.FbxLoaderSendError(errorCode, errorMessage);
+            var manager = SceneManager.Instance;
+            if (EngineObject.IsAlive(manager)) manager.SendErrorToAndroid(errorCode, errorMessage);
+            else HostReports.FbxLoaderSendError(errorCode, errorMessage);
         }
         catch (Exception)
         {
-        }
-    }
-
-    /// <summary>The scene manager is found by name, so this loader also works in scenes without one.</summary>
-    private static class SceneManagerReporter
-    {
-        private static readonly Lazy<(PropertyInfo? Instance, FieldInfo? Field, MethodInfo? Send)> Members = new(() =>
-        {
-            var type = typeof(FbxLoader).Assembly.GetType("Pelacor.Animation.SceneManager");
-            if (type is null) return (null, null, null);
-            const BindingFlags S = BindingFlags.Public | BindingFlags.Static;
-            return (type.GetProperty("Instance", S), type.GetField("Instance", S),
-                type.GetMethod("SendErrorToAndroid", BindingFlags.Public | BindingFlags.Instance, [typeof(string), typeof(string)]));
-        });
-
-        public static bool TrySend(string code, string message)
-        {
-            var (property, field, send) = Members.Value;
-            if (send is null) return false;
-            var manager = property?.GetValue(null) ?? field?.GetValue(null);
-            if (manager is not EngineObject o || !EngineObject.IsAlive(o)) return false;
-            send.Invoke(manager, [code, message]);
-            return true;
         }
     }
 

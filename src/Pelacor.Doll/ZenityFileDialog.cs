@@ -5,7 +5,7 @@ namespace Pelacor;
 
 /// <summary>
 /// The desktop's file dialog through zenity, started with an argument list (never through a
-/// shell, so titles and paths are never interpreted). The answer is posted to the main thread.
+/// shell, so titles and paths are never interpreted). The answer comes on the main thread.
 /// </summary>
 public sealed class ZenityFileDialog(Scene scene, string executable) : IFilePicker
 {
@@ -44,25 +44,28 @@ public sealed class ZenityFileDialog(Scene scene, string executable) : IFilePick
             RedirectStandardError = true,
         };
         foreach (var a in Arguments(title, initialFolder, filters, multiple)) info.ArgumentList.Add(a);
-        _ = Task.Run(async () =>
+        scene.Run(async () =>
         {
-            IReadOnlyList<PickedFile>? result = null;
-            try
-            {
-                using var process = Process.Start(info);
-                if (process is not null)
-                {
-                    var output = await process.StandardOutput.ReadToEndAsync().ConfigureAwait(false);
-                    await process.WaitForExitAsync().ConfigureAwait(false);
-                    if (process.ExitCode == 0)
-                        result = output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).Select(p => new PickedFile(p)).ToList();
-                }
-            }
-            catch (Exception e)
-            {
-                scene.MainThread.Post(() => scene.Log.Warning("[FbxRuntimeLoader] zenity failed: " + e.Message));
-            }
-            scene.MainThread.Post(() => picked(result));
+            var (result, problem) = await Task.Run(() => RunAsync(info));
+            if (problem is not null) scene.Log.Warning("[FbxRuntimeLoader] zenity failed: " + problem);
+            picked(result);
         });
+    }
+
+    private static async Task<(IReadOnlyList<PickedFile>? Result, string? Problem)> RunAsync(ProcessStartInfo info)
+    {
+        try
+        {
+            using var process = Process.Start(info);
+            if (process is null) return (null, null);
+            var output = await process.StandardOutput.ReadToEndAsync().ConfigureAwait(false);
+            await process.WaitForExitAsync().ConfigureAwait(false);
+            if (process.ExitCode != 0) return (null, null);
+            return (output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).Select(p => new PickedFile(p)).ToList(), null);
+        }
+        catch (Exception e)
+        {
+            return (null, e.Message);
+        }
     }
 }

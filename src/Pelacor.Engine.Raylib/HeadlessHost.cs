@@ -9,6 +9,7 @@ namespace Pelacor.Engine.Raylib;
 public sealed class HeadlessHost : IFrameHost
 {
     private readonly WindowOptions _options;
+    private readonly FrameBudget _budget;
     private readonly QualitySettings _quality;
     private readonly InputState _input;
     private readonly PanelSystem _panels;
@@ -20,6 +21,7 @@ public sealed class HeadlessHost : IFrameHost
     {
         Scene = scene;
         _options = options ?? new WindowOptions();
+        _budget = new FrameBudget(_options);
         _quality = QualitySettings.For(scene);
         _input = InputState.For(scene);
         _panels = PanelSystem.For(scene);
@@ -52,7 +54,7 @@ public sealed class HeadlessHost : IFrameHost
         _panels.Run(Scene);
         Renderer.Render(Scene);
         Frames++;
-        return _options.Frames <= 0 || Frames < _options.Frames;
+        return !_budget.CountFrame(_clock.Elapsed.TotalSeconds);
     }
 
     private void Pace(CancellationToken cancel)

@@ -13,6 +13,7 @@ namespace Pelacor.Engine.Raylib;
 public sealed class WindowHost : IFrameHost
 {
     private readonly WindowOptions _options;
+    private readonly FrameBudget _budget;
     private readonly QualitySettings _quality;
     private readonly InputState _input;
     private readonly ScreenInfo _screen;
@@ -32,6 +33,7 @@ public sealed class WindowHost : IFrameHost
     {
         Scene = scene;
         _options = options ?? new WindowOptions();
+        _budget = new FrameBudget(_options);
         _quality = QualitySettings.For(scene);
         _input = InputState.For(scene);
         _screen = ScreenInfo.For(scene);
@@ -113,7 +115,7 @@ public sealed class WindowHost : IFrameHost
         Overlay.Draw(realDelta * 1000.0, logicMs, renderMs, Renderer.Stats, _quality.TargetFrameRate);
 
         Frames++;
-        bool last = _options.Frames > 0 && Frames >= _options.Frames;
+        bool last = _budget.CountFrame(_clock.Elapsed.TotalSeconds);
         if (last && _options.ScreenshotPath is { } finalShot) _pendingScreenshot = finalShot;
         if (_pendingScreenshot is { } shot)
         {

@@ -11,6 +11,15 @@ public sealed class WindowOptions
     /// <summary>Stop after this many frames; 0 runs until the window closes.</summary>
     public int Frames { get; set; }
 
+    /// <summary>
+    /// While this says the scene is still getting ready (the start model loading, which takes a
+    /// worker some real time) frames do not count against <see cref="Frames"/>, for at most
+    /// <see cref="SettleSeconds"/> of real time; once ready, always ready.
+    /// </summary>
+    public Func<bool>? Settling { get; set; }
+
+    public double SettleSeconds { get; set; } = 60;
+
     /// <summary>Write a PNG of the last frame here before stopping (with <see cref="Frames"/>).</summary>
     public string? ScreenshotPath { get; set; }
 

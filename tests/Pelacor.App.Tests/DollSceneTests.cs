@@ -46,7 +46,13 @@ public sealed class DollSceneTests : IDisposable
     {
         int before = Results.Count;
         Assert.Equal(MessageResult.Delivered, Send(SceneSetup.MessageManagerObject, "LoadDoll", request));
-        for (int i = 0; i < 100 && Results.Count == before; i++) _scene.Step(0.1f);
+        // A template not yet built imports on a worker: frames are spaced a little in real time.
+        var limit = System.Diagnostics.Stopwatch.StartNew();
+        while (Results.Count == before && limit.Elapsed < TimeSpan.FromSeconds(60))
+        {
+            _scene.Step(0.1f);
+            if (Results.Count == before && _scene.MainThread.Pending == 0) Thread.Sleep(2);
+        }
         Assert.Equal(before + 1, Results.Count);
     }
 

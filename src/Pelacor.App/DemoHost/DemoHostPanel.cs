@@ -282,9 +282,16 @@ public sealed class DemoHostPanel : Component, IPanelDrawer
         }
         _picking = true;
         SetStatus("choosing a file in the zenity dialog…", false);
-        var scene = Scene;
-        Picker.PickAsync(StartFolderFor(_path.Text)).ContinueWith(t => scene.MainThread.Post(() => OnPicked(t)), TaskScheduler.Default);
+        var picking = Picker.PickAsync(StartFolderFor(_path.Text));
+        Scene.Run(async () =>
+        {
+            await ((Task)picking).ConfigureAwait(OnThisThread);
+            OnPicked(picking);
+        });
     }
+
+    // Back on the main thread whether the task failed or not; the handlers read its outcome.
+    private const ConfigureAwaitOptions OnThisThread = ConfigureAwaitOptions.ContinueOnCapturedContext | ConfigureAwaitOptions.SuppressThrowing;
 
     private void OnPicked(Task<(string? Path, string? Problem)> picked)
     {
@@ -319,8 +326,12 @@ public sealed class DemoHostPanel : Component, IPanelDrawer
         _speaking = true;
         _espeak ??= Speech.EspeakAvailable;
         SetStatus(_espeak.Value ? "espeak-ng is speaking the test sentence…" : "making the synthetic vowel clip…", false);
-        var scene = Scene;
-        Speech.MakeAsync(sentence, voice).ContinueWith(t => scene.MainThread.Post(() => OnSpeechReady(t)), TaskScheduler.Default);
+        var making = Speech.MakeAsync(sentence, voice);
+        Scene.Run(async () =>
+        {
+            await ((Task)making).ConfigureAwait(OnThisThread);
+            OnSpeechReady(making);
+        });
     }
 
     private void OnSpeechReady(Task<SpeechClip> made)

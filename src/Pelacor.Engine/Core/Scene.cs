@@ -60,6 +60,52 @@ public sealed class Scene
 
     public IReadOnlyList<SceneObject> RootObjects => _roots;
 
+    // ---------------- the main-thread hop ----------------
+
+    /// <summary>Awaiting this resumes on the main thread at the next frame; the one way back from a worker.</summary>
+    public NextFrameAwaitable NextFrame() => new(MainThread);
+
+    /// <summary>
+    /// Starts an asynchronous flow on this scene's synchronisation context, so every await in it
+    /// comes back to the main thread. Call it on the main thread; the flow runs up to its first
+    /// await before this returns. Such flows handle their own failures; one that escapes is logged, never lost.
+    /// </summary>
+    public Task Run(Func<Task> flow)
+    {
+        ArgumentNullException.ThrowIfNull(flow);
+        var task = StartOnContext(flow);
+        Observe(task);
+        return task;
+    }
+
+    /// <summary>The same for a flow with a result; its failure goes to whoever awaits the result.</summary>
+    public Task<T> Run<T>(Func<Task<T>> flow)
+    {
+        ArgumentNullException.ThrowIfNull(flow);
+        return StartOnContext(flow);
+    }
+
+    private TTask StartOnContext<TTask>(Func<TTask> flow) where TTask : Task
+    {
+        var previous = System.Threading.SynchronizationContext.Current;
+        System.Threading.SynchronizationContext.SetSynchronizationContext(_syncContext);
+        try { return flow(); }
+        finally { System.Threading.SynchronizationContext.SetSynchronizationContext(previous); }
+    }
+
+    private void Observe(Task task)
+    {
+        if (task.IsCompleted) { LogFault(task); return; }
+        task.ContinueWith(static (t, state) => ((Scene)state!).LogFault(t), this,
+            CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+    }
+
+    private void LogFault(Task task)
+    {
+        if (task.Exception is { } e)
+            Log.Error($"A main-thread flow failed: {e.InnerException?.GetType().Name}: {e.InnerException?.Message}");
+    }
+
     // ---------------- objects ----------------
 
     public SceneObject CreateObject(string name, Transform? parent = null)

@@ -78,6 +78,32 @@ public sealed class ResourceStore
         return null;
     }
 
+    /// <summary>
+    /// The file a path names in the first root that holds it with one of <paramref name="extensions"/>
+    /// (tried in order), or null. Confined like <see cref="Load{T}"/> (a path that would leave the
+    /// roots finds nothing), so assets loaded another way (asynchronously, say) are found where Load would find them.
+    /// </summary>
+    public string? FindFile(string path, params string[] extensions)
+    {
+        var key = Normalize(path);
+        if (key is null) return null;
+        foreach (var root in _roots)
+            foreach (var ext in extensions)
+            {
+                var file = Path.GetFullPath(Path.Combine(root, key + ext));
+                if (file.StartsWith(root + Path.DirectorySeparatorChar, StringComparison.Ordinal) && File.Exists(file)) return file;
+            }
+        return null;
+    }
+
+    /// <summary>Keeps an asset made elsewhere as if <see cref="Load{T}"/> had read it from its file (it can be unloaded).</summary>
+    public void Add<T>(string path, T asset) where T : class
+    {
+        ArgumentNullException.ThrowIfNull(asset);
+        var key = Normalize(path) ?? throw new ArgumentException($"Resource path '{path}' is not allowed.", nameof(path));
+        _cache[(key, typeof(T))] = asset;
+    }
+
     /// <summary>Reads a JSON resource into T (cached like any other asset).</summary>
     public T? LoadJson<T>(string path) where T : class
     {

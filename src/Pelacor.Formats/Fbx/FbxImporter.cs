@@ -21,29 +21,28 @@ public static class FbxImporter
     public static async Task<FbxInstance> LoadAsync(Scene scene, string path, FbxImportOptions? options = null, Transform? parent = null, CancellationToken cancel = default)
     {
         ArgumentNullException.ThrowIfNull(scene);
-        if (!scene.IsMainThread) throw new InvalidOperationException("Start an FBX import on the scene's main thread.");
         options ??= FbxImportOptions.CreateDefault();
         bool zip = path.EndsWith(".zip", StringComparison.OrdinalIgnoreCase);
-        var (model, resources) = await Task.Run(() => Prepare(path, zip, options, cancel), cancel).ConfigureAwait(false);
-        await new Vrm.MainThreadHop(scene);
-        cancel.ThrowIfCancellationRequested();
-        return FbxSceneBuilder.Instantiate(scene, model, resources, null, parent, options);
+        return await ModelImport.RunAsync(scene, token => Prepare(path, zip, options, token),
+            p => FbxSceneBuilder.Instantiate(scene, p.Model, p.Resources, null, parent, options), cancel);
     }
 
     /// <summary>The same on the calling (main) thread.</summary>
     public static FbxInstance Load(Scene scene, string path, FbxImportOptions? options = null, Transform? parent = null)
     {
         options ??= FbxImportOptions.CreateDefault();
-        var (model, resources) = Prepare(path, path.EndsWith(".zip", StringComparison.OrdinalIgnoreCase), options, default);
-        return FbxSceneBuilder.Instantiate(scene, model, resources, null, parent, options);
+        bool zip = path.EndsWith(".zip", StringComparison.OrdinalIgnoreCase);
+        return ModelImport.Run(scene, token => Prepare(path, zip, options, token),
+            p => FbxSceneBuilder.Instantiate(scene, p.Model, p.Resources, null, parent, options));
     }
 
-    internal static (FbxModel, FbxResources) Prepare(string path, bool zip, FbxImportOptions options, CancellationToken cancel)
+    // Every import reads its own file, so its arrays go to the engine as they are.
+    internal static (FbxModel Model, FbxResources Resources) Prepare(string path, bool zip, FbxImportOptions options, CancellationToken cancel)
     {
         var read = options.ToReadOptions();
         var model = zip ? FbxReader.ReadZip(path, read, cancel) : FbxReader.ReadFile(path, read, cancel);
         cancel.ThrowIfCancellationRequested();
-        return (model, FbxResourceBuilder.Build(model, options, null, cancel));
+        return (model, FbxResourceBuilder.Build(model, options, null, cancel, handOver: true));
     }
 
     private static FbxImportHandle Start(Scene scene, string path, bool zip, FbxImportCallbacks callbacks, Transform? parent, FbxImportOptions? options)
@@ -57,30 +56,29 @@ public static class FbxImporter
         var token = handle.Token;
 
         Report(0f);
-        _ = Task.Run(() =>
+        _ = RunWithCallbacks();
+        return handle;
+
+        async Task RunWithCallbacks()
         {
             try
             {
-                var (model, resources) = Prepare(path!, zip, options, token);
-                scene.MainThread.Post(() => Finish(model, resources));
+                await ModelImport.RunAsync(scene, t => Prepare(path!, zip, options, t), p => Finish(p.Model, p.Resources), token);
             }
             catch (OperationCanceledException) when (token.IsCancellationRequested) { }
             catch (Exception e)
             {
+                // A failure on the worker arrives here off the main thread; the report goes back first.
+                if (!scene.IsMainThread) await scene.NextFrame();
+                if (token.IsCancellationRequested) return;
                 var error = new FbxImportException(context.FileName, e is ModelFormatException ? e : new ModelFormatException(e.Message, e));
-                scene.MainThread.Post(() =>
-                {
-                    if (token.IsCancellationRequested) return;
-                    Call(() => callbacks.Error?.Invoke(error));
-                    handle.Done.TrySetResult();
-                });
+                Call(() => callbacks.Error?.Invoke(error));
+                handle.Done.TrySetResult();
             }
-        });
-        return handle;
+        }
 
-        void Finish(FbxModel model, FbxResources resources)
+        bool Finish(FbxModel model, FbxResources resources)
         {
-            if (token.IsCancellationRequested) return;
             try
             {
                 Report(0.8f);
@@ -91,7 +89,7 @@ public static class FbxImporter
                 context.Instance = instance;
                 context.RootObject = instance.Root;
                 Call(() => callbacks.ModelReady?.Invoke(context));
-                if (token.IsCancellationRequested) return;
+                if (token.IsCancellationRequested) return false;
                 Report(1f);
                 Call(() => callbacks.MaterialsReady?.Invoke(context));
             }
@@ -104,6 +102,7 @@ public static class FbxImporter
             {
                 handle.Done.TrySetResult();
             }
+            return true;
         }
 
         void Report(float value) => Call(() => callbacks.Progress?.Invoke(context, value));

@@ -6,7 +6,9 @@ namespace Pelacor.Formats.Fbx;
 /// <summary>Makes the engine's textures, materials and meshes from a template. Touches no scene, so it runs on the import worker.</summary>
 public static class FbxResourceBuilder
 {
-    public static FbxResources Build(FbxModel model, FbxImportOptions? options = null, FbxMaterialFactory? materialFactory = null, CancellationToken cancel = default)
+    /// <summary>With <paramref name="handOver"/> the meshes and textures take the model's arrays instead of copies (an import used once).</summary>
+    public static FbxResources Build(FbxModel model, FbxImportOptions? options = null, FbxMaterialFactory? materialFactory = null, CancellationToken cancel = default,
+        bool handOver = false)
     {
         ArgumentNullException.ThrowIfNull(model);
         options ??= FbxImportOptions.CreateDefault();
@@ -14,7 +16,7 @@ public static class FbxResourceBuilder
 
         var textures = new Texture2D?[model.Textures.Count];
         if (options.ImportTextures)
-            for (int i = 0; i < textures.Length; i++) textures[i] = MakeTexture(model, model.Textures[i], options);
+            for (int i = 0; i < textures.Length; i++) textures[i] = MakeTexture(model, model.Textures[i], options, handOver);
         cancel.ThrowIfCancellationRequested();
 
         Texture2D? TextureAt(int index) => (uint)index < (uint)textures.Length ? textures[index] : null;
@@ -27,7 +29,7 @@ public static class FbxResourceBuilder
             for (int i = 0; i < meshes.Length; i++)
             {
                 cancel.ThrowIfCancellationRequested();
-                meshes[i] = MakeMesh(model.Meshes[i], options.ImportBlendShapes);
+                meshes[i] = MakeMesh(model.Meshes[i], options.ImportBlendShapes, handOver);
             }
         return new FbxResources(textures, materials, defaultMaterial, meshes);
     }
@@ -89,24 +91,24 @@ public static class FbxResourceBuilder
         };
     }
 
-    private static Texture2D? MakeTexture(FbxModel model, FbxTexture t, FbxImportOptions options)
+    private static Texture2D? MakeTexture(FbxModel model, FbxTexture t, FbxImportOptions options, bool handOver)
     {
         if ((uint)t.Image >= (uint)model.Images.Count) return null;
         var image = model.Images[t.Image];
         if (!image.IsDecoded) return null;
-        // Each texture owns its pixels: the template stays untouched whatever is drawn into them.
-        return new Texture2D(image.Width, image.Height, image.Pixels.ToArray(), t.Name)
+        // Unless handed over, each texture owns its pixels: the template stays untouched whatever is drawn into them.
+        return new Texture2D(image.Width, image.Height, ArrayHandOver.Take(image.Pixels, handOver), t.Name)
         {
             Filter = options.GenerateMipmaps ? TextureFilter.Trilinear : TextureFilter.Bilinear,
             Wrap = TextureWrap.Repeat,
         };
     }
 
-    private static Mesh MakeMesh(FbxMesh fm, bool blendShapes)
+    private static Mesh MakeMesh(FbxMesh fm, bool blendShapes, bool handOver)
     {
-        var mesh = new Mesh(fm.Name) { Vertices = fm.Positions.ToArray() };
-        if (!fm.Normals.IsEmpty) mesh.Normals = fm.Normals.ToArray();
-        if (!fm.Uv.IsEmpty) mesh.Uv = fm.Uv.ToArray();
+        var mesh = new Mesh(fm.Name) { Vertices = ArrayHandOver.Take(fm.Positions, handOver) };
+        if (!fm.Normals.IsEmpty) mesh.Normals = ArrayHandOver.Take(fm.Normals, handOver);
+        if (!fm.Uv.IsEmpty) mesh.Uv = ArrayHandOver.Take(fm.Uv, handOver);
         if (!fm.Colors.IsEmpty)
         {
             var src = fm.Colors.Span;
@@ -128,7 +130,7 @@ public static class FbxResourceBuilder
             mesh.BindPoses = fm.BindPoses.ToArray();
         }
         mesh.SubMeshCount = Math.Max(1, fm.SubMeshes.Count);
-        for (int s = 0; s < fm.SubMeshes.Count; s++) mesh.SetIndices(s, fm.SubMeshes[s].Indices.ToArray());
+        for (int s = 0; s < fm.SubMeshes.Count; s++) mesh.SetIndices(s, ArrayHandOver.Take(fm.SubMeshes[s].Indices, handOver));
         if (fm.Normals.IsEmpty) mesh.RecalculateNormals();
         if (blendShapes)
         {

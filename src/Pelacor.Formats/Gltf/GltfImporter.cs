@@ -12,21 +12,31 @@ public static class GltfImporter
         GltfReadOptions? options = null, CancellationToken cancel = default)
     {
         ArgumentNullException.ThrowIfNull(scene);
-        if (!scene.IsMainThread) throw new InvalidOperationException("Start a glTF import on the scene's main thread.");
-        var (model, resources) = await Task.Run(() =>
-        {
-            var m = GltfReader.Read(file, options, name);
-            return (m, GltfResourceBuilder.Build(m, null, cancel));
-        }, cancel).ConfigureAwait(false);
-        await new Vrm.MainThreadHop(scene);
-        cancel.ThrowIfCancellationRequested();
-        return GltfSceneBuilder.Instantiate(scene, model, resources, Path.GetFileNameWithoutExtension(name));
+        return await ModelImport.RunAsync(scene, token => Prepare(file, name, options, handOver: true, token),
+            p => GltfSceneBuilder.Instantiate(scene, p.Model, p.Resources, Path.GetFileNameWithoutExtension(name)), cancel);
+    }
+
+    /// <summary>The same for a file, read with <paramref name="readFile"/> on the worker.</summary>
+    public static Task<GltfInstance> LoadFileAsync(Scene scene, string path, Func<string, byte[]> readFile, GltfReadOptions? options = null,
+        CancellationToken cancel = default)
+    {
+        ArgumentNullException.ThrowIfNull(scene);
+        ArgumentNullException.ThrowIfNull(readFile);
+        string name = Path.GetFileName(path);
+        return ModelImport.RunAsync(scene, token => Prepare(readFile(path), name, options, handOver: true, token),
+            p => GltfSceneBuilder.Instantiate(scene, p.Model, p.Resources, Path.GetFileNameWithoutExtension(name)), cancel);
     }
 
     /// <summary>The same on the calling (main) thread.</summary>
-    public static GltfInstance Load(Scene scene, ReadOnlyMemory<byte> file, string name, GltfReadOptions? options = null)
+    public static GltfInstance Load(Scene scene, ReadOnlyMemory<byte> file, string name, GltfReadOptions? options = null) =>
+        ModelImport.Run(scene, token => Prepare(file, name, options, handOver: true, token),
+            p => GltfSceneBuilder.Instantiate(scene, p.Model, p.Resources, Path.GetFileNameWithoutExtension(name)));
+
+    private static (GltfModel Model, GltfResources Resources) Prepare(ReadOnlyMemory<byte> file, string name, GltfReadOptions? options,
+        bool handOver, CancellationToken cancel)
     {
         var model = GltfReader.Read(file, options, name);
-        return GltfSceneBuilder.Instantiate(scene, model, GltfResourceBuilder.Build(model), Path.GetFileNameWithoutExtension(name));
+        cancel.ThrowIfCancellationRequested();
+        return (model, GltfResourceBuilder.Build(model, null, cancel, handOver));
     }
 }

@@ -10,13 +10,18 @@ namespace Pelacor.Formats.Gltf;
 /// </summary>
 public static class GltfResourceBuilder
 {
-    public static GltfResources Build(GltfModel model, GltfMaterialFactory? materialFactory = null, CancellationToken cancel = default)
+    /// <summary>
+    /// With <paramref name="handOver"/> the meshes and textures take the model's arrays instead of
+    /// copies: for an import whose model is built once and then only read.
+    /// </summary>
+    public static GltfResources Build(GltfModel model, GltfMaterialFactory? materialFactory = null, CancellationToken cancel = default,
+        bool handOver = false)
     {
         ArgumentNullException.ThrowIfNull(model);
         materialFactory ??= CreateStandardMaterial;
 
         var textures = new Texture2D?[model.Textures.Count];
-        for (int i = 0; i < textures.Length; i++) textures[i] = MakeTexture(model, model.Textures[i]);
+        for (int i = 0; i < textures.Length; i++) textures[i] = MakeTexture(model, model.Textures[i], handOver);
         cancel.ThrowIfCancellationRequested();
 
         Texture2D? TextureAt(int index) => (uint)index < (uint)textures.Length ? textures[index] : null;
@@ -32,7 +37,7 @@ public static class GltfResourceBuilder
             int skin = gm.IsSkinned && (uint)node.Skin < (uint)model.Skins.Count ? node.Skin : -1;
             if (meshes.ContainsKey((node.Mesh, skin))) continue;
             cancel.ThrowIfCancellationRequested();
-            meshes[(node.Mesh, skin)] = MakeMesh(gm, skin >= 0 ? model.Skins[skin] : null);
+            meshes[(node.Mesh, skin)] = MakeMesh(gm, skin >= 0 ? model.Skins[skin] : null, handOver);
         }
         return new GltfResources(textures, materials, defaultMaterial, meshes);
     }
@@ -77,13 +82,13 @@ public static class GltfResourceBuilder
         mat.SetFloat("_CullMode", m.DoubleSided ? (float)CullMode.Off : (float)CullMode.Back);
     }
 
-    private static Texture2D? MakeTexture(GltfModel model, GltfTexture t)
+    private static Texture2D? MakeTexture(GltfModel model, GltfTexture t, bool handOver)
     {
         if ((uint)t.Image >= (uint)model.Images.Count) return null;
         var image = model.Images[t.Image];
         if (!image.IsDecoded) return null;
-        // Each texture owns its pixels: the template stays untouched whatever is drawn into them.
-        var tex = new Texture2D(image.Width, image.Height, image.Pixels.ToArray(), string.IsNullOrEmpty(t.Name) ? image.Name : t.Name)
+        // Unless handed over, each texture owns its pixels: the template stays untouched whatever is drawn into them.
+        var tex = new Texture2D(image.Width, image.Height, ArrayHandOver.Take(image.Pixels, handOver), string.IsNullOrEmpty(t.Name) ? image.Name : t.Name)
         {
             Filter = t.Sampler.MagFilter == GltfFilter.Nearest ? TextureFilter.Point : t.Sampler.UsesMipmaps ? TextureFilter.Trilinear : TextureFilter.Bilinear,
             Wrap = t.Sampler.WrapS switch { GltfWrap.ClampToEdge => TextureWrap.Clamp, GltfWrap.MirroredRepeat => TextureWrap.Mirror, _ => TextureWrap.Repeat },
@@ -91,10 +96,10 @@ public static class GltfResourceBuilder
         return tex;
     }
 
-    private static Mesh MakeMesh(GltfMesh gm, GltfSkin? skin)
+    private static Mesh MakeMesh(GltfMesh gm, GltfSkin? skin, bool handOver)
     {
-        var mesh = new Mesh(gm.Name) { Vertices = gm.Positions.ToArray() };
-        if (!gm.Normals.IsEmpty) mesh.Normals = gm.Normals.ToArray();
+        var mesh = new Mesh(gm.Name) { Vertices = ArrayHandOver.Take(gm.Positions, handOver) };
+        if (!gm.Normals.IsEmpty) mesh.Normals = ArrayHandOver.Take(gm.Normals, handOver);
         if (!gm.Uv0.IsEmpty)
         {
             var uv = new Vector2[gm.VertexCount];
@@ -130,9 +135,7 @@ public static class GltfResourceBuilder
         for (int s = 0; s < gm.SubMeshes.Count; s++)
         {
             var indices = gm.SubMeshes[s].Indices;
-            mesh.SetIndices(s, MemoryMarshal.TryGetArray(indices, out var seg) && seg.Offset == 0 && seg.Count == seg.Array!.Length
-                ? (int[])seg.Array.Clone()
-                : indices.ToArray());
+            mesh.SetIndices(s, ArrayHandOver.Take(indices, handOver));
         }
         var used = new HashSet<string>(StringComparer.Ordinal);
         foreach (var target in gm.MorphTargets)
@@ -140,7 +143,7 @@ public static class GltfResourceBuilder
             // Blend-shape names must be unique on a mesh; files sometimes repeat one.
             string name = target.Name;
             for (int k = 1; !used.Add(name); k++) name = $"{target.Name}.{k}";
-            mesh.AddBlendShape(name, target.PositionDeltas.ToArray(), target.NormalDeltas.IsEmpty ? null : target.NormalDeltas.ToArray());
+            mesh.AddBlendShape(name, ArrayHandOver.Take(target.PositionDeltas, handOver), target.NormalDeltas.IsEmpty ? null : ArrayHandOver.Take(target.NormalDeltas, handOver));
         }
         mesh.RecalculateBounds();
         return mesh;

@@ -24,11 +24,18 @@ public static class KnownExtensions
         "KHR_materials_emissive_strength", "KHR_mesh_quantization",
     };
 
+    // Kept raw on the root and on materials: the names registered below.
+    private static readonly HashSet<string> RawOnRoot = new(StringComparer.Ordinal) { Vrm0, VrmcVrm, VrmcSpringBone, VrmcVrmAnimation };
+    private static readonly HashSet<string> RawOnMaterial = new(StringComparer.Ordinal) { VrmcMaterialsMtoon };
+
     private static readonly object Gate = new();
     private static bool _registered;
 
     /// <summary>Whether a file that lists this name in <c>extensionsRequired</c> can be loaded.</summary>
     public static bool IsSupported(string name) => Supported.Contains(name);
+
+    internal static bool IsRawOnRoot(string name) => RawOnRoot.Contains(name);
+    internal static bool IsRawOnMaterial(string name) => RawOnMaterial.Contains(name);
 
     /// <summary>SharpGLTF's registry is global: register our raw keepers once, before the first parse.</summary>
     internal static void EnsureRegistered()

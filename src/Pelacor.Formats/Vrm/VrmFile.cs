@@ -1,17 +1,21 @@
+using System.Text.Json;
+
 namespace Pelacor.Formats.Vrm;
 
 /// <summary>
 /// A VRM file that passed the quick checks (container, JSON, required extensions, VRM version).
-/// The heavy reading happens in <see cref="VrmImportContext.LoadAsync"/>.
+/// The heavy reading happens in <see cref="VrmImportContext.LoadAsync"/>; it reads the JSON kept
+/// here rather than splitting the container and parsing its JSON again.
 /// </summary>
 public sealed class VrmFile
 {
-    internal VrmFile(string path, ReadOnlyMemory<byte> bytes, VrmVersion version, IReadOnlyList<string> extensionsUsed)
+    internal VrmFile(string path, ReadOnlyMemory<byte> bytes, VrmVersion version, IReadOnlyList<string> extensionsUsed, JsonElement json)
     {
         Path = path;
         Bytes = bytes;
         Version = version;
         ExtensionsUsed = extensionsUsed;
+        Json = json;
     }
 
     public string Path { get; }
@@ -19,4 +23,7 @@ public sealed class VrmFile
     public IReadOnlyList<string> ExtensionsUsed { get; }
     public int Length => Bytes.Length;
     internal ReadOnlyMemory<byte> Bytes { get; }
+
+    /// <summary>The root of the checked glTF JSON.</summary>
+    internal JsonElement Json { get; }
 }

@@ -12,16 +12,26 @@ namespace Pelacor.Formats.Vrm;
 public sealed class VrmImportContext : IDisposable
 {
     private readonly CancellationTokenSource _disposed = new();
+    private readonly Func<VrmFile>? _source;
+    private VrmFile? _file;
     private Scene? _scene;
     private bool _started;
 
     internal VrmImportContext(VrmFile file, VrmImportOptions options)
     {
-        File = file;
+        _file = file;
         Options = options;
     }
 
-    public VrmFile File { get; }
+    /// <summary>An import that reads and checks its file on the worker, as the first step of the preparation.</summary>
+    internal VrmImportContext(Func<VrmFile> source, VrmImportOptions options)
+    {
+        _source = source;
+        Options = options;
+    }
+
+    /// <summary>The checked file; for a context made from a path, once the import has read it.</summary>
+    public VrmFile File => _file ?? throw new InvalidOperationException("The file is read when the import runs.");
     public VrmImportOptions Options { get; }
 
     /// <summary>The imported model once <see cref="LoadAsync"/> has finished.</summary>
@@ -45,11 +55,7 @@ public sealed class VrmImportContext : IDisposable
         _scene = scene;
 
         using var linked = CancellationTokenSource.CreateLinkedTokenSource(cancel, _disposed.Token);
-        var token = linked.Token;
-        var prepared = await Task.Run(() => Prepare(token), token).ConfigureAwait(false);
-        await new MainThreadHop(scene);
-        token.ThrowIfCancellationRequested();
-        Model = Build(scene, prepared);
+        Model = await ModelImport.RunAsync(scene, Prepare, p => Build(scene, p), linked.Token);
         return Model;
     }
 
@@ -61,7 +67,7 @@ public sealed class VrmImportContext : IDisposable
         if (_started) throw new InvalidOperationException("This import context has already been used; create one per import.");
         _started = true;
         _scene = scene;
-        Model = Build(scene, Prepare(_disposed.Token));
+        Model = ModelImport.Run(scene, Prepare, p => Build(scene, p), _disposed.Token);
         return Model;
     }
 
@@ -83,13 +89,16 @@ public sealed class VrmImportContext : IDisposable
 
     private Prepared Prepare(CancellationToken cancel)
     {
+        _file ??= _source!();
+        cancel.ThrowIfCancellationRequested();
         var options = new GltfReadOptions
         {
             // 0.x models face -Z in the file, 1.0 models +Z; each mirror leaves them facing +Z here.
             Axes = File.Version == VrmVersion.Vrm0 ? GltfAxisConversion.NegateZ : GltfAxisConversion.NegateX,
             DecodeImagesInParallel = Options.DecodeImagesInParallel,
         };
-        var gltf = GltfReader.Read(File.Bytes, options, System.IO.Path.GetFileName(File.Path));
+        // The file's container and JSON were checked when it was parsed; the reader starts from that JSON.
+        var gltf = GltfReader.ReadChecked(File.Bytes, options, System.IO.Path.GetFileName(File.Path), File.Json);
         cancel.ThrowIfCancellationRequested();
         VrmDocument doc;
         try { doc = VrmParser.Parse(gltf); }
@@ -98,7 +107,8 @@ public sealed class VrmImportContext : IDisposable
             throw new ModelFormatException($"The VRM data is corrupt: {e.Message}", e);
         }
         cancel.ThrowIfCancellationRequested();
-        var resources = GltfResourceBuilder.Build(gltf, VrmMaterialBuilder.For(doc), cancel);
+        // A context imports once: the engine assets take the model's arrays.
+        var resources = GltfResourceBuilder.Build(gltf, VrmMaterialBuilder.For(doc), cancel, handOver: true);
         return new Prepared(gltf, doc, resources);
     }
 

@@ -10,7 +10,7 @@ namespace Pelacor.Formats.Vrm;
 /// </summary>
 public static class VrmLoader
 {
-    /// <summary>Checks the container and finds the VRM version; cheap enough for the main thread.</summary>
+    /// <summary>Checks the container, the JSON and its required extensions, and finds the VRM version; the JSON is kept for the import.</summary>
     public static VrmFile Parse(string path, byte[] bytes)
     {
         ArgumentNullException.ThrowIfNull(bytes);
@@ -31,7 +31,8 @@ public static class VrmLoader
         var used = root.TryGetProperty("extensionsUsed", out var u) && u.ValueKind == JsonValueKind.Array
             ? u.EnumerateArray().Where(e => e.ValueKind == JsonValueKind.String).Select(e => e.GetString()!).ToArray()
             : [];
-        return new VrmFile(path ?? string.Empty, bytes, v1 ? VrmVersion.Vrm1 : VrmVersion.Vrm0, used);
+        // A clone copies the parsed document, it does not parse again; the file outlives this method's document.
+        return new VrmFile(path ?? string.Empty, bytes, v1 ? VrmVersion.Vrm1 : VrmVersion.Vrm0, used, root.Clone());
     }
 
     /// <summary>Reads and parses a file from disk.</summary>
@@ -44,6 +45,17 @@ public static class VrmLoader
             throw new ModelFormatException($"Cannot read '{path}': {e.Message}", e);
         }
         return Parse(path, bytes);
+    }
+
+    /// <summary>
+    /// An import of the file at <paramref name="path"/> that reads it with <paramref name="readFile"/>
+    /// and checks it (<see cref="Parse"/>) on the import's worker, so nothing of it touches the main thread.
+    /// </summary>
+    public static VrmImportContext CreateContext(string path, Func<string, byte[]> readFile, VrmImportOptions? options = null)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        ArgumentNullException.ThrowIfNull(readFile);
+        return new VrmImportContext(() => Parse(path, readFile(path)), options ?? VrmImportOptions.Default);
     }
 
     public static VrmImportContext CreateContext(VrmFile file, VrmImportOptions? options = null) =>

@@ -123,6 +123,25 @@ public sealed class McpServerTests(McpDoll doll) : IClassFixture<McpDoll>
     }
 
     [Fact]
+    public async Task AnMp3AddressIsPlayedAndOneThatCannotBeFetchedIsAToolError()
+    {
+        var mp3 = Path.Combine(Path.GetTempPath(), "pelacor-mcp-" + Guid.NewGuid().ToString("N") + ".mp3");
+        File.WriteAllBytes(mp3, Pelacor.Testing.SilentMp3.Frames(20)); // about half a second
+        try
+        {
+            var text = await doll.OkAsync("speak", JsonSerializer.Serialize(new { audio_url = new Uri(mp3).AbsoluteUri }));
+            Assert.Contains("playback started and ended", text);
+            var (error, says) = await doll.CallAsync("speak", JsonSerializer.Serialize(new { audio_url = new Uri(mp3 + ".missing").AbsoluteUri }));
+            Assert.True(error, says);
+            Assert.Contains("could not be fetched or decoded", says);
+            var (notAddress, why) = await doll.CallAsync("speak", """{"audio_url": "speech.mp3"}""");
+            Assert.True(notAddress);
+            Assert.Contains("absolute http://, https:// or file://", why);
+        }
+        finally { File.Delete(mp3); }
+    }
+
+    [Fact]
     public async Task SpeakingTextUsesEspeakWhenItIsInstalled()
     {
         var (error, text) = await doll.CallAsync("speak", """{"text": "Hi.", "voice": "en"}""");

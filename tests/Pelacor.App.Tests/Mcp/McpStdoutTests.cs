@@ -21,6 +21,11 @@ public sealed class McpStdoutTests
             // A load, speech and a bad call: the doll, the audio device and the SDK all have something to say.
             """{"jsonrpc":"2.0","id":2,"method":"tools/call","params":{"name":"load_doll","arguments":{"template":"Alice"}}}""",
             """{"jsonrpc":"2.0","id":3,"method":"tools/call","params":{"name":"speak","arguments":{"pcm_base64":"PCM"}}}""".Replace("PCM", pcm),
+        ];
+        // Sent once the first load has answered: the template imports on a worker, and a load sent
+        // while it runs would supersede it.
+        string[] later =
+        [
             """{"jsonrpc":"2.0","id":4,"method":"tools/call","params":{"name":"load_doll","arguments":{"template":"Nobody"}}}""",
             """this is not JSON""",
         ];
@@ -30,6 +35,10 @@ public sealed class McpStdoutTests
         var lines = new List<string>();
         using (var patience = new CancellationTokenSource(DollRun.Patience))
         {
+            while (!lines.Any(l => l.Contains("\"id\":2")))
+                lines.Add(await p.StandardOutput.ReadLineAsync(patience.Token) ?? throw new EndOfStreamException(string.Join("\n", lines)));
+            foreach (var r in later) await p.StandardInput.WriteLineAsync(r);
+            await p.StandardInput.FlushAsync();
             while (!(lines.Any(l => l.Contains("\"id\":2")) && lines.Any(l => l.Contains("\"id\":3")) && lines.Any(l => l.Contains("\"id\":4"))))
                 lines.Add(await p.StandardOutput.ReadLineAsync(patience.Token) ?? throw new EndOfStreamException(string.Join("\n", lines)));
         }

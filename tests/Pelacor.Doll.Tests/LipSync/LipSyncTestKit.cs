@@ -151,16 +151,5 @@ internal sealed class LipSyncWorld : IDisposable
     }
 
     /// <summary>MPEG-1 Layer III frames at 48 kHz whose zero side information decodes to silence.</summary>
-    public static byte[] SilentMp3(int frames)
-    {
-        var data = new byte[frames * 384];
-        for (int f = 0; f < frames; f++)
-        {
-            data[f * 384] = 0xFF;
-            data[f * 384 + 1] = 0xFB;
-            data[f * 384 + 2] = 0x94;
-            data[f * 384 + 3] = 0xC0;
-        }
-        return data;
-    }
+    public static byte[] SilentMp3(int frames) => Pelacor.Testing.SilentMp3.Frames(frames);
 }

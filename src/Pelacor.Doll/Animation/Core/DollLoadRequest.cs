@@ -15,9 +15,6 @@ internal sealed class DollLoadRequest(string kind, string displayName)
     public string Kind { get; } = kind;
     public string DisplayName { get; } = displayName;
 
-    /// <summary>The built-in flow's routine, stopped when abandoned.</summary>
-    public Routine? Routine { get; set; }
-
     /// <summary>The import context until the doll is placed; then the scene manager owns it.</summary>
     public VrmImportContext? Context { get; set; }
 
@@ -34,7 +31,6 @@ internal sealed class DollLoadRequest(string kind, string displayName)
     {
         if (IsAbandoned) return;
         _cancel.Cancel();
-        Routine?.Stop();
         ReleaseContext();
     }
 

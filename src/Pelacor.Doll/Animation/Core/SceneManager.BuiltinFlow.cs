@@ -1,5 +1,5 @@
-using System.Collections;
 using System.Numerics;
+using Pelacor.Core;
 using Pelacor.Engine;
 
 namespace Pelacor.Animation;
@@ -7,74 +7,33 @@ namespace Pelacor.Animation;
 // The built-in flow: a character template copied from "Characters/" + its name.
 public sealed partial class SceneManager
 {
-    private sealed class BuiltinLoad(string templateName, string displayName)
-    {
-        public string TemplateName { get; } = templateName;
-        public string DisplayName { get; } = displayName;
-        public SceneObject? Doll;
-        public bool SetupAttached;
-    }
-
     private void StartBuiltinLoad(string templateName, string displayName)
     {
         var request = BeginLoad(KIND_BUILTIN, displayName);
-        var routine = StartRoutine(BuiltinFlow(request, new BuiltinLoad(templateName, displayName)));
-        if (!request.Finished) request.Routine = routine;
+        StartFlow(request, "Failed to load builtin doll: ", () => BuiltinFlowAsync(request, templateName));
     }
 
-    private IEnumerator BuiltinFlow(DollLoadRequest request, BuiltinLoad load)
+    private async Task BuiltinFlowAsync(DollLoadRequest request, string templateName)
     {
-        if (!BuiltinStep(request, load, BuiltinPlace)) yield break;
-        if (load.SetupAttached)
-        {
-            yield return null; // the model set-up runs at its start
-            if (!BuiltinStep(request, load, LogCollidersAfterSetup)) yield break;
-        }
-        if (!BuiltinStep(request, load, BuiltinWireAndReport)) yield break;
-        yield return null;
-    }
-
-    /// <summary>Runs one stretch of the flow; a failure ends the flow with an error result instead of a half-made doll.</summary>
-    private bool BuiltinStep(DollLoadRequest request, BuiltinLoad load, Func<DollLoadRequest, BuiltinLoad, bool> step)
-    {
-        try
-        {
-            return step(request, load);
-        }
-        catch (Exception e)
-        {
-            var message = Describe(e);
-            if (request.Finished)
-            {
-                Log.Error(Tag_ + "Could not report the load result to the host: " + message);
-                return false;
-            }
-            Log.Error(Tag_ + "Failed to load builtin doll: " + message);
-            if (load.Doll != null && load.Doll == currentDollPrefab) CleanupCurrentDoll();
-            ReportFailureGuarded(request, message, load.DisplayName);
-            return false;
-        }
-    }
-
-    /// <summary>Steps 1 to 5: remove the old doll, copy the template, attach the collider set-up when it has none.</summary>
-    private bool BuiltinPlace(DollLoadRequest request, BuiltinLoad load)
-    {
+        // Steps 1 to 5: remove the old doll, copy the template, attach the collider set-up when it has none.
         CleanupCurrentDoll();
 
-        var template = LoadTemplate(load.TemplateName);
+        // A template built before is copied at once; one not yet built is imported like an uploaded VRM.
+        var template = LoadTemplate(templateName)
+                       ?? await CharacterTemplates.LoadAsync(Scene, CHARACTERS_PATH + templateName, ReadModelFile, request.Token);
+        request.ThrowIfAbandoned();
         if (template is null)
         {
-            Log.Error(Tag_ + "Failed to load prefab from " + CHARACTERS_PATH + load.TemplateName);
-            Report(request, HostCallbacks.LoadError(LoadErrorCodes.PREFAB_NOT_FOUND, load.DisplayName));
-            return false;
+            Log.Error(Tag_ + "Failed to load prefab from " + CHARACTERS_PATH + templateName);
+            Report(request, HostCallbacks.LoadError(LoadErrorCodes.PREFAB_NOT_FOUND, request.DisplayName));
+            return;
         }
 
         var doll = Scene.Instantiate(template);
-        load.Doll = doll;
         request.PlacedDoll = doll;
         currentDollPrefab = doll;
-        doll.Name = load.DisplayName;
-        // Templates read from files are kept inactive, out of the way of scene searches; the copy is shown.
+        doll.Name = request.DisplayName;
+        // Templates are kept inactive, out of the way of scene searches; the copy is shown.
         doll.SetActive(true);
 
         bool hadColliders = doll.GetComponentInChildren<Collider>() != null;
@@ -90,55 +49,36 @@ public sealed partial class SceneManager
             setup.autoFindReferences = true;
             setup.addAnimationController = false;
             setup.addTouchDetector = false;
-            load.SetupAttached = true;
+            await Scene.NextFrame(); // the model set-up runs at its start
+            request.ThrowIfAbandoned();
+            LogCollidersAfterSetup(doll);
         }
-        return true;
+
+        // Steps 6 to 10: fallback box, layer fix, controller and detector, wiring, result.
+        if (doll == null) throw new InvalidOperationException("The doll was removed while it was being set up.");
+        if (doll.GetComponentInChildren<Collider>() == null) AddFallbackCollider(doll);
+
+        int count = doll.GetComponentsInChildren<Collider>(includeInactive: true).Count;
+        int fixedLayers = MoveCollidersToDefaultLayer(doll, o =>
+        {
+            if (showDebugInfo)
+                Log.Info(Tag_ + "BuiltinModel: Moving collider '" + o.Name + "' from layer " + Scene.Layers.LayerToName(o.Layer) + " to Default");
+        });
+        if (showDebugInfo) Log.Info(Tag_ + "BuiltinModel: FINAL collider count=" + count + " layersFixed=" + fixedLayers);
+
+        WireDoll(doll, addMissing: true);
+        InitializeComponents();
+        CompleteLoad(request, SetupLipSyncComponents);
+        if (showDebugInfo) Log.Info(Tag_ + "Loaded builtin doll: " + request.DisplayName);
     }
 
-    private bool LogCollidersAfterSetup(DollLoadRequest request, BuiltinLoad load)
+    private void LogCollidersAfterSetup(SceneObject doll)
     {
-        if (!showDebugInfo || load.Doll == null) return true;
-        var colliders = load.Doll.GetComponentsInChildren<Collider>();
+        if (!showDebugInfo || doll == null) return;
+        var colliders = doll.GetComponentsInChildren<Collider>();
         Log.Info(Tag_ + "BuiltinModel: colliders after VrmAutoSetup=" + colliders.Count);
         foreach (var c in colliders)
             Log.Info(Tag_ + "  Collider on " + c.SceneObject.Name + " layer=" + Scene.Layers.LayerToName(c.SceneObject.Layer) + " isTrigger=" + TF(c.IsTrigger));
-        return true;
-    }
-
-    /// <summary>Steps 6 to 10: fallback box, layer fix, controller and detector, wiring, result.</summary>
-    private bool BuiltinWireAndReport(DollLoadRequest request, BuiltinLoad load)
-    {
-        var doll = load.Doll;
-        if (doll == null) throw new InvalidOperationException("The doll was removed while it was being set up.");
-
-        if (doll.GetComponentInChildren<Collider>() == null) AddFallbackCollider(doll);
-
-        var all = doll.GetComponentsInChildren<Collider>(includeInactive: true);
-        int fixedLayers = 0;
-        foreach (var c in all)
-        {
-            var o = c.SceneObject;
-            if (o.Layer == 0) continue;
-            if (showDebugInfo)
-                Log.Info(Tag_ + "BuiltinModel: Moving collider '" + o.Name + "' from layer " + Scene.Layers.LayerToName(o.Layer) + " to Default");
-            o.Layer = 0;
-            fixedLayers++;
-        }
-        if (showDebugInfo) Log.Info(Tag_ + "BuiltinModel: FINAL collider count=" + all.Count + " layersFixed=" + fixedLayers);
-
-        dollAnimationController = doll.GetComponent<DollAnimationController>() ?? doll.AddComponent<DollAnimationController>();
-        touchDetector = doll.GetComponent<TouchDetector>() ?? doll.AddComponent<TouchDetector>();
-
-        ConfigureTouchDetector();
-        InitializeComponents();
-        ApplyCurrentMode();
-        SetupLipSyncComponents();
-        NotifyTouchHandlerToRecordState();
-
-        request.PlacedDoll = null;
-        Report(request, HostCallbacks.LoadSuccess(load.DisplayName));
-        if (showDebugInfo) Log.Info(Tag_ + "Loaded builtin doll: " + load.DisplayName);
-        return true;
     }
 
     /// <summary>A trigger box around everything the doll draws, for a template the set-up gave no collider.</summary>
@@ -166,8 +106,9 @@ public sealed partial class SceneManager
     }
 
     /// <summary>
-    /// The template under "Characters/" + name. The resource store confines the path to the asset
-    /// roots (".." and absolute paths are refused), which matters because the name comes from the host.
+    /// The template under "Characters/" + name when it is already in the resources. The resource store
+    /// confines the path to the asset roots (".." and absolute paths are refused), which matters
+    /// because the name comes from the host.
     /// </summary>
     private SceneObject? LoadTemplate(string name)
     {
@@ -175,7 +116,7 @@ public sealed partial class SceneManager
         var template = Scene.Resources.Load<SceneObject>(path);
         if (template is not null && template.IsDestroyed)
         {
-            // A cached template that something destroyed: read it again.
+            // A cached template that something destroyed: it is read again.
             Scene.Resources.Unload(path);
             template = Scene.Resources.Load<SceneObject>(path);
         }

@@ -19,30 +19,12 @@ public sealed partial class SceneManager
     private void StartFbxLoad(string path, string displayName)
     {
         var request = BeginLoad(KIND_UPLOAD, displayName);
-        RunOnScene(() => RunFbxFlowAsync(request, path, displayName));
+        StartFlow(request, "Failed to load FBX: ", () => FbxFlowAsync(request, path));
     }
 
-    private async Task RunFbxFlowAsync(DollLoadRequest request, string path, string displayName)
+    private async Task FbxFlowAsync(DollLoadRequest request, string path)
     {
-        try
-        {
-            await FbxFlowAsync(request, path, displayName);
-        }
-        catch (OperationCanceledException) when (request.IsAbandoned)
-        {
-        }
-        catch (Exception e)
-        {
-            if (request.IsAbandoned) return;
-            var message = Describe(e);
-            Log.Error(Tag_ + "Failed to load FBX: " + message);
-            if (!request.Finished && request.PlacedDoll != null && request.PlacedDoll == currentDollPrefab) CleanupCurrentDoll();
-            ReportFailureGuarded(request, message, displayName);
-        }
-    }
-
-    private async Task FbxFlowAsync(DollLoadRequest request, string path, string displayName)
-    {
+        string displayName = request.DisplayName;
         if (!File.Exists(path))
         {
             Log.Error(Tag_ + "FBX file not found: " + path);
@@ -79,43 +61,23 @@ public sealed partial class SceneManager
             return;
         }
 
-        PlaceImportedModel(root, displayName);
-        request.PlacedDoll = root;
+        PlaceImportedModel(request, root);
+        await RunModelSetupAsync(request, root);
 
-        var setup = AttachFullModelSetup(root);
-        await WaitForModelSetupAsync(request, setup);
-
-        dollAnimationController = root.GetComponent<DollAnimationController>();
-        touchDetector = root.GetComponent<TouchDetector>();
-        ConfigureTouchDetector();
-
-        int moved = 0;
-        foreach (var c in root.GetComponentsInChildren<Collider>(includeInactive: true))
-        {
-            if (c.SceneObject.Layer == 0) continue;
-            c.SceneObject.Layer = 0;
-            moved++;
-        }
+        WireDoll(root, addMissing: false);
+        int moved = MoveCollidersToDefaultLayer(root);
         if (moved >= 1) Log.Info(Tag_ + "ImportedFBX: Fixed " + moved + " colliders to Default layer");
-
-        ApplyCurrentMode();
-        SetupFbxLipSyncComponents();
-        NotifyTouchHandlerToRecordState();
-
-        request.PlacedDoll = null;
-        Report(request, HostCallbacks.LoadSuccess(displayName));
+        CompleteLoad(request, SetupFbxLipSyncComponents);
     }
 
-    /// <summary>Calls the loader's LoadFbxAsync(path, no progress receiver) and unwraps its model root.</summary>
+    /// <summary>Calls the loader's LoadFbxAsync(path, no progress receiver) and awaits its model root.</summary>
     private static async Task<SceneObject?> InvokeFbxLoaderAsync(Component loader, string path)
     {
         var method = loader.GetType().GetMethod(FBX_LOAD_METHOD, BindingFlags.Instance | BindingFlags.Public)
                      ?? throw new MissingMethodException(loader.GetType().Name, FBX_LOAD_METHOD);
         var args = new object?[method.GetParameters().Length];
         if (args.Length > 0) args[0] = path;
-        if (method.Invoke(loader, args) is not Task task) return null;
-        await task;
-        return task.GetType().GetProperty("Result")?.GetValue(task) as SceneObject;
+        return method.Invoke(loader, args) is Task<SceneObject?> task ? await task : null;
     }
 
     /// <summary>Gives an FBX face without a mouth proxy one on its first skinned mesh and hands it to the lip-sync receiver.</summary>

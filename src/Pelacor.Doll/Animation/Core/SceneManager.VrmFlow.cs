@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using Pelacor.Engine;
 using Pelacor.Formats.Vrm;
 
@@ -17,93 +16,49 @@ public sealed partial class SceneManager
     private void StartVrmLoad(string path, string displayName)
     {
         var request = BeginLoad(KIND_UPLOAD, displayName);
-        RunOnScene(() => RunVrmFlowAsync(request, path, displayName));
+        StartFlow(request, "Failed to load VRM: ", () => VrmFlowAsync(request, path));
     }
 
-    /// <summary>Starts an asynchronous flow whose continuations come back to this scene's main thread.</summary>
-    private void RunOnScene(Func<Task> flow)
-    {
-        var previous = SynchronizationContext.Current;
-        SynchronizationContext.SetSynchronizationContext(Scene.SynchronizationContext);
-        try { _ = flow(); }
-        finally { SynchronizationContext.SetSynchronizationContext(previous); }
-    }
-
-    private async Task RunVrmFlowAsync(DollLoadRequest request, string path, string displayName)
-    {
-        try
-        {
-            await VrmFlowAsync(request, path, displayName);
-        }
-        catch (OperationCanceledException) when (request.IsAbandoned)
-        {
-            // Superseded: the newer request already removed what this one had placed.
-            request.ReleaseContext();
-        }
-        catch (Exception e)
-        {
-            request.ReleaseContext();
-            if (request.IsAbandoned) return;
-            var message = Describe(e);
-            Log.Error(Tag_ + "Failed to load VRM: " + message);
-            // Nothing of a failed load stays behind: the doll it placed goes with its context.
-            if (!request.Finished && request.PlacedDoll != null && request.PlacedDoll == currentDollPrefab) CleanupCurrentDoll();
-            ReportFailureGuarded(request, message, displayName);
-        }
-    }
-
-    private async Task VrmFlowAsync(DollLoadRequest request, string path, string displayName)
+    private async Task VrmFlowAsync(DollLoadRequest request, string path)
     {
         if (!File.Exists(path))
         {
             Log.Error(Tag_ + "VRM file not found: " + path);
-            Report(request, HostCallbacks.LoadError(LoadErrorCodes.FILE_NOT_FOUND, displayName));
+            Report(request, HostCallbacks.LoadError(LoadErrorCodes.FILE_NOT_FOUND, request.DisplayName));
             return;
         }
 
         CleanupCurrentDoll();
 
-        var bytes = await Task.Run(() => ReadModelFile(path), request.Token);
-        request.ThrowIfAbandoned();
-        var file = VrmLoader.Parse(path, bytes);
-        request.Context = VrmLoader.CreateContext(file);
-
+        // Reading, checking and preparing the file all happen on the import's worker; one hop brings the model back.
+        request.Context = VrmLoader.CreateContext(path, ReadModelFile);
         var model = await request.Context.LoadAsync(Scene, request.Token);
         request.ThrowIfAbandoned();
         if (model is null || model.Root == null)
         {
             Log.Error(Tag_ + "VRM import returned no model: " + path);
             request.ReleaseContext();
-            Report(request, HostCallbacks.LoadError(LoadErrorCodes.LOAD_FAILED, displayName));
+            Report(request, HostCallbacks.LoadError(LoadErrorCodes.LOAD_FAILED, request.DisplayName));
             return;
         }
 
         var root = model.Root;
-        PlaceImportedModel(root, displayName);
-        request.PlacedDoll = root;
+        PlaceImportedModel(request, root);
         currentVrmContext = request.Context;
         request.Context = null;
 
-        var setup = AttachFullModelSetup(root);
-        await WaitForModelSetupAsync(request, setup);
+        await RunModelSetupAsync(request, root);
 
-        dollAnimationController = root.GetComponent<DollAnimationController>();
-        touchDetector = root.GetComponent<TouchDetector>();
-
-        ConfigureTouchDetector();
-        ApplyCurrentMode();
-        SetupLipSyncComponents();
-        NotifyTouchHandlerToRecordState();
-
-        request.PlacedDoll = null;
-        Report(request, HostCallbacks.LoadSuccess(displayName));
+        WireDoll(root, addMissing: false);
+        CompleteLoad(request, SetupLipSyncComponents);
     }
 
     /// <summary>Makes the imported root the current doll: named, at the origin, scale 2, shown.</summary>
-    private void PlaceImportedModel(SceneObject root, string displayName)
+    private void PlaceImportedModel(DollLoadRequest request, SceneObject root)
     {
         currentDollPrefab = root;
-        root.Name = displayName;
+        request.PlacedDoll = root;
+        root.Name = request.DisplayName;
         root.Transform.Position = Vector3.Zero;
         root.Transform.Rotation = Quaternion.Identity;
         root.Transform.LocalScale = new Vector3(2f);
@@ -113,6 +68,9 @@ public sealed partial class SceneManager
 
     /// <summary>Stands in for the model set-up the VRM and FBX flows attach; tests use it for a set-up that hangs.</summary>
     internal Func<SceneObject, Component>? ModelSetupOverride { get; set; }
+
+    /// <summary>Attaches the full model set-up and waits for it (see <see cref="WaitForModelSetupAsync"/>).</summary>
+    private Task RunModelSetupAsync(DollLoadRequest request, SceneObject root) => WaitForModelSetupAsync(request, AttachFullModelSetup(root));
 
     private Component AttachFullModelSetup(SceneObject root)
     {
@@ -131,7 +89,7 @@ public sealed partial class SceneManager
         float waited = 0f;
         while (setup != null && waited < MODEL_SETUP_TIMEOUT)
         {
-            await new NextFrame(Scene);
+            await Scene.NextFrame();
             request.ThrowIfAbandoned();
             waited += Clock.DeltaTime;
         }
@@ -171,14 +129,5 @@ public sealed partial class SceneManager
         {
             throw new IOException("The model file cannot be read: " + e.Message, e);
         }
-    }
-
-    /// <summary>Awaiting this resumes on the scene's main thread at the next frame.</summary>
-    private readonly struct NextFrame(Scene scene) : INotifyCompletion
-    {
-        public NextFrame GetAwaiter() => this;
-        public bool IsCompleted => false;
-        public void OnCompleted(Action continuation) => scene.MainThread.Post(continuation);
-        public void GetResult() { }
     }
 }

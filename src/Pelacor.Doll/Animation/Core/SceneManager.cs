@@ -63,7 +63,6 @@ public sealed partial class SceneManager : Component
         }
         Instance = this;
         Scene.KeepAcrossLoads(SceneObject);
-        CharacterTemplates.Register(Scene);
     }
 
     protected override void OnStart()
@@ -174,15 +173,7 @@ public sealed partial class SceneManager : Component
             Log.Warning(Tag_ + "ApplyPreviewMode: No target transform found!");
         }
 
-        if (touchDetector != null)
-        {
-            touchDetector.enableDrag = false;
-            touchDetector.enableDoubleFingerDrag = true;
-            touchDetector.enableScale = true;
-            touchDetector.enableRotation = true;
-            touchDetector.enableClick = false;
-            touchDetector.enableStroke = false;
-        }
+        ApplyTouchLayout(interactive: false);
     }
 
     private void ApplyInteractionMode()
@@ -196,15 +187,7 @@ public sealed partial class SceneManager : Component
             t.LocalRotation = Quaternion.Identity;
         }
 
-        if (touchDetector != null)
-        {
-            touchDetector.enableDrag = false;
-            touchDetector.enableDoubleFingerDrag = true;
-            touchDetector.enableScale = true;
-            touchDetector.enableRotation = true;
-            touchDetector.enableClick = true;
-            touchDetector.enableStroke = true;
-        }
+        ApplyTouchLayout(interactive: true);
     }
 
     // ---------------- load requests ----------------
@@ -284,6 +267,66 @@ public sealed partial class SceneManager : Component
 
     // ---------------- shared steps of the flows ----------------
 
+    /// <summary>Runs a load flow on the scene's main thread; every failure it does not handle ends in this one catch.</summary>
+    private void StartFlow(DollLoadRequest request, string failureLog, Func<Task> flow) =>
+        Scene.Run(() => RunLoadFlowAsync(request, failureLog, flow));
+
+    private async Task RunLoadFlowAsync(DollLoadRequest request, string failureLog, Func<Task> flow)
+    {
+        try
+        {
+            await flow();
+        }
+        catch (OperationCanceledException) when (request.IsAbandoned)
+        {
+            // Superseded: the newer request already removed what this one had placed.
+            request.ReleaseContext();
+        }
+        catch (Exception e)
+        {
+            request.ReleaseContext();
+            if (request.IsAbandoned) return;
+            var message = Describe(e);
+            Log.Error(Tag_ + failureLog + message);
+            // Nothing of a failed load stays behind: the doll it placed goes (with its import context).
+            if (!request.Finished && request.PlacedDoll != null && request.PlacedDoll == currentDollPrefab) CleanupCurrentDoll();
+            ReportFailureGuarded(request, message, request.DisplayName);
+        }
+    }
+
+    /// <summary>Takes the doll's controller and touch detector (adding them when asked) and wires the detector.</summary>
+    private void WireDoll(SceneObject doll, bool addMissing)
+    {
+        dollAnimationController = doll.GetComponent<DollAnimationController>() ?? (addMissing ? doll.AddComponent<DollAnimationController>() : null);
+        touchDetector = doll.GetComponent<TouchDetector>() ?? (addMissing ? doll.AddComponent<TouchDetector>() : null);
+        ConfigureTouchDetector();
+    }
+
+    /// <summary>Touch rays look in the Default layer only, so every collider of the doll goes there; returns how many moved.</summary>
+    private int MoveCollidersToDefaultLayer(SceneObject doll, Action<SceneObject>? beforeMove = null)
+    {
+        int moved = 0;
+        foreach (var c in doll.GetComponentsInChildren<Collider>(includeInactive: true))
+        {
+            var o = c.SceneObject;
+            if (o.Layer == 0) continue;
+            beforeMove?.Invoke(o);
+            o.Layer = 0;
+            moved++;
+        }
+        return moved;
+    }
+
+    /// <summary>The last steps of every flow: layout, mouth, touch handler, then the one success result.</summary>
+    private void CompleteLoad(DollLoadRequest request, Action setupLipSync)
+    {
+        ApplyCurrentMode();
+        setupLipSync();
+        NotifyTouchHandlerToRecordState();
+        request.PlacedDoll = null;
+        Report(request, HostCallbacks.LoadSuccess(request.DisplayName));
+    }
+
     public void CleanupCurrentDoll()
     {
         if (currentDollPrefab != null)
@@ -314,11 +357,17 @@ public sealed partial class SceneManager : Component
         touchDetector.dollTransform = dollAnimationController.Transform;
         touchDetector.mainCamera = mainCamera;
         touchDetector.dollLayerMask = Scene.Layers.GetMask("Default");
+        ApplyTouchLayout(currentMode == SceneMode.Interaction);
+    }
+
+    /// <summary>The six touch switches: two-finger gestures always, taps and strokes only when interactive.</summary>
+    private void ApplyTouchLayout(bool interactive)
+    {
+        if (touchDetector == null) return;
         touchDetector.enableDrag = false;
         touchDetector.enableDoubleFingerDrag = true;
         touchDetector.enableScale = true;
         touchDetector.enableRotation = true;
-        bool interactive = currentMode == SceneMode.Interaction;
         touchDetector.enableClick = interactive;
         touchDetector.enableStroke = interactive;
     }

@@ -7,15 +7,22 @@ using Pelacor.Formats.Vrm;
 namespace Pelacor.Core;
 
 /// <summary>
-/// Teaches a scene's resources to read character templates from model files, so that
-/// "Characters/Alice" finds assets/Characters/Alice.vrm (or .glb). A template is built once,
-/// kept inactive and across scene loads, and copied for every doll made from it. A VRM template
-/// brings its collider spheres along as touch colliders (<see cref="TemplateColliders"/>).
+/// Character templates from model files: "Characters/Alice" is assets/Characters/Alice.vrm (or
+/// .glb). A VRM template is imported exactly as an uploaded VRM is (read, checked and prepared on
+/// the import worker, one hop, then built), built once, kept inactive and across scene loads, and
+/// copied for every doll made from it. What the file itself says about touch and eyes comes with
+/// it: its collider spheres become touch colliders (<see cref="TemplateColliders"/>) and its Fun
+/// is the closed-eye smile.
 /// </summary>
 public static class CharacterTemplates
 {
     private static readonly ConditionalWeakTable<ResourceStore, object> Registered = new();
+    private static readonly string[] Extensions = [".vrm", ".glb"];
 
+    /// <summary>
+    /// Teaches the scene's resources to build templates at <see cref="ResourceStore.Load{T}"/>, on the
+    /// calling thread; for tools and tests that own the main thread. The load flows use <see cref="LoadAsync"/>.
+    /// </summary>
     public static void Register(Scene scene)
     {
         ArgumentNullException.ThrowIfNull(scene);
@@ -25,37 +32,57 @@ public static class CharacterTemplates
             if (Registered.TryGetValue(store, out _)) return;
             Registered.Add(store, scene);
         }
-        store.RegisterLoader(".vrm", file => Build(scene, file));
-        store.RegisterLoader(".glb", file => Build(scene, file));
+        store.RegisterLoader(".vrm", file => Finish(scene, VrmLoader.CreateContext(VrmLoader.Parse(file.FullPath, file.ReadAllBytes()), Options(file.FullPath)).Load(scene)));
+        store.RegisterLoader(".glb", file => Finish(scene, GltfImporter.Load(scene, file.ReadAllBytes(), NameOf(file.FullPath)).Root));
     }
 
-    private static SceneObject Build(Scene scene, ResourceFile file)
+    /// <summary>
+    /// The template at a resource path ("Characters/Alice"): the one already built, or one imported
+    /// now; null when no root holds its file or the file does not import (logged).
+    /// </summary>
+    public static async Task<SceneObject?> LoadAsync(Scene scene, string path, Func<string, byte[]> readFile, CancellationToken cancel = default)
     {
-        var bytes = file.ReadAllBytes();
-        string name = file.Name.Contains('/') ? file.Name[(file.Name.LastIndexOf('/') + 1)..] : file.Name;
+        ArgumentNullException.ThrowIfNull(scene);
+        var file = scene.Resources.FindFile(path, Extensions);
+        if (file is null) return null;
         SceneObject root;
-        if (ModelFormatDetector.IsVrmFormat(new MemoryStream(bytes, writable: false)))
+        try
         {
-            // The context only matters for disposal, and a template lives as long as the resources do.
-            var context = VrmLoader.CreateContext(VrmLoader.Parse(file.FullPath, bytes), new VrmImportOptions { RootName = name });
-            var model = context.Load(scene);
-            root = model.Root;
-            TemplateColliders.Apply(model);
-            // A template is complete: with its colliders in place the load flow skips the model
-            // set-up, so the template brings the default animator controller itself.
-            if (model.Animator is { } animator && animator.Controller == null)
-            {
-                animator.Controller = scene.Resources.Load<AnimatorController>(VrmAutoSetup.DEFAULT_ANIMATOR_CONTROLLER_PATH);
-                if (animator.Controller == null)
-                    scene.Log.Error("[CharacterTemplates] " + VrmAutoSetup.DEFAULT_ANIMATOR_CONTROLLER_PATH + " not found; template '" + name + "' will stand still.");
-            }
-            // Our templates' Fun is the closed-eye smile: a blink on top of it must not shut the lids further.
-            model.BlendShapeProxy.SetEyeClosure(VrmBlendShapePreset.Fun, 1f);
+            root = file.EndsWith(".vrm", StringComparison.OrdinalIgnoreCase)
+                ? Finish(scene, await VrmLoader.CreateContext(file, readFile, Options(file)).LoadAsync(scene, cancel))
+                : Finish(scene, (await GltfImporter.LoadFileAsync(scene, file, readFile, null, cancel)).Root);
         }
-        else
+        catch (Exception e) when (e is not OperationCanceledException)
         {
-            root = GltfImporter.Load(scene, bytes, name).Root;
+            scene.Log.Error($"Resource '{path}' ({Path.GetFileName(file)}) failed to load: {e.Message}");
+            return null;
         }
+        scene.Resources.Add(path, root);
+        return root;
+    }
+
+    private static string NameOf(string file) => Path.GetFileNameWithoutExtension(file);
+
+    private static VrmImportOptions Options(string file) => new() { RootName = NameOf(file) };
+
+    private static SceneObject Finish(Scene scene, VrmModel model)
+    {
+        TemplateColliders.Apply(model);
+        // A template is complete: with its colliders in place the load flow skips the model
+        // set-up, so the template brings the default animator controller itself.
+        if (model.Animator is { } animator && animator.Controller == null)
+        {
+            animator.Controller = scene.Resources.Load<AnimatorController>(VrmAutoSetup.DEFAULT_ANIMATOR_CONTROLLER_PATH);
+            if (animator.Controller == null)
+                scene.Log.Error("[CharacterTemplates] " + VrmAutoSetup.DEFAULT_ANIMATOR_CONTROLLER_PATH + " not found; template '" + model.Root.Name + "' will stand still.");
+        }
+        // Our templates' Fun is the closed-eye smile: a blink on top of it must not shut the lids further.
+        model.BlendShapeProxy.SetEyeClosure(VrmBlendShapePreset.Fun, 1f);
+        return Finish(scene, model.Root);
+    }
+
+    private static SceneObject Finish(Scene scene, SceneObject root)
+    {
         root.SetActive(false);
         scene.KeepAcrossLoads(root);
         return root;
