@@ -195,6 +195,56 @@ public sealed class HostAbuseTests(ITestOutputHelper output)
         Assert.Equal(1, methods.Count(m => m == "onUnityAudioPlaybackEnded"));
     }
 
+    public static TheoryData<string, string> PipeUploads => new()
+    {
+        { "pipe.vrm", "" },
+        { "pipe.fbx", "" },
+        { "link.vrm", "pipe" },
+        { "link.fbx", "pipe" },
+        { "alias.vrm", "sphere" }, // a link to a good model loads
+    };
+
+    [Theory]
+    [MemberData(nameof(PipeUploads))]
+    public async Task Uploads_of_pipes_answer_at_once_and_links_to_models_load(string name, string linkTo)
+    {
+        var dir = Directory.CreateTempSubdirectory("pelacor-upload-").FullName;
+        try
+        {
+            var path = Path.Combine(dir, name);
+            if (linkTo == "pipe")
+            {
+                SpecialFiles.MakeFifo(Path.Combine(dir, "hidden"));
+                File.CreateSymbolicLink(path, Path.Combine(dir, "hidden"));
+            }
+            else if (linkTo == "sphere") File.CreateSymbolicLink(path, FixturePaths.Get("models/vrm0/sphere.vrm"));
+            else SpecialFiles.MakeFifo(path);
+
+            var heard = new Recorder();
+            await using var doll = DollRun.StartStdio(heard);
+            heard.WaitForCallbacks(2);
+            var loaded = doll.WaitForCallbackAsync("OnDollLoaded", DollRun.Patience);
+            var clock = Stopwatch.StartNew();
+            await doll.SendAsync("MessageManager", "LoadDoll", $"upload|{path}|Up");
+            var result = (await loaded).Text!;
+            var answeredAfter = clock.Elapsed;
+            await doll.SendAsync("Echo", "Echo", "next");
+            await doll.WaitForCallbackAsync(c => c.Text == "next", DollRun.Patience);
+            var nextAfter = clock.Elapsed - answeredAfter;
+
+            output.WriteLine($"{name}: {result} after {answeredAfter.TotalMilliseconds:0} ms, next answer {nextAfter.TotalMilliseconds:0} ms later");
+            if (linkTo == "sphere") Assert.Equal("SUCCESS|Up", result);
+            else
+            {
+                Assert.StartsWith("ERROR|", result);
+                Assert.True(answeredAfter < AtOnce, $"{name}: the answer came after {answeredAfter.TotalSeconds:0.00} s");
+            }
+            Assert.True(nextAfter < AtOnce, $"{name}: the next answer came after {nextAfter.TotalSeconds:0.00} s");
+            Assert.Single(heard.Callbacks, c => c.Method == "OnDollLoaded");
+        }
+        finally { Directory.Delete(dir, recursive: true); }
+    }
+
     public static TheoryData<string, string, string, string> SilentRequests => new()
     {
         { "empty PCM", "MessageManager", "ReceiveAudio", "" },

@@ -1,4 +1,5 @@
 using System.IO.Compression;
+using Pelacor.Engine;
 
 namespace Pelacor.Formats.Fbx;
 
@@ -24,7 +25,11 @@ internal sealed class FbxZipArchive : IDisposable
     {
         try
         {
-            return new FbxZipArchive(ZipFile.OpenRead(path));
+            // Opening a pipe would wait for a writer; only a regular file behind the path is read.
+            var file = HostFile.Inspect(path);
+            if (file.Kind == HostFileKind.Missing) throw new FileNotFoundException("The ZIP archive does not exist: " + path, path);
+            if (file.Kind != HostFileKind.Regular) throw new IOException("The ZIP archive is not a regular file (a directory, pipe, socket or device): " + path);
+            return new FbxZipArchive(ZipFile.OpenRead(file.ResolvedPath));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or ArgumentException or NotSupportedException)
         {

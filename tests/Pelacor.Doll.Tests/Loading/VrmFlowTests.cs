@@ -107,11 +107,12 @@ public class VrmFlowTests(Xunit.Abstractions.ITestOutputHelper output)
         using var dir = new ScratchDir();
         var empty = dir.File("empty.vrm", []);
         var pipe = dir.Missing("pipe.vrm");
-        bool hasPipe = OperatingSystem.IsLinux() && Native.MkFifo(pipe, 0x1B6) == 0;
+        bool hasPipe = OperatingSystem.IsLinux();
+        if (hasPipe) Pelacor.Testing.SpecialFiles.MakeFifo(pipe);
         using var rig = new SceneRig();
 
-        Assert.StartsWith("ERROR|The model file is empty or not a regular file: ", rig.Load("upload|" + empty + "|E"));
-        if (hasPipe) Assert.StartsWith("ERROR|The model file is empty or not a regular file: ", rig.Load("upload|" + pipe + "|P"));
+        Assert.StartsWith("ERROR|The model file is empty: ", rig.Load("upload|" + empty + "|E"));
+        if (hasPipe) Assert.StartsWith("ERROR|The model file is not a regular file (a pipe, socket or device): ", rig.Load("upload|" + pipe + "|P"));
     }
 
     [Fact]
@@ -120,11 +121,10 @@ public class VrmFlowTests(Xunit.Abstractions.ITestOutputHelper output)
         using var dir = new ScratchDir();
         var path = dir.File("fox.vrm", TestModels.Bytes("gltf/Fox.glb"));
         using var rig = new SceneRig();
-        rig.SM.LoadDoll("upload|" + path + "|Fox");
-        rig.Step(3);
-        // Content wins: the file is detected as glTF, which no flow takes.
+        var result = rig.Load("upload|" + path + "|Fox");
+        // Content wins: the file is detected as glTF, which no flow takes; the host still hears so.
         Assert.True(rig.Log.Contains("[SceneManager] Unsupported model format: GLTF. File: " + path, LogLevel.Error));
-        Assert.Empty(rig.Results);
+        Assert.Equal("ERROR|UnsupportedFormat|Fox", result);
     }
 
     [Fact]

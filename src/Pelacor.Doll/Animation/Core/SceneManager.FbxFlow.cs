@@ -16,16 +16,10 @@ public sealed partial class SceneManager
         typeof(SceneManager).Assembly.GetType(FBX_LOADER_TYPE_NAME)
         ?? Assembly.GetEntryAssembly()?.GetType(FBX_LOADER_TYPE_NAME);
 
-    private void StartFbxLoad(string path, string displayName)
-    {
-        var request = BeginLoad(KIND_UPLOAD, displayName);
-        StartFlow(request, "Failed to load FBX: ", () => FbxFlowAsync(request, path));
-    }
-
-    private async Task FbxFlowAsync(DollLoadRequest request, string path)
+    private async Task FbxFlowAsync(DollLoadRequest request, string path, HostFileInfo file)
     {
         string displayName = request.DisplayName;
-        if (!File.Exists(path))
+        if (file.Kind == HostFileKind.Missing)
         {
             Log.Error(Tag_ + "FBX file not found: " + path);
             Report(request, HostCallbacks.LoadError(LoadErrorCodes.FILE_NOT_FOUND, displayName));
