@@ -96,6 +96,7 @@ public sealed class DollSceneTests : IDisposable
     [InlineData("LipSyncAudioReceiver", "StartLipSync", "200")]
     [InlineData("LipSyncAudioReceiver", "StopLipSync", "")]
     [InlineData("Doll", "TriggerEvent", "THINKING")]
+    [InlineData("Doll", "EndEvent", "ignored")]
     [InlineData("Doll", "SetDollGender", "Female")]
     [InlineData("Doll", "SetDollGenderFromString", "Male")]
     [InlineData("Doll", "SetPersonalityTagsFromJson", "[\"COOL\"]")]
@@ -112,6 +113,37 @@ public sealed class DollSceneTests : IDisposable
     {
         Load("builtin|Alice|爱丽丝");
         Assert.Equal(MessageResult.Delivered, Send(target, method, arg));
+    }
+
+    // Public one-text methods that are engine plumbing or meant for the module itself.
+    [Theory]
+    [InlineData("TouchHandler", "CancelInvoke")]
+    [InlineData("SceneManager", "CompareTag")]
+    [InlineData("SceneManager", "SendMessage")]
+    [InlineData("MessageManager", "CancelInvoke")]
+    [InlineData("LipSyncAudioReceiver", "ReceiveAudioBytes")]
+    [InlineData("Doll", "HandleTouch")]
+    [InlineData("Doll", "SetExpression")]
+    [InlineData("Doll", "CompareTag")]
+    [InlineData("Doll", "SetAsLastSibling")]
+    [InlineData("Main Camera", "CompareTag")]
+    [InlineData("TouchReactionSelector", "SetCurrentEmotion")]
+    [InlineData("TouchReactionSelector", "SetPersonalityTagsFromJson")]
+    public void Anything_but_a_declared_host_operation_gets_the_unknown_method_answer(string target, string method)
+    {
+        Load("builtin|Alice|Alice");
+        var mood = _scene.FindObject("Alice")!.GetComponent<DollAnimationController>()!.GetCurrentContext()!.CurrentMood;
+        Assert.Equal(MessageResult.UnknownMethod, Send(target, method, "Head"));
+        Assert.True(_log.Contains($"Message '{method}' to '{target}' dropped", LogLevel.Warning));
+        Assert.Equal(mood, _scene.FindObject("Alice")!.GetComponent<DollAnimationController>()!.GetCurrentContext()!.CurrentMood);
+    }
+
+    [Fact]
+    public void Every_declared_operation_is_a_public_one_text_method_of_its_component()
+    {
+        foreach (var type in HostOperations.Components)
+        foreach (var name in HostOperations.Of(type))
+            Assert.True(type.GetMethod(name, [typeof(string)]) is not null, $"{type.Name}.{name}(string) does not exist");
     }
 
     [Fact]

@@ -59,7 +59,7 @@ public sealed class FbxLoaderTests : IDisposable
     [Fact]
     public async Task Seed_san_becomes_a_doll_ready_model()
     {
-        // The bone analyzer does not know Blender's ".L"/".R" names, so she goes without a humanoid avatar.
+        // Without avatars, to see the model set-up alone.
         _loader.autoCreateAvatar = false;
         var progress = new List<float>();
         var model = await Pump(_loader.LoadFbxAsync(Fixture("new_seedsan_betterfbx.fbx"), new SyncProgress(progress.Add)));
@@ -107,10 +107,20 @@ public sealed class FbxLoaderTests : IDisposable
         Assert.NotNull(model.GetComponent<DollAnimationController>());
     }
 
+    [Fact]
+    public async Task Seed_sans_blender_metarig_names_give_her_a_humanoid_avatar()
+    {
+        var model = await Pump(_loader.LoadFbxAsync(Fixture("new_seedsan_betterfbx.fbx")));
+
+        var animator = model!.GetComponent<Animator>()!;
+        Assert.True(animator.IsHuman);
+        Assert.Equal("new_seedsan_betterfbx_Avatar", animator.Avatar!.Name);
+        Assert.Empty(_host.Calls);
+    }
+
     [Theory]
     [InlineData("huesitos.fbx")]
     [InlineData("box.fbx")]
-    [InlineData("new_seedsan_betterfbx.fbx")]
     public async Task A_skeleton_without_humanoid_bones_is_reported_and_the_load_fails(string file)
     {
         var e = await Failure(_loader.LoadFbxAsync(Fixture(file)));

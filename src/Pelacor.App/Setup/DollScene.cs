@@ -22,6 +22,8 @@ public static class DollScene
         ArgumentNullException.ThrowIfNull(targets);
         DollSceneSetup.EnsureTags(scene);
         AddCameraAndLight(scene);
+        // Hosts reach the declared operations only, whichever channel they come through.
+        scene.Messages.MethodFilter = HostOperations.IsDeclared;
 
         targets.Add<SceneManager>(SceneSetup.SceneManagerObject);
         // The message manager finds or makes the lip-sync receiver ("LipSyncAudioReceiver", under

@@ -26,7 +26,11 @@ public static class SceneSetup
 
         // The demo panel speaks through the message manager, whose receiver it makes at its start.
 
-        if (options.TestReceiver) targets.Add<EchoReceiver>(EchoReceiver.ObjectName);
+        if (options.TestReceiver)
+        {
+            Pelacor.Animation.HostOperations.Declare(typeof(EchoReceiver), EchoReceiver.Operations);
+            targets.Add<EchoReceiver>(EchoReceiver.ObjectName);
+        }
         return targets;
     }
 }

@@ -12,6 +12,9 @@ public sealed class EchoReceiver : Component
 {
     public const string ObjectName = "Echo";
 
+    /// <summary>Its host operations.</summary>
+    public static readonly string[] Operations = ["Nop", "Echo", "Callback", "Stats", "Throw"];
+
     private long _received;
 
     protected override void OnStart() => HostBridge.CallStatic(HostCallbacks.BRIDGE_CLASS, "OnEchoReady", "");

@@ -41,6 +41,13 @@ public sealed class VrmBlendShapeProxy : Component
 
     public IReadOnlyList<VrmBlendShapeClip> Clips => _clips;
 
+    /// <summary>
+    /// The clips are a VRM 1.0 model's expressions: happy on <see cref="VrmBlendShapePreset.Joy"/>,
+    /// relaxed on <see cref="VrmBlendShapePreset.Fun"/>, surprised as a custom clip by that name.
+    /// Set by the loader; faces that drive the proxy by meaning read it.
+    /// </summary>
+    public bool HasVrm1Expressions { get; set; }
+
     /// <summary>Replaces all clips; values start at 0 (the meshes are not written).</summary>
     public void SetClips(IEnumerable<VrmBlendShapeClip> clips)
     {

@@ -15,6 +15,12 @@ public sealed class MessageChannel
 
     internal MessageChannel(Scene scene) => _scene = scene;
 
+    /// <summary>
+    /// Which (component type, method) pairs may be called; unset, every public one-text method can be.
+    /// A method it refuses counts as missing.
+    /// </summary>
+    public Func<Type, string, bool>? MethodFilter { get; set; }
+
     /// <summary>Optional resolver of extra names (e.g. an alias for the current doll).</summary>
     public Func<string, SceneObject?>? TargetResolver { get; set; }
 
@@ -44,6 +50,7 @@ public sealed class MessageChannel
         foreach (var c in obj.ComponentList.ToArray())
         {
             if (c.IsDestroyed) continue;
+            if (MethodFilter is { } allowed && !allowed(c.GetType(), method ?? string.Empty)) continue;
             var m = Resolve(c.GetType(), method ?? string.Empty);
             if (m is null) continue;
             found = true;
@@ -56,7 +63,7 @@ public sealed class MessageChannel
         }
         if (!found)
         {
-            _scene.Log.Warning($"Message '{method}' to '{target}' dropped: no component there has a public one-text method of that name.");
+            _scene.Log.Warning($"Message '{method}' to '{target}' dropped: no component there has a host operation of that name.");
             return MessageResult.UnknownMethod;
         }
         return failed ? MessageResult.Failed : MessageResult.Delivered;

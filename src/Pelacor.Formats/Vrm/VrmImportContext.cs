@@ -173,6 +173,7 @@ public sealed class VrmImportContext : IDisposable
             clips.Add(new VrmBlendShapeClip(x.Key, binds, x.IsBinary));
         }
         proxy.SetClips(clips);
+        proxy.HasVrm1Expressions = v1;
         return new VrmModel(doc, p.Gltf, instance, bones, bonesByName, animator, proxy, mixer, warnings);
 
         IEnumerable<IBlendShapeTarget> Targets(VrmMorphBind b)

@@ -185,25 +185,151 @@ public class DollAnimationControllerTests
     }
 
     [Fact]
-    public void An_event_during_a_touch_reaction_is_refused_but_reported_and_the_stale_lock_clears_later()
+    public void An_event_during_a_touch_reaction_ends_the_reaction_plays_the_event_then_stands()
     {
         using var rig = new DollRig(Catalogue(duration: 5f));
         rig.Run(1.1f);
         rig.Controller.HandleTouch(BodyPart.Head, Vector3.Zero);
         rig.Controller.TriggerEvent("THINKING");
-        Assert.Equal(DollState.Interacting, rig.State);
-        Assert.Equal(["OnDollTouched(Head|Touch)", "OnDollEvent(THINKING)"], rig.HostLog());
+        Assert.Equal(DollState.Event, rig.State);
+        Assert.Equal("Think", rig.Playing);
+        Assert.False(rig.Controller.IsInteractionLocked);
+        // The cut-short reaction still ends for the host before the event begins.
+        Assert.Equal(["OnDollTouched(Head|Touch)", "OnTouchResponseComplete()", "OnDollEvent(THINKING)"], rig.HostLog());
         Assert.Null(rig.Controller.GetCurrentContext()!.TouchedBodyPart);
-        rig.Run(6f);
-        Assert.Equal(DollState.Interacting, rig.State); // the reaction is no longer awaited
-        Assert.True(rig.Controller.IsInteractionLocked);
-
-        rig.Controller.EndEvent();
+        rig.Run(4.1f);
         Assert.Equal(DollState.Standing, rig.State);
+        Assert.Equal("Stand_A", rig.Playing);
+        Assert.Equal(string.Empty, rig.Controller.GetCurrentContext()!.CurrentEventType);
+        // And a touch is answered again at once, without a stale lock.
+        rig.Controller.HandleTouch(BodyPart.Head, Vector3.Zero);
+        Assert.Equal(("Head_Pat", DollState.Interacting), (rig.Playing, rig.State));
+        Assert.False(rig.Log.Contains("[DollAnimationController] 状态不一致", LogLevel.Warning));
+    }
+
+    [Theory]
+    [InlineData(1.0f)]
+    [InlineData(0.0f)]
+    public void The_newer_of_two_events_plays_then_the_doll_stands_again(float gap)
+    {
+        var lib = Catalogue();
+        lib.allAnimations.Add(TestAssets.Entry("Talk", e => { e.isEventAnimation = true; e.duration = 3f; e.sceneTags = ["SPEAKING"]; }));
+        using var rig = new DollRig(lib);
+        rig.Run(1.1f);
+        rig.Controller.TriggerEvent("THINKING");
+        rig.Run(gap);
+        rig.Controller.TriggerEvent("SPEAKING");
+        Assert.Equal((DollState.Event, "Talk"), (rig.State, rig.Playing));
+        Assert.Equal("SPEAKING", rig.Controller.GetCurrentContext()!.CurrentEventType);
+        Assert.Equal(["OnDollEvent(THINKING)", "OnDollEvent(SPEAKING)"], rig.HostLog());
+        rig.Run(3.05f);
+        Assert.Equal(DollState.Standing, rig.State);
+        // Its standing animation (2 s), then the idle threshold (10 s): the doll lives on.
+        rig.Run(12.5f);
+        Assert.Equal(DollState.Idling, rig.State);
+    }
+
+    [Fact]
+    public void The_host_can_end_an_event_by_name_with_a_text_that_is_ignored()
+    {
+        using var rig = new DollRig(Catalogue());
+        rig.Run(1.1f);
+        rig.Controller.TriggerEvent("THINKING");
+        Assert.Equal(MessageResult.Delivered, rig.Scene.Messages.Deliver("Alice", "EndEvent", "whatever"));
+        Assert.Equal(DollState.Standing, rig.State);
+    }
+
+    public static TheoryData<string, Action<DollAnimationController>> DeadEnds => new()
+    {
+        // No reaction entry and no default: the touch leaves nothing to wait for.
+        { "touch without a reaction", c => c.HandleTouch(BodyPart.Head, Vector3.Zero) },
+        // An event that nothing in the catalogue plays, and no default event animation.
+        { "event without an animation", c => c.TriggerEvent("SINGING") },
+    };
+
+    [Theory]
+    [MemberData(nameof(DeadEnds))]
+    public void A_state_with_nothing_left_to_wait_for_returns_to_standing_after_the_watchdog_margin(string why, Action<DollAnimationController> act)
+    {
+        using var rig = new DollRig(TestAssets.Library(
+            TestAssets.Entry("Stand_A", e => { e.isStandingAnimation = true; e.duration = 2f; })));
+        rig.Run(1.1f);
+        act(rig.Controller);
+        var stuck = rig.State;
+        Assert.NotEqual(DollState.Standing, stuck);
+        Assert.False(rig.Controller.IsPlayingAnimation, why);
+        rig.Run(DollAnimationController.WATCHDOG_MARGIN - 0.2f);
+        Assert.Equal(stuck, rig.State);
+        rig.Run(0.4f);
+        Assert.Equal(DollState.Standing, rig.State);
+        Assert.True(rig.Log.Contains("[DollAnimationController] 状态" + stuck + "已无动画可等待，返回站立", LogLevel.Warning));
+        Assert.False(rig.Controller.IsInteractionLocked);
+        rig.Controller.HandleTouch(BodyPart.Head, Vector3.Zero);
+        Assert.Equal(DollState.Interacting, rig.State); // taken again, not dropped by a lock
+    }
+
+    [Fact]
+    public void A_playing_reaction_is_never_cut_by_the_watchdog()
+    {
+        using var rig = new DollRig(Catalogue(duration: 8f));
         rig.Run(1.1f);
         rig.Controller.HandleTouch(BodyPart.Head, Vector3.Zero);
-        Assert.True(rig.Log.Contains("[DollAnimationController] 状态不一致：锁定=true但状态=Standing，强制解锁", LogLevel.Warning));
-        Assert.Equal(DollState.Interacting, rig.State);
+        rig.Run(7.8f);
+        Assert.Equal((DollState.Interacting, "Head_Pat"), (rig.State, rig.Playing));
+        Assert.False(rig.Log.Contains("已无动画可等待", LogLevel.Warning));
+    }
+
+    [Fact]
+    public void A_mood_from_the_host_holds_through_animations_and_comes_back_after_a_reaction()
+    {
+        var lib = TestAssets.Library(
+            TestAssets.Entry("Stand_Happy", e => { e.isStandingAnimation = true; e.duration = 2f; e.moodTags = ["HAPPY"]; }),
+            TestAssets.Entry("Idle_Calm", e => { e.isIdleAnimation = true; e.duration = 3f; e.moodTags = ["CALM"]; }),
+            TestAssets.Entry("Head_Pat", e => { e.isInteractionAnimation = true; e.duration = 2f; e.moodTags = ["ANGRY"]; }),
+            TestAssets.Entry("Think", e => { e.isEventAnimation = true; e.duration = 2f; e.sceneTags = ["THINKING"]; e.moodTags = ["SURPRISED"]; }));
+        using var rig = new DollRig(lib);
+        rig.Controller.SetMood("sad");
+        var played = new HashSet<string>();
+        for (int i = 0; i < 300; i++)
+        {
+            if (i == 150) rig.Controller.TriggerEvent("THINKING");
+            rig.Run(0.1f);
+            if (rig.Playing is { } p) played.Add(p);
+            if (i > 3) Assert.Equal(1f, rig.Expressions.GetExpressionWeight(VRMExpression.Sad), 3);
+        }
+        Assert.Superset(new HashSet<string> { "Stand_Happy", "Idle_Calm", "Think" }, played);
+
+        rig.Controller.HandleTouch(BodyPart.Head, Vector3.Zero);
+        rig.Run(1f);
+        Assert.Equal(1f, rig.Expressions.GetExpressionWeight(VRMExpression.Angry), 3); // the reaction's own face
+        rig.Run(1.5f);
+        Assert.Equal(DollState.Standing, rig.State);
+        Assert.Equal(1f, rig.Expressions.GetExpressionWeight(VRMExpression.Sad), 3); // and the mood is back
+
+        rig.Controller.SetMood("calm");
+        rig.Run(0.5f);
+        Assert.Equal(0f, rig.Expressions.GetExpressionWeight(VRMExpression.Sad), 3);
+        Assert.Equal(1f, rig.Expressions.GetExpressionWeight(VRMExpression.Relaxed), 3);
+    }
+
+    public static TheoryData<string, bool> EarlyMoods => new()
+    {
+        { "no face yet: the controller adds one at its start", false },
+        { "a face that has not started yet", true },
+    };
+
+    [Theory]
+    [MemberData(nameof(EarlyMoods))]
+    public void A_mood_set_before_the_start_shows_once_the_face_is_ready(string why, bool faceGiven)
+    {
+        using var rig = new DollRig(Catalogue(), configure: c =>
+        {
+            if (!faceGiven) c.expressionController = null;
+            c.SetMood("sad");
+        });
+        rig.Run(0.5f);
+        Assert.Equal(1f, rig.Expressions.GetExpressionWeight(VRMExpression.Sad), 3);
+        Assert.False(rig.Log.Contains("[DollAnimationController] ExpressionController为null，无法播放表情", LogLevel.Warning), why);
     }
 
     [Fact]
@@ -251,7 +377,7 @@ public class DollAnimationControllerTests
     public void Unknown_mood_tags_of_an_animation_warn_and_show_neutral()
     {
         using var rig = new DollRig(TestAssets.Library(TestAssets.Entry("Sleepy", e => e.moodTags = ["sleepy"])));
-        rig.Controller.SetMood("happy");
+        rig.Controller.SetExpression(VRMExpression.Happy, 1f);
         rig.Run(1.1f);
         rig.Controller.PlayAnimationByName("Sleepy");
         Assert.True(rig.Log.Contains("[DollAnimationController] 无法识别的mood标签: sleepy，使用Neutral", LogLevel.Warning));

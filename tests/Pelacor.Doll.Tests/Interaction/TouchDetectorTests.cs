@@ -345,7 +345,12 @@ public class TouchDetectorTests
         Assert.Equal(TouchDetector.DoubleFingerGesture.None, t.Detector.CurrentGesture); // 4 px per frame is not past 5
         MoveTo(t, (start.Item1 + new Vector2(10f, 6f), start.Item2 + new Vector2(10f, 6f)));
         Assert.Equal(TouchDetector.DoubleFingerGesture.Drag, t.Detector.CurrentGesture);
-        Assert.Equal(new Vector3(0.006f, 0.006f, 0f), t.Doll.Position, new Approx(1e-5f));
+        // 1:1 on screen: the doll's root moved by the fingers' step of (6, 6) pixels, at its own depth.
+        var before = t.Camera.WorldToScreenPoint(Vector3.Zero);
+        var after = t.Camera.WorldToScreenPoint(t.Doll.Position);
+        Assert.Equal(6f, after.X - before.X, 2);
+        Assert.Equal(6f, after.Y - before.Y, 2);
+        Assert.Equal(before.Z, after.Z, 4);
         Assert.Equal(t.Doll.Position, Assert.Single(moved));
     }
 
@@ -595,6 +600,92 @@ public class TouchDetectorTests
         var expected = EulerAngles.ToQuaternion(0f, yaw, 0f);
         Assert.True(MathF.Abs(Quaternion.Dot(expected, doll.LocalRotation)) > 0.99999f,
             $"expected yaw {yaw}, got {doll.LocalEulerAngles}");
+    }
+
+    [Fact]
+    public void A_twist_is_kept_through_the_next_animation_and_ResetView_still_goes_home()
+    {
+        using var t = new TouchScene();
+        t.Run(1.5f); // the detector records the doll's first placement at 2 s
+        Assert.True(t.Detector.HasRecordedInitialState);
+        PutDown(t, Pair(200f, 0f));
+        MoveTo(t, Pair(200f, 40f));
+        Lift(t, Pair(200f, 40f));
+        AssertYaw(-20f, t.Doll);
+
+        // A reaction plays and ends: the doll turns back to where the user left it, not to 0.
+        t.Controller.HandleTouch(BodyPart.Head, Vector3.Zero);
+        Assert.True(t.Controller.IsPlayingAnimation);
+        t.Run(t.Controller.CurrentAnimation!.duration + 1f);
+        Assert.False(t.Controller.IsInteractionLocked);
+        AssertYaw(-20f, t.Doll);
+
+        // The host's reset goes home, and the next animation keeps it there.
+        t.Detector.ResetView("");
+        AssertYaw(0f, t.Doll);
+        t.Controller.HandleTouch(BodyPart.Hand, Vector3.Zero);
+        t.Run(t.Controller.CurrentAnimation!.duration + 1f);
+        AssertYaw(0f, t.Doll);
+
+        // The next twist starts from where the doll is (0), not from the detector's old -20.
+        PutDown(t, Pair(200f, 0f));
+        MoveTo(t, Pair(200f, 20f));
+        AssertYaw(-10f, t.Doll);
+        Assert.Equal(-10f, t.Detector.GetCurrentRotation(), 3);
+    }
+
+    [Fact]
+    public void A_pinch_stops_growing_the_doll_where_it_would_leave_the_view_and_still_shrinks_it()
+    {
+        using var t = new TouchScene();
+        // A body 1.6 units tall for the doll's bounds.
+        var body = t.Scene.CreateObject("Body");
+        body.Transform.SetParent(t.Doll, false);
+        body.Transform.LocalPosition = new Vector3(0f, 0.8f, 0f);
+        body.AddComponent<MeshFilter>().Mesh = PrimitiveMeshes.Box(new Vector3(0.5f, 1.6f, 0.3f));
+        body.AddComponent<MeshRenderer>();
+        t.Detector.enableRotation = false;
+        t.Detector.maxScale = 20f;
+        var bounds = DollBounds(t);
+        Assert.True(Fits(t, bounds), "the doll starts inside the view");
+        PutDown(t, Pair(100f, 0f));
+        float last = 1f;
+        for (float d = 150f; d <= 1200f; d += 50f)
+        {
+            MoveTo(t, Pair(d, 0f));
+            float s = t.Doll.LocalScale.X;
+            Assert.True(s >= last - 1e-4f, $"scale went down to {s} while the fingers spread");
+            last = s;
+            Assert.True(Fits(t, DollBounds(t)), $"at {d} px the doll left the view (scale {s})");
+        }
+        Assert.InRange(last, 1.2f, 19f);
+        // Touching the edge: a little more would leave the view.
+        var b = DollBounds(t);
+        var grown = new Bounds(t.Doll.Position + (b.Center - t.Doll.Position) * 1.05f, b.Size * 1.05f);
+        Assert.False(Fits(t, grown), "the pinch stopped short of the edge");
+
+        MoveTo(t, Pair(110f, 0f));
+        Assert.Equal(1.1f, t.Doll.LocalScale.X, 3); // pinching in shrinks the doll again, unhindered
+    }
+
+    private static Bounds DollBounds(TouchScene t)
+    {
+        var renderers = t.Model.Root.GetComponentsInChildren<Renderer>();
+        var b = renderers[0].Bounds;
+        foreach (var r in renderers) b.Encapsulate(r.Bounds);
+        return b;
+    }
+
+    private static bool Fits(TouchScene t, Bounds b)
+    {
+        var rect = t.Camera.PixelRect;
+        for (int i = 0; i < 8; i++)
+        {
+            var c = new Vector3((i & 1) == 0 ? b.Min.X : b.Max.X, (i & 2) == 0 ? b.Min.Y : b.Max.Y, (i & 4) == 0 ? b.Min.Z : b.Max.Z);
+            var p = t.Camera.WorldToScreenPoint(c);
+            if (p.X < rect.X - 0.5f || p.X > rect.X + rect.Width + 0.5f || p.Y < rect.Y - 0.5f || p.Y > rect.Y + rect.Height + 0.5f) return false;
+        }
+        return true;
     }
 
     private sealed class Approx(float tolerance) : IEqualityComparer<Vector3>

@@ -223,32 +223,76 @@ public sealed class LipSyncAudioReceiverTests
         finally { silent.Stop(); }
     }
 
+    public static TheoryData<string, float, int> SimulatedDurations()
+    {
+        var data = new TheoryData<string, float, int>();
+        foreach (int fps in new[] { 30, 60, 144 })
+        {
+            data.Add("1500", 1.5f, fps);
+            data.Add("3000", 3f, fps);
+            data.Add("abc", 3f, fps);
+            data.Add("", 3f, fps);
+            data.Add("1e999", 3f, fps); // infinite: would never end
+            data.Add("-20", -0.02f, fps);
+        }
+        return data;
+    }
+
     [Theory]
-    [InlineData("1500", 1.5f, 31)]
-    [InlineData("3000", 3f, 61)] // 60 steps of 0.05 in single precision fall just short of 3
-    [InlineData("abc", 3f, 61)]
-    [InlineData("", 3f, 61)]
-    [InlineData("1e999", 3f, 61)] // infinite: would never end
-    [InlineData("-20", -0.02f, 0)]
-    public void Simulated_lip_sync_runs_its_duration_in_steps_of_a_twentieth(string text, float seconds, int updates)
+    [MemberData(nameof(SimulatedDurations))]
+    public void Simulated_lip_sync_ends_within_a_frame_of_its_duration_and_moves_the_mouth_every_frame(string text, float seconds, int fps)
     {
         using var world = new LipSyncWorld(realTimeAudio: false);
         var receiver = world.CreateReceiver();
         var (proxy, _) = world.CreateVrmFace();
         receiver.SetBlendShapeProxy(proxy);
-        float began = world.Scene.Clock.Time;
+        float frame = 1f / fps;
+        double began = world.Scene.Clock.TimeAsDouble;
 
         receiver.StartLipSync(text);
         Assert.Equal(seconds, receiver.lipSyncDuration, 5);
         Assert.Equal("started", world.Notifications[0]);
-        Assert.True(world.Scene.StepUntil(() => world.Notifications.Count == 2, 1f / 100f, 1000));
+        int frames = 0;
+        while (world.Notifications.Count < 2 && frames < 10 * fps)
+        {
+            int before = receiver.lipSyncScript!.VolumeUpdates;
+            world.Scene.Step(frame);
+            frames++;
+            // Every frame but the last one gets its own volume.
+            if (world.Notifications.Count < 2) Assert.Equal(before + 1, receiver.lipSyncScript.VolumeUpdates);
+        }
 
-        Assert.Equal(updates, receiver.lipSyncScript!.VolumeUpdates);
-        Assert.InRange(world.Scene.Clock.Time - began, Math.Max(0, seconds), Math.Max(0, seconds) + 0.06f);
+        double lasted = world.Scene.Clock.TimeAsDouble - began;
+        Assert.InRange(lasted, Math.Max(0, seconds) - 1e-4, Math.Max(0, seconds) + frame + 1e-4);
+        Assert.Equal(frames, receiver.lipSyncScript!.VolumeUpdates); // the start's own update plus one a frame
         Assert.Equal(["started", "ended"], world.Notifications);
         Assert.False(receiver.isPlaying);
         Assert.Equal(0f, proxy.GetValue(VrmBlendShapePreset.A) + proxy.GetValue(VrmBlendShapePreset.O) + proxy.GetValue(VrmBlendShapePreset.I) + proxy.GetValue(VrmBlendShapePreset.U));
         Assert.Contains(Prefix + "开始口型同步，时长: " + text + "ms", world.Log.Messages());
+    }
+
+    [Theory]
+    [InlineData(30)]
+    [InlineData(60)]
+    [InlineData(144)]
+    public void The_simulated_mouth_stays_open_between_frames_rather_than_closing_every_other_one(int fps)
+    {
+        using var world = new LipSyncWorld(realTimeAudio: false);
+        var receiver = world.CreateReceiver();
+        var (proxy, _) = world.CreateVrmFace();
+        receiver.SetBlendShapeProxy(proxy);
+        receiver.StartLipSync("3000");
+        int frames = 0, open = 0;
+        while (world.Notifications.Count < 2)
+        {
+            world.Scene.Step(1f / fps);
+            if (world.Notifications.Count == 2) break;
+            frames++;
+            float mouth = proxy.GetValue(VrmBlendShapePreset.A) + proxy.GetValue(VrmBlendShapePreset.O) + proxy.GetValue(VrmBlendShapePreset.I) + proxy.GetValue(VrmBlendShapePreset.U);
+            if (mouth > 0f) open++;
+        }
+        // The volume swings between about 0 and 1; only its quietest moments close the mouth.
+        Assert.True(open >= 0.8 * frames, $"open in {open} of {frames} frames");
     }
 
     [Fact]

@@ -39,20 +39,28 @@ public class DefaultDollRunTests
         float restFoot = feet.Min(f => f.Position.Y);
         var start = doll.Transform.Position;
 
+        // Each event plays an entry made for it (which one of them varies).
+        var eventsPlayed = new List<(string Event, AnimationEntry? Entry)>();
+        void Event(string type)
+        {
+            controller.TriggerEvent(type);
+            eventsPlayed.Add((type, controller.CurrentAnimation));
+        }
+
         // Spaced wider than any reaction or event, with quiet stretches long enough to idle.
         var script = new SortedList<int, Action>
         {
             [Seconds(25)] = () => controller.HandleTouch("Head", Vector3.Zero),
-            [Seconds(40)] = () => controller.TriggerEvent("DANCING"),
+            [Seconds(40)] = () => Event("DANCING"),
             [Seconds(70)] = () => controller.HandleTouch("Hand", Vector3.Zero),
             [Seconds(85)] = () => controller.HandleTouch("Face", Vector3.Zero),
-            [Seconds(100)] = () => controller.TriggerEvent("GREETING"),
+            [Seconds(100)] = () => Event("GREETING"),
             [Seconds(140)] = () => controller.HandleTouch("Body", Vector3.Zero),
-            [Seconds(155)] = () => controller.TriggerEvent("THINKING"),
+            [Seconds(155)] = () => Event("THINKING"),
             [Seconds(190)] = () => controller.HandleTouch("Leg", Vector3.Zero),
-            [Seconds(205)] = () => controller.TriggerEvent("SPEAKING"),
+            [Seconds(205)] = () => Event("SPEAKING"),
             [Seconds(240)] = () => controller.HandleTouch("Head", Vector3.Zero),
-            [Seconds(255)] = () => controller.TriggerEvent("CELEBRATING"),
+            [Seconds(255)] = () => Event("CELEBRATING"),
         };
 
         var visited = new HashSet<DollState>();
@@ -79,7 +87,8 @@ public class DefaultDollRunTests
         Assert.Equal(6, entered.GetValueOrDefault(DollState.Interacting));
         Assert.Equal(5, entered.GetValueOrDefault(DollState.Event));
         Assert.True(entered.GetValueOrDefault(DollState.Idling) >= 3, "idled only " + entered.GetValueOrDefault(DollState.Idling) + " times");
-        foreach (var name in new[] { "Dance", "Greet_Bow", "Think", "Talk" }) Assert.Contains(name, played);
+        Assert.Equal(5, eventsPlayed.Count);
+        Assert.All(eventsPlayed, e => Assert.Contains(e.Event, e.Entry!.sceneTags));
         Assert.True(played.Count >= 10, $"only {played.Count} motions played: {string.Join(", ", played)}");
         lock (lines.Entries)
         {

@@ -31,12 +31,19 @@ public class FbxBlendShapeProxyTests
         { ["mouth_wide", "01_a"], "A", 1 },
         { ["mouth_wide", "1.a"], "A", 1 },
         { ["mouth_wide", "a_open"], "A", 1 },
-        // "smile" merely contains an "i": the only candidate for I.
-        { ["smile"], "I", 0 },
+        // A one- or two-letter keyword counts only as a word of its own: "smile" is no I, "Squish.TopH" no I, U or O,
+        // "cheekPuff" no "ee".
+        { ["smile"], "I", -1 },
+        { ["Squish.TopH", "Squish.BottomH"], "I", -1 },
+        { ["Squish.TopH", "Squish.BottomH"], "U", -1 },
+        { ["Squish.TopH", "Squish.BottomH"], "O", -1 },
+        { ["cheekPuff"], "I", -1 },
+        { ["MouthA", "MouthI"], "I", 1 },
+        { ["vrc.v_ee"], "I", 0 },
         // A keyword standing apart beats one glued to other letters ("shock_plane" ends in "e" too).
         { ["shock_plane", "mouth_wide", "lip_e"], "E", 2 },
         { ["eye_a", "lip_a"], "A", 1 },
-        { ["blink_L", "smile"], "I", 1 },
+        { ["blink_L", "smile"], "I", -1 },
         // One-eye blinks are found for their side; a both-eyes shape for both.
         { ["Blink_L", "Blink_R", "eye_close"], "BLINK_L", 0 },
         { ["Blink_L", "Blink_R", "eye_close"], "BLINK_R", 1 },
@@ -51,7 +58,48 @@ public class FbxBlendShapeProxyTests
         { ["震惊"], "SURPRISED", 0 },
         { ["Wink_R"], "BLINK_R", 0 },
         { [], "A", -1 },
+        // ARKit faces
+        { ["eyeBlinkLeft", "eyeBlinkRight", "jawOpen"], "BLINK_L", 0 },
+        { ["eyeBlinkLeft", "eyeBlinkRight", "jawOpen"], "BLINK_R", 1 },
+        { ["eyeBlinkLeft", "eyeBlinkRight", "jawOpen"], "BLINK", -1 },
+        { ["eyeBlinkLeft", "eyeBlinkRight", "jawOpen", "mouthFunnel", "mouthPucker"], "A", 2 },
+        { ["eyeBlinkLeft", "eyeBlinkRight", "jawOpen", "mouthFunnel", "mouthPucker"], "O", 3 },
+        { ["eyeBlinkLeft", "eyeBlinkRight", "jawOpen", "mouthFunnel", "mouthPucker"], "U", 4 },
+        { ["mouthSmileLeft", "mouthSmileRight", "browInnerUp", "mouthFrownLeft", "browDownRight"], "HAPPY", 1 },
+        { ["mouthSmileLeft", "mouthSmileRight", "browInnerUp", "mouthFrownLeft", "browDownRight"], "SURPRISED", 2 },
+        { ["mouthSmileLeft", "mouthSmileRight", "browInnerUp", "mouthFrownLeft", "browDownRight"], "SAD", 3 },
+        { ["mouthSmileLeft", "mouthSmileRight", "browInnerUp", "mouthFrownLeft", "browDownRight"], "ANGRY", 4 },
+        // VRoid FBX exports: the whole-face shape wins its expression over the brow and mouth parts after it
+        { ["Fcl_ALL_Joy", "Fcl_BRW_Joy", "Fcl_EYE_Joy", "Fcl_MTH_Joy"], "HAPPY", 0 },
+        { ["Fcl_ALL_Angry", "Fcl_MTH_Angry", "Fcl_MTH_A"], "ANGRY", 0 },
+        { ["Fcl_ALL_Angry", "Fcl_MTH_Angry", "Fcl_MTH_A"], "A", 2 },
+        { ["Fcl_EYE_Close", "Fcl_EYE_Close_R", "Fcl_EYE_Close_L"], "BLINK", 0 },
+        { ["Fcl_EYE_Close", "Fcl_EYE_Close_R", "Fcl_EYE_Close_L"], "BLINK_R", 1 },
+        { ["Fcl_EYE_Close", "Fcl_EYE_Close_R", "Fcl_EYE_Close_L"], "BLINK_L", 2 },
+        { ["Fcl_MTH_Surprised", "Fcl_MTH_I", "Fcl_MTH_U", "Fcl_MTH_E", "Fcl_MTH_O"], "U", 2 },
+        { ["Fcl_MTH_Surprised", "Fcl_MTH_I", "Fcl_MTH_U", "Fcl_MTH_E", "Fcl_MTH_O"], "SURPRISED", 0 },
+        // MMD
+        { ["まばたき", "笑い", "ウィンク", "ウィンク右", "あ", "い", "う", "え", "お"], "BLINK", 0 },
+        { ["まばたき", "笑い", "ウィンク", "ウィンク右", "あ", "い", "う", "え", "お"], "HAPPY", 1 },
+        { ["まばたき", "笑い", "ウィンク", "ウィンク右", "あ", "い", "う", "え", "お"], "BLINK_L", 2 },
+        { ["まばたき", "笑い", "ウィンク", "ウィンク右", "あ", "い", "う", "え", "お"], "BLINK_R", 3 },
+        { ["まばたき", "笑い", "ウィンク", "ウィンク右", "あ", "い", "う", "え", "お"], "I", 5 },
+        { ["まばたき", "笑い", "ウィンク", "ウィンク右", "あ", "い", "う", "え", "お"], "O", 8 },
     };
+
+    [Fact]
+    public void A_left_and_right_pair_moves_together_under_one_key()
+    {
+        var (root, face) = Doll("Face", "mouthSmileLeft", "mouthSmileRight", "jawOpen");
+        var proxy = root.AddComponent<FbxBlendShapeProxy>();
+
+        proxy.ImmediatelySetValue("HAPPY", 0.5f);
+
+        Assert.Equal([50f, 50f, 0f], Enumerable.Range(0, 3).Select(face.GetBlendShapeWeight));
+        Assert.Equal([0], proxy.GetPairedIndices("happy"));
+        proxy.ImmediatelySetValue("A", 1f);
+        Assert.Equal([50f, 50f, 100f], Enumerable.Range(0, 3).Select(face.GetBlendShapeWeight));
+    }
 
     [Theory]
     [MemberData(nameof(Mappings))]

@@ -97,13 +97,19 @@ public class FbxBoneMapperTests
         var rig = StandardRigs.Build(StandardRigs.Mixamo, _scene, skinned: false);
         rig["mixamorig:LeftUpLeg"].SceneObject.Name = "LeftLeg";
         rig["mixamorig:LeftLeg"].SceneObject.Name = "LeftKnee";
-        var result = UniversalBoneAnalyzer.Analyze(rig.Root);
+        var result = UniversalBoneAnalyzer.AnalyzeByTables(rig.Root);
         Assert.True(result.IsHumanoidCompatible);
         Assert.Same(result.MappedBones[HumanoidBone.LeftUpperLeg], result.MappedBones[HumanoidBone.LeftLowerLeg]);
 
-        Assert.Null(FbxBoneMapper.CreateHumanoidAvatar(rig.Root, out var error));
-        Assert.Null(error);
+        Assert.Null(FbxBoneMapper.BuildAvatar(rig.Root, result.MappedBones));
         Assert.Equal([(LogLevel.Warning, "[FbxBoneMapper] Avatar创建失败或不是Humanoid")], Lines);
+
+        // The whole analysis reads "LeftKnee" as the lower leg and takes the rest from the shape.
+        var full = UniversalBoneAnalyzer.Analyze(rig.Root);
+        Assert.Same(rig["mixamorig:LeftLeg"], full.MappedBones[HumanoidBone.LeftLowerLeg]);
+        Assert.Same(rig["mixamorig:LeftUpLeg"], full.MappedBones[HumanoidBone.LeftUpperLeg]);
+        Assert.NotNull(FbxBoneMapper.CreateHumanoidAvatar(rig.Root, out var error));
+        Assert.Null(error);
     }
 
     [Fact]

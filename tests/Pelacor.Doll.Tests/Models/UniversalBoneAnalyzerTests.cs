@@ -343,13 +343,15 @@ public class UniversalBoneAnalyzerTests
         var plain = StandardRigs.Build(StandardRigs.Mmd, _scene, skinned: false);
         var master = _scene.CreateObject("全ての親", plain.Root).Transform;
         plain["センター"].SetParent(master, keepWorld: false);
-        var result = UniversalBoneAnalyzer.Analyze(plain.Root);
+        var result = UniversalBoneAnalyzer.AnalyzeByTables(plain.Root);
         Assert.Same(master, result.MappedBones[HumanoidBone.Hips]);
         Assert.False(result.IsValid);
+        // Read names know the master bone is no body bone, so the whole analysis takes the centre.
+        Assert.Same(plain["センター"], UniversalBoneAnalyzer.Analyze(plain.Root).MappedBones[HumanoidBone.Hips]);
 
         var skinned = plain.Skin("センター");
         skinned.AddVertex((0, 1f));
-        result = UniversalBoneAnalyzer.Analyze(plain.Root);
+        result = UniversalBoneAnalyzer.AnalyzeByTables(plain.Root);
         Assert.Same(plain["センター"], result.MappedBones[HumanoidBone.Hips]);
         Assert.True(result.IsValid);
     }

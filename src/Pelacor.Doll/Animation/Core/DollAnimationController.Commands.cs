@@ -83,6 +83,17 @@ public sealed partial class DollAnimationController
             Log.Warning(Tag_ + "状态机未初始化，忽略事件: " + eventType);
             return;
         }
+        // A newer event takes over from a running reaction or event: without this the state machine
+        // refuses it, nothing is left to wait for and the doll stays put, dropping every touch.
+        var state = _stateMachine.CurrentState;
+        if (state is DollState.Interacting or DollState.Event)
+        {
+            WindDown(state);
+            _windingDown = true;
+            try { _stateMachine.TriggerEvent(DollEvent.EventEnd, null); }
+            finally { _windingDown = false; }
+        }
+
         _currentContext ??= NewContext();
         _currentContext.CurrentEventType = eventType;
         _currentContext.CurrentScene = eventType;
@@ -104,6 +115,9 @@ public sealed partial class DollAnimationController
         }
         _stateMachine.TriggerEvent(DollEvent.EventEnd, null);
     }
+
+    /// <summary>The host's form of <see cref="EndEvent()"/>; the text is ignored.</summary>
+    public void EndEvent(string param) => EndEvent();
 
     public void TriggerDialogAnimation(string? param)
     {
@@ -194,19 +208,41 @@ public sealed partial class DollAnimationController
     {
         EnsureContext();
         _currentContext!.CurrentMood = mood;
+        _heldMood = MoodExpression(mood);
         if (expressionController == null)
         {
+            // Before the start the face is not built yet; the start shows the mood.
+            if (_stateMachine == null)
+            {
+                _moodPending = true;
+                return;
+            }
             Log.Warning(Tag_ + "ExpressionController为null，无法播放表情");
             return;
         }
-        var expression = (mood ?? string.Empty).ToUpperInvariant() switch
+        // A face without its proxy yet drops what it is given; hold the mood until it can show it.
+        if (!expressionController.IsInitialized)
         {
-            "SHOCKED" or "SURPRISED" => VRMExpression.Surprised,
-            "SORROW" or "SAD" => VRMExpression.Sad,
-            "MAD" or "ANGRY" => VRMExpression.Angry,
-            "CALM" or "RELAXED" => VRMExpression.Relaxed,
-            _ => VRMExpression.Happy,
-        };
+            _moodPending = true;
+            return;
+        }
+        ShowMood();
+    }
+
+    private static VRMExpression MoodExpression(string? mood) => (mood ?? string.Empty).ToUpperInvariant() switch
+    {
+        "SHOCKED" or "SURPRISED" => VRMExpression.Surprised,
+        "SORROW" or "SAD" => VRMExpression.Sad,
+        "MAD" or "ANGRY" => VRMExpression.Angry,
+        "CALM" or "RELAXED" => VRMExpression.Relaxed,
+        _ => VRMExpression.Happy,
+    };
+
+    private void ShowMood()
+    {
+        if (expressionController == null || _heldMood is not { } expression) return;
+        // A touch reaction keeps its own face; the mood comes back when it ends.
+        if (_isInteractionLocked && _currentAnimation is { isInteractionAnimation: true }) return;
         try
         {
             expressionController.SetExpression(expression, 1f, -1f);

@@ -15,6 +15,8 @@ public sealed partial class DollAnimationController : Component
     public const int MAX_RECENT_ANIMATIONS = 5;
     public const float MIN_SELECT_INTERVAL = 1.0f;
     public const string DEFAULT_IDLE_STATE = "Idle";
+    /// <summary>How long a reaction or event may go on with nothing playing before the doll is sent back to standing.</summary>
+    public const float WATCHDOG_MARGIN = 3f;
     private const string Tag_ = "[DollAnimationController] ";
 
     // ---- settings ----
@@ -46,6 +48,15 @@ public sealed partial class DollAnimationController : Component
     private bool _isSelectingAnimation;
     private float _lastAnimationSelectTime;
     private bool _isInteractionLocked;
+    // The facing the user gave the doll (two-finger twist); animations end turned back to it.
+    private Quaternion _homeRotation = Quaternion.Identity;
+    // The expression of the last SetMood; it outlasts animations until the next SetMood.
+    private VRMExpression? _heldMood;
+    // A mood set before the expression controller existed, shown once it does.
+    private bool _moodPending;
+    // Set while an interrupted reaction or event is wound down, so the brief stop in Standing selects nothing.
+    private bool _windingDown;
+    private float _stuckSince = -1f;
 
     /// <summary>The controller's own context object (not a copy).</summary>
     public DollContext? GetCurrentContext() => _currentContext;
@@ -56,8 +67,30 @@ public sealed partial class DollAnimationController : Component
     public AnimationEntry? CurrentAnimation => _currentAnimation;
 
     public bool IsPlayingAnimation => _isPlayingAnimation;
+
+    /// <summary>Game time at which the current animation started.</summary>
+    public float AnimationStartTime => _animationStartTime;
     public bool IsInteractionLocked => _isInteractionLocked;
     public IReadOnlyList<string> RecentAnimations => _recentAnimations;
+
+    /// <summary>
+    /// The facing animations return to: identity until the user turns the doll, then the turn the
+    /// user gave it (the touch detector keeps it up to date).
+    /// </summary>
+    public Quaternion HomeRotation
+    {
+        get => _homeRotation;
+        set
+        {
+            _homeRotation = float.IsFinite(value.X + value.Y + value.Z + value.W) && value.LengthSquared() > 1e-6f
+                ? Quaternion.Normalize(value)
+                : Quaternion.Identity;
+            _originalRotation = _homeRotation;
+        }
+    }
+
+    /// <summary>The expression the host's mood holds the face at between reactions, if any.</summary>
+    public VRMExpression? HeldMood => _heldMood;
 
     /// <summary>The selector's last answer, with its score and reason, for tools and logs.</summary>
     public AnimationSelectionResult? LastSelection { get; private set; }
@@ -100,6 +133,14 @@ public sealed partial class DollAnimationController : Component
         _currentContext ??= NewContext();
 
         if (autoPlayIdle) StartRoutine(IdleLoop());
+        ShowPendingMood();
+    }
+
+    private void ShowPendingMood()
+    {
+        if (!_moodPending || expressionController == null || !expressionController.IsInitialized) return;
+        _moodPending = false;
+        ShowMood();
     }
 
     private DollContext NewContext() => new()
@@ -111,8 +152,58 @@ public sealed partial class DollAnimationController : Component
 
     protected override void OnUpdate()
     {
+        if (_moodPending) ShowPendingMood();
         _stateMachine?.Update(Clock.DeltaTime);
         if (_isPlayingAnimation && _currentAnimation != null) CheckAnimationComplete();
+        Watchdog();
+    }
+
+    // A reaction or an event with nothing left to wait for would hold the doll (and drop every
+    // touch) until the next load; after a grace period it is sent back to standing.
+    private void Watchdog()
+    {
+        var state = _stateMachine?.CurrentState ?? DollState.Standing;
+        bool waiting = state is DollState.Interacting or DollState.Event && !(_isPlayingAnimation && _currentAnimation != null);
+        if (!waiting)
+        {
+            _stuckSince = -1f;
+            return;
+        }
+        if (_stuckSince < 0f)
+        {
+            _stuckSince = Clock.Time;
+            return;
+        }
+        if (Clock.Time - _stuckSince <= WATCHDOG_MARGIN) return;
+        _stuckSince = -1f;
+        Log.Warning(Tag_ + "状态" + state + "已无动画可等待，返回站立");
+        WindDown(state);
+        _lastAnimationSelectTime = 0f;
+        _stateMachine!.TriggerEvent(DollEvent.EventEnd, null);
+    }
+
+    /// <summary>Ends what an interrupted reaction or event left behind: its lock, its context and the host's wait.</summary>
+    private void WindDown(DollState state)
+    {
+        if (state == DollState.Interacting)
+        {
+            if (_currentContext != null) _currentContext.TouchedBodyPart = null;
+            if (_isInteractionLocked || _isPlayingAnimation)
+            {
+                _isInteractionLocked = false;
+                ResetExpressionAfterReaction();
+                HostReports.ControllerNotifyTouchResponseComplete(Log, showDebugInfo: true);
+            }
+            _isInteractionLocked = false;
+        }
+        else if (state == DollState.Event && _currentContext != null)
+        {
+            _currentContext.CurrentEventType = string.Empty;
+            _currentContext.CurrentScene = string.Empty;
+        }
+        _isPlayingAnimation = false;
+        _currentAnimation = null;
+        _stateMachine?.SetAnimationPlaying(false);
     }
 
     private void CheckAnimationComplete()
@@ -150,6 +241,7 @@ public sealed partial class DollAnimationController : Component
         if (_currentContext != null) _currentContext.CurrentStateMachineState = e.NewState;
         if (e.NewState == DollState.Standing && e.PreviousState is DollState.Interacting or DollState.Event)
             _stateMachine?.ResetIdleTimer();
+        if (_windingDown) return;
 
         if (e.TriggerEvent is DollEvent.Touch or DollEvent.EventStart)
         {
@@ -222,7 +314,7 @@ public sealed partial class DollAnimationController : Component
         if (restoreRotationAfterAnimation)
         {
             _shouldRestoreRotation = true;
-            _originalRotation = Quaternion.Identity;
+            _originalRotation = _homeRotation;
         }
 
         if (animator != null)
@@ -278,6 +370,17 @@ public sealed partial class DollAnimationController : Component
         if (animator != null) animator.CrossFade(DEFAULT_IDLE_STATE, 0.3f);
     }
 
+    /// <summary>The expression an animation's mood tag shows (any letter case), or null for a tag it does not know.</summary>
+    public static VRMExpression? ExpressionForMoodTag(string? tag) => (tag ?? string.Empty).ToUpperInvariant() switch
+    {
+        "SHOCKED" or "SURPRISED" => VRMExpression.Surprised,
+        "SORROW" or "SAD" => VRMExpression.Sad,
+        "JOY" or "HAPPY" or "FUN" => VRMExpression.Happy,
+        "MAD" or "ANGRY" => VRMExpression.Angry,
+        "CALM" or "RELAXED" => VRMExpression.Relaxed,
+        _ => null,
+    };
+
     private void SetExpressionFromMoodTags(AnimationEntry entry)
     {
         if (expressionController == null)
@@ -285,18 +388,16 @@ public sealed partial class DollAnimationController : Component
             Log.Warning(Tag_ + "ExpressionController为null，无法播放表情");
             return;
         }
+        // A held mood gives way only to a touch reaction's own face.
+        if (_heldMood is { } held && !entry.isInteractionAnimation)
+        {
+            expressionController.SetExpression(held, 1f, -1f);
+            return;
+        }
         if (entry.moodTags is { Count: > 0 } tags)
         {
             var tag = tags[Scene.Random.Range(0, tags.Count)];
-            var expression = (tag ?? string.Empty).ToUpperInvariant() switch
-            {
-                "SHOCKED" or "SURPRISED" => VRMExpression.Surprised,
-                "SORROW" or "SAD" => VRMExpression.Sad,
-                "JOY" or "HAPPY" or "FUN" => VRMExpression.Happy,
-                "MAD" or "ANGRY" => VRMExpression.Angry,
-                "CALM" or "RELAXED" => VRMExpression.Relaxed,
-                _ => (VRMExpression?)null,
-            };
+            var expression = ExpressionForMoodTag(tag);
             if (expression is null)
             {
                 Log.Warning(Tag_ + "无法识别的mood标签: " + tag + "，使用Neutral");
@@ -338,20 +439,24 @@ public sealed partial class DollAnimationController : Component
         {
             if (_currentContext != null) _currentContext.TouchedBodyPart = null;
             _isInteractionLocked = false;
-            if (expressionController != null)
-            {
-                try { expressionController.SetExpression(VRMExpression.Neutral, 1f, -1f); }
-                catch (Exception e) { Log.Error(Tag_ + "重置表情失败: " + e.Message); }
-            }
-            else
-            {
-                Log.Warning(Tag_ + "expressionController为null，跳过表情重置");
-            }
+            ResetExpressionAfterReaction();
             HostReports.ControllerNotifyTouchResponseComplete(Log, showDebugInfo: true);
         }
 
         if (_stateMachine != null) _stateMachine.TriggerEvent(DollEvent.AnimationComplete, null);
         else Log.Error(Tag_ + "_stateMachine为null，无法触发AnimationComplete事件！");
+    }
+
+    // Back to neutral, or to the mood the host holds.
+    private void ResetExpressionAfterReaction()
+    {
+        if (expressionController == null)
+        {
+            Log.Warning(Tag_ + "expressionController为null，跳过表情重置");
+            return;
+        }
+        try { expressionController.SetExpression(_heldMood ?? VRMExpression.Neutral, 1f, -1f); }
+        catch (Exception e) { Log.Error(Tag_ + "重置表情失败: " + e.Message); }
     }
 
     private IEnumerator RestoreRotation()

@@ -42,44 +42,70 @@ public sealed class ExpressionController : Component
             [VRMExpression.Joy] = VrmBlendShapePreset.Joy,
         };
 
+    /// <summary>
+    /// The clip that shows each expression on a VRM 1.0 model, whose expressions the loader puts on
+    /// the 0.x presets by their own names (happy on Joy, relaxed on Fun) and keeps surprised by name.
+    /// </summary>
+    public static readonly IReadOnlyDictionary<VRMExpression, VrmBlendShapeKey> ExpressionToVrm1Key =
+        new Dictionary<VRMExpression, VrmBlendShapeKey>
+        {
+            [VRMExpression.Neutral] = VrmBlendShapeKey.CreateFromPreset(VrmBlendShapePreset.Neutral),
+            [VRMExpression.Happy] = VrmBlendShapeKey.CreateFromPreset(VrmBlendShapePreset.Joy),
+            [VRMExpression.Angry] = VrmBlendShapeKey.CreateFromPreset(VrmBlendShapePreset.Angry),
+            [VRMExpression.Sad] = VrmBlendShapeKey.CreateFromPreset(VrmBlendShapePreset.Sorrow),
+            [VRMExpression.Relaxed] = VrmBlendShapeKey.CreateFromPreset(VrmBlendShapePreset.Fun),
+            [VRMExpression.Surprised] = VrmBlendShapeKey.CreateCustom("surprised"),
+            [VRMExpression.Blink] = VrmBlendShapeKey.CreateFromPreset(VrmBlendShapePreset.Blink),
+            [VRMExpression.BlinkLeft] = VrmBlendShapeKey.CreateFromPreset(VrmBlendShapePreset.BlinkL),
+            [VRMExpression.BlinkRight] = VrmBlendShapeKey.CreateFromPreset(VrmBlendShapePreset.BlinkR),
+            [VRMExpression.Joy] = VrmBlendShapeKey.CreateFromPreset(VrmBlendShapePreset.Joy),
+        };
+
     // Expressions in value order; the weight arrays below are indexed the same way.
     private static readonly VRMExpression[] Expressions = Enum.GetValues<VRMExpression>();
     private static readonly int BlinkIndex = Array.IndexOf(Expressions, VRMExpression.Blink);
     private static readonly bool[] IsBlinkExpression = Expressions
         .Select(e => e is VRMExpression.Blink or VRMExpression.BlinkLeft or VRMExpression.BlinkRight).ToArray();
 
-    // Expressions grouped by the preset that shows them. A shared preset shows the stronger of
-    // its expressions, so a fade between two of them neither jumps nor leaves the wrong one showing.
-    private static readonly VrmBlendShapeKey[] PresetKeys;
-    private static readonly int[][] PresetMembers;
-    private static readonly int[] PresetOf;
+    // Expressions grouped by the clip that shows them. A shared clip shows the stronger of its
+    // expressions, so a fade between two of them neither jumps nor leaves the wrong one showing.
+    private sealed class ClipLayout
+    {
+        public readonly VrmBlendShapeKey[] Keys;
+        public readonly int[][] Members;
+        public readonly int[] Of;
 
+        public ClipLayout(Func<VRMExpression, VrmBlendShapeKey> keyOf)
+        {
+            var keys = new List<VrmBlendShapeKey>();
+            Of = new int[Expressions.Length];
+            for (int i = 0; i < Expressions.Length; i++)
+            {
+                var key = keyOf(Expressions[i]);
+                int p = keys.IndexOf(key);
+                if (p < 0) { p = keys.Count; keys.Add(key); }
+                Of[i] = p;
+            }
+            Keys = keys.ToArray();
+            Members = Enumerable.Range(0, Keys.Length).Select(p => Enumerable.Range(0, Expressions.Length).Where(i => Of[i] == p).ToArray()).ToArray();
+        }
+    }
+
+    private static readonly ClipLayout Vrm0Layout = new(e => VrmBlendShapeKey.CreateFromPreset(ExpressionToPreset[e]));
+    private static readonly ClipLayout Vrm1Layout = new(e => ExpressionToVrm1Key[e]);
+
+    private ClipLayout _layout = Vrm0Layout;
     private float[] currentExpressionWeights = new float[Expressions.Length];
     private float[] targetExpressionWeights = new float[Expressions.Length];
-    private bool[] _presetDirty = new bool[PresetCount];
+    private bool[] _presetDirty = new bool[Vrm0Layout.Keys.Length];
     private bool isTransitioning;
     private float blinkTimer;
     private bool isBlinking;
     private bool _blinkOpening;
     private float _blinkElapsed;
 
-    static ExpressionController()
-    {
-        var presets = new List<VrmBlendShapePreset>();
-        PresetOf = new int[Expressions.Length];
-        for (int i = 0; i < Expressions.Length; i++)
-        {
-            var preset = ExpressionToPreset[Expressions[i]];
-            int p = presets.IndexOf(preset);
-            if (p < 0) { p = presets.Count; presets.Add(preset); }
-            PresetOf[i] = p;
-        }
-        PresetKeys = presets.Select(VrmBlendShapeKey.CreateFromPreset).ToArray();
-        PresetMembers = Enumerable.Range(0, presets.Count)
-            .Select(p => Enumerable.Range(0, Expressions.Length).Where(i => PresetOf[i] == p).ToArray()).ToArray();
-    }
-
-    private static int PresetCount => PresetKeys.Length;
+    /// <summary>Whether the face is driven by the VRM 1.0 names (from the proxy the model came with).</summary>
+    public bool UsesVrm1Expressions => ReferenceEquals(_layout, Vrm1Layout);
 
     /// <summary>A proxy is set (and still alive).</summary>
     public bool IsInitialized => blendShapeProxy != null;
@@ -105,7 +131,7 @@ public sealed class ExpressionController : Component
     {
         currentExpressionWeights = (float[])currentExpressionWeights.Clone();
         targetExpressionWeights = (float[])targetExpressionWeights.Clone();
-        _presetDirty = new bool[PresetCount];
+        _presetDirty = new bool[_layout.Keys.Length];
     }
 
     /// <summary>Zeroes every weight (without writing the face) and finds the proxy if none is set.</summary>
@@ -119,6 +145,12 @@ public sealed class ExpressionController : Component
             blendShapeProxy = null;
             Scene.Log.Warning(LOG_PREFIX + "未找到VRM BlendShapeProxy，请确保模型上有VRM BlendShapeProxy组件");
             return;
+        }
+        var layout = blendShapeProxy.HasVrm1Expressions ? Vrm1Layout : Vrm0Layout;
+        if (!ReferenceEquals(layout, _layout))
+        {
+            _layout = layout;
+            _presetDirty = new bool[layout.Keys.Length];
         }
         if (showDebugInfo) Scene.Log.Info(LOG_PREFIX + "表情控制器初始化完成");
     }
@@ -157,9 +189,9 @@ public sealed class ExpressionController : Component
             if (i != index && IsBlinkExpression[i]) continue;
             if (currentExpressionWeights[i] == targetExpressionWeights[i]) continue;
             currentExpressionWeights[i] = targetExpressionWeights[i];
-            _presetDirty[PresetOf[i]] = true;
+            _presetDirty[_layout.Of[i]] = true;
         }
-        _presetDirty[PresetOf[index]] = true;
+        _presetDirty[_layout.Of[index]] = true;
         WriteDirtyPresets();
     }
 
@@ -210,7 +242,7 @@ public sealed class ExpressionController : Component
             float diff = target[i] - current[i];
             if (MathF.Abs(diff) <= WEIGHT_EPSILON) continue;
             current[i] = MathF.Abs(diff) <= step ? target[i] : current[i] + MathF.Sign(diff) * step;
-            _presetDirty[PresetOf[i]] = true;
+            _presetDirty[_layout.Of[i]] = true;
             moved = true;
         }
         WriteDirtyPresets();
@@ -227,8 +259,8 @@ public sealed class ExpressionController : Component
             _presetDirty[p] = false;
             if (proxy == null) continue;
             float value = float.NegativeInfinity;
-            foreach (int i in PresetMembers[p]) value = MathF.Max(value, currentExpressionWeights[i]);
-            proxy.ImmediatelySetValue(PresetKeys[p], value);
+            foreach (int i in _layout.Members[p]) value = MathF.Max(value, currentExpressionWeights[i]);
+            proxy.ImmediatelySetValue(_layout.Keys[p], value);
         }
     }
 
@@ -280,6 +312,6 @@ public sealed class ExpressionController : Component
     private void WriteBlink(float weight)
     {
         var proxy = blendShapeProxy;
-        if (proxy != null) proxy.ImmediatelySetValue(PresetKeys[PresetOf[BlinkIndex]], weight);
+        if (proxy != null) proxy.ImmediatelySetValue(_layout.Keys[_layout.Of[BlinkIndex]], weight);
     }
 }

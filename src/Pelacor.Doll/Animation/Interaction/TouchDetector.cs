@@ -369,6 +369,8 @@ public sealed class TouchDetector : Component
             lastTouch0Position = p0;
             lastTouch1Position = p1;
             initialRotationAngle = angle;
+            // Read the doll's facing back: something else (a reset, an animation) may have turned it since the last twist.
+            if (Doll is { } doll) currentRotationY += EulerAngles.DeltaAngle(currentRotationY, doll.LocalEulerAngles.Y);
             currentRotationAngle = currentRotationY;
             return;
         }
@@ -399,7 +401,7 @@ public sealed class TouchDetector : Component
         {
             case DoubleFingerGesture.Rotate:
                 currentRotationY = currentRotationAngle + delta * rotationSensitivity;
-                if (Doll is { } turned) turned.LocalEulerAngles = new Vector3(0f, currentRotationY, 0f);
+                Turn(currentRotationY);
                 Raise(OnRotate, currentRotationY);
                 break;
             case DoubleFingerGesture.Scale:
@@ -407,7 +409,11 @@ public sealed class TouchDetector : Component
                 if (initialPinchDistance > 1e-3f)
                 {
                     float s = Math.Clamp(initialScale * (distance / initialPinchDistance), minScale, maxScale);
-                    if (Doll is { } scaled) scaled.LocalScale = new Vector3(s, s, s);
+                    if (Doll is { } scaled)
+                    {
+                        s = LimitScaleToView(scaled, s);
+                        scaled.LocalScale = new Vector3(s, s, s);
+                    }
                     Raise(OnScale, s);
                 }
                 break;
@@ -429,16 +435,98 @@ public sealed class TouchDetector : Component
         return d;
     }
 
+    /// <summary>
+    /// Moves the doll by a pointer movement in pixels, in the plane facing the camera at the
+    /// doll's depth, so the doll stays under the fingers (1:1 on screen).
+    /// </summary>
     public void HandleDoubleFingerDrag(Vector2 delta)
     {
         var doll = Doll;
         var cam = Cam;
         if (doll == null || cam == null) return;
-        var world = cam.Transform.TransformDirection(new Vector3(delta.X * moveSpeed, delta.Y * moveSpeed, 0f));
         var p = doll.Position;
-        var position = new Vector3(p.X + world.X, p.Y + world.Y, p.Z);
+        Vector3 world;
+        var screen = cam.WorldToScreenPoint(p);
+        if (!cam.Orthographic && screen.Z > cam.NearClipPlane || cam.Orthographic)
+        {
+            var from = cam.ScreenToWorldPoint(screen);
+            var to = cam.ScreenToWorldPoint(new Vector3(screen.X + delta.X, screen.Y + delta.Y, screen.Z));
+            world = to - from;
+        }
+        else
+        {
+            // Behind the camera there is no depth to match; fall back to the fixed speed.
+            world = cam.Transform.TransformDirection(new Vector3(delta.X * moveSpeed, delta.Y * moveSpeed, 0f));
+        }
+        if (!float.IsFinite(world.X + world.Y + world.Z)) return;
+        var position = p + world;
         doll.Position = position;
         Raise(OnDragging, position);
+    }
+
+    // Renderers of the doll, looked up once per doll; the scale limit runs every pinch frame.
+    private readonly List<Renderer> _dollRenderers = new();
+    private Transform? _renderersOf;
+
+    /// <summary>
+    /// The largest scale up to <paramref name="wanted"/> at which the doll's bounds stay inside the
+    /// camera's view. Shrinking is never held back, nor is a doll that already overflows made to grow.
+    /// </summary>
+    internal float LimitScaleToView(Transform doll, float wanted)
+    {
+        float current = doll.LocalScale.X;
+        var cam = Cam;
+        if (cam == null || !(wanted > current) || !(current > 0f)) return wanted;
+        if (!TryDollBounds(doll, out var bounds)) return wanted;
+        var pivot = doll.Position;
+        if (FitsView(cam, bounds, pivot, wanted / current)) return wanted;
+        if (!FitsView(cam, bounds, pivot, 1f)) return current;
+        float lo = current, hi = wanted;
+        for (int i = 0; i < 16; i++)
+        {
+            float mid = 0.5f * (lo + hi);
+            if (FitsView(cam, bounds, pivot, mid / current)) lo = mid;
+            else hi = mid;
+        }
+        return lo;
+    }
+
+    private bool TryDollBounds(Transform doll, out Bounds bounds)
+    {
+        if (!ReferenceEquals(_renderersOf, doll))
+        {
+            _dollRenderers.Clear();
+            _dollRenderers.AddRange(doll.SceneObject.GetComponentsInChildren<Renderer>());
+            _renderersOf = doll;
+        }
+        bounds = default;
+        bool any = false;
+        foreach (var r in _dollRenderers)
+        {
+            if (!r.IsActiveAndEnabled) continue;
+            var b = r.Bounds;
+            if (!float.IsFinite(b.Center.X + b.Center.Y + b.Center.Z + b.Extents.X + b.Extents.Y + b.Extents.Z)) continue;
+            if (!any) bounds = b;
+            else bounds.Encapsulate(b);
+            any = true;
+        }
+        return any;
+    }
+
+    // Whether the box, scaled by factor about the pivot, projects inside the camera's pixel rectangle.
+    private static bool FitsView(Camera cam, Bounds bounds, Vector3 pivot, float factor)
+    {
+        var rect = cam.PixelRect;
+        var min = bounds.Min;
+        var max = bounds.Max;
+        for (int i = 0; i < 8; i++)
+        {
+            var corner = new Vector3((i & 1) == 0 ? min.X : max.X, (i & 2) == 0 ? min.Y : max.Y, (i & 4) == 0 ? min.Z : max.Z);
+            var sp = cam.WorldToScreenPoint(pivot + (corner - pivot) * factor);
+            if (!cam.Orthographic && sp.Z <= 0f) return false;
+            if (sp.X < rect.X || sp.X > rect.X + rect.Width || sp.Y < rect.Y || sp.Y > rect.Y + rect.Height) return false;
+        }
+        return true;
     }
 
     // ---------------- pointer device ----------------
@@ -469,7 +557,7 @@ public sealed class TouchDetector : Component
         float wheel = input.ScrollDelta.Y;
         if (wheel != 0f && enableScale && !IsOverPanel(position) && Doll is { } doll)
         {
-            float s = Math.Clamp(doll.LocalScale.X + wheel * 0.5f, minScale, maxScale);
+            float s = LimitScaleToView(doll, Math.Clamp(doll.LocalScale.X + wheel * 0.5f, minScale, maxScale));
             doll.LocalScale = new Vector3(s, s, s);
             Raise(OnScale, s);
         }
@@ -480,7 +568,7 @@ public sealed class TouchDetector : Component
             if (MathF.Abs(dx) > 0.01f)
             {
                 currentRotationY += 10f * dx;
-                if (Doll is { } turned) turned.LocalEulerAngles = new Vector3(0f, currentRotationY, 0f);
+                Turn(currentRotationY);
                 Raise(OnRotate, currentRotationY);
             }
         }
@@ -535,7 +623,7 @@ public sealed class TouchDetector : Component
         if (doll == null || !hasRecordedInitialState) return;
         doll.Position = initialPosition;
         currentRotationY = initialRotation;
-        doll.LocalEulerAngles = new Vector3(0f, initialRotation, 0f);
+        Turn(initialRotation);
         doll.LocalScale = new Vector3(initialScaleValue, initialScaleValue, initialScaleValue);
         if (showDebugInfo) Log.Info("TouchDetector: View reset completed");
     }
@@ -545,7 +633,16 @@ public sealed class TouchDetector : Component
     public void SetRotation(float rotationY)
     {
         currentRotationY = rotationY;
-        if (Doll is { } doll) doll.LocalEulerAngles = new Vector3(0f, rotationY, 0f);
+        Turn(rotationY);
+    }
+
+    // The facing given here is the doll's home: the controller turns back to it after each animation.
+    private void Turn(float yaw)
+    {
+        if (Doll is not { } doll) return;
+        doll.LocalEulerAngles = new Vector3(0f, yaw, 0f);
+        var controller = doll.SceneObject.GetComponent<DollAnimationController>() ?? Controller;
+        if (controller != null) controller.HomeRotation = doll.Rotation;
     }
 
     public float GetCurrentRotation() => currentRotationY;

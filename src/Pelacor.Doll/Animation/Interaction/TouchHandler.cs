@@ -162,6 +162,8 @@ public sealed class TouchHandler : Component
         t.Position = initialPosition;
         t.Rotation = initialRotation;
         t.LocalScale = initialScale;
+        // Home again for the animations too, or the next one would turn the doll back to the old facing.
+        if (dollObject.GetComponent<DollAnimationController>() is { } controller) controller.HomeRotation = initialRotation;
         if (showDebugInfo)
             Log.Info("TouchHandler: View reset to initial state - Position: " + VectorText.Of(initialPosition)
                      + ", Rotation: " + VectorText.Of(EulerAngles.FromQuaternion(initialRotation))

@@ -19,11 +19,9 @@ public sealed class LipSyncAudioReceiver : Component
     public const string CLIP_NAME = "LipSyncAudio";
     private const string LogPrefix = "[LipSyncAudioReceiver] ";
     private const float POLL_INTERVAL = 0.1f;
-    private const float SIMULATION_STEP = 0.05f;
     private const float DEFAULT_SIMULATION_SECONDS = 3f;
     private const float PCM_SCALE = 1f / 32768f; // 3.0517578125e-05
     private static readonly WaitSeconds PollWait = new(POLL_INTERVAL);
-    private static readonly WaitSeconds SimulationWait = new(SIMULATION_STEP);
 
     public AudioSource? audioSource;
     public Audio2LipScript? lipSyncScript;
@@ -327,6 +325,9 @@ public sealed class LipSyncAudioReceiver : Component
         _lipSyncRoutine = StartRoutine(SimulateLipSync());
     }
 
+    // One mouth update per frame, timed by the frame clock: fixed 0.05 s waits round up to whole
+    // frames (a 3 s simulation lasted 4 s at 30 frames a second) and the driver closes the mouth
+    // in the frames between them.
     private IEnumerator SimulateLipSync()
     {
         if (lipSyncScript == null)
@@ -334,7 +335,7 @@ public sealed class LipSyncAudioReceiver : Component
             Scene.Log.Warning(LogPrefix + "lipSyncScript 为空，无法模拟口型");
             yield break;
         }
-        float t = 0f;
+        double t = 0;
         while (true)
         {
             if (!(t < lipSyncDuration))
@@ -345,11 +346,11 @@ public sealed class LipSyncAudioReceiver : Component
                 NotifyEnded();
                 yield break;
             }
-            float volume = Math.Clamp(0.5f * MathF.Sin(10f * t) + 0.5f + Scene.Random.Range(-0.2f, 0.2f), 0f, 1f);
+            float volume = Math.Clamp(0.5f * MathF.Sin(10f * (float)t) + 0.5f + Scene.Random.Range(-0.2f, 0.2f), 0f, 1f);
             lipSyncScript.OnAudioVolumeChanged(volume);
-            t += SIMULATION_STEP;
-            lipSyncElapsed = t;
-            yield return SimulationWait;
+            yield return null;
+            t += Scene.Clock.DeltaTime;
+            lipSyncElapsed = (float)t;
         }
     }
 

@@ -30,28 +30,32 @@ public class FbxBlendShapeProxy : Component
 
     private readonly Dictionary<string, float> currentValues = new();
 
+    // ARKit faces have no vowels: an open jaw stands for A, a funnel for O, a pucker for U.
     private static readonly (string Key, string[] Keywords)[] MouthKeywords =
     [
-        ("A", ["あ", "ア", "a", "ah", "aa", "mouth_a", "japanese_a", "vowel_a", "mouth_a01", "mouth01", "□あ"]),
+        ("A", ["あ", "ア", "a", "ah", "aa", "mouth_a", "japanese_a", "vowel_a", "mouth_a01", "mouth01", "□あ", "jawopen"]),
         ("I", ["い", "イ", "i", "ee", "mouth_i", "japanese_i", "vowel_i", "mouth_i01", "mouth02", "□い"]),
         ("U", ["う", "ウ", "u", "oo", "mouth_u", "japanese_u", "vowel_u", "pucker", "mouth_u01", "mouth03", "□う"]),
         ("E", ["え", "エ", "e", "eh", "mouth_e", "japanese_e", "vowel_e", "mouth_e01", "mouth04", "□え"]),
-        ("O", ["お", "オ", "o", "oh", "mouth_o", "japanese_o", "vowel_o", "round", "mouth_o01", "mouth05", "□お"]),
+        ("O", ["お", "オ", "o", "oh", "mouth_o", "japanese_o", "vowel_o", "round", "mouth_o01", "mouth05", "□お", "funnel"]),
     ];
 
     private enum Entry { Blink, BlinkLeft, BlinkRight, Happy, Angry, Sad, Surprised }
 
     // Matched against lower-cased names, so the keywords are lower case too. The one-eye entries come
-    // before the both-eyes one: "blink_l" contains "blink" and must not close both eyes.
+    // before the both-eyes one: "blink_l" contains "blink" and must not close both eyes; the right
+    // wink before the left, as MMD's right wink is its left wink's name with 右 added.
     private static readonly (Entry Entry, string[] Keywords, bool EyeShape)[] ExpressionKeywords =
     [
-        (Entry.BlinkLeft, ["blink_left", "eye_close_left", "eyeclose_l", "eye_close_l", "wink_left", "blink_l", "blink.l", "wink_l"], true),
-        (Entry.BlinkRight, ["blink_right", "eye_close_right", "eyeclose_r", "eye_close_r", "wink_right", "blink_r", "blink.r", "wink_r"], true),
-        (Entry.Blink, ["blink", "eye_close", "eyeclose", "eyes_closed", "闭眼"], true),
-        (Entry.Happy, ["happy", "joy", "smile", "开心", "微笑"], false),
-        (Entry.Angry, ["angry", "anger", "mad", "生气", "愤怒"], false),
-        (Entry.Sad, ["sad", "sorrow", "cry", "悲伤", "哭泣"], false),
-        (Entry.Surprised, ["surprised", "surprise", "shock", "惊讶", "震惊"], false),
+        (Entry.BlinkRight, ["blink_right", "eye_close_right", "eyeclose_r", "eye_close_r", "wink_right", "blink_r", "blink.r", "wink_r",
+            "eyeblinkright", "blinkright", "eyeblink_r", "ウィンク右", "ウインク右", "ウィンク２"], true),
+        (Entry.BlinkLeft, ["blink_left", "eye_close_left", "eyeclose_l", "eye_close_l", "wink_left", "blink_l", "blink.l", "wink_l",
+            "eyeblinkleft", "blinkleft", "eyeblink_l", "ウィンク", "ウインク"], true),
+        (Entry.Blink, ["blink", "eye_close", "eyeclose", "eyes_closed", "闭眼", "まばたき", "目閉じ"], true),
+        (Entry.Happy, ["happy", "joy", "smile", "开心", "微笑", "笑い", "にっこり"], false),
+        (Entry.Angry, ["angry", "anger", "mad", "生气", "愤怒", "怒り", "browdown"], false),
+        (Entry.Sad, ["sad", "sorrow", "cry", "悲伤", "哭泣", "困る", "frown"], false),
+        (Entry.Surprised, ["surprised", "surprise", "shock", "惊讶", "震惊", "驚き", "びっくり", "browinnerup"], false),
     ];
 
     private static readonly string[] EyeExclusions = ["eye", "目", "まぶた", "wink", "ウインク", "ウィンク", "ｳｨﾝｸ", "うぃんく"];
@@ -103,19 +107,29 @@ public class FbxBlendShapeProxy : Component
             log.Info(string.Format(CultureInfo.InvariantCulture, TAG + "  [{0}] {1}", i, names[i]));
         }
 
+        var priority = new int[ExpressionKeywords.Length];
+        Array.Fill(priority, int.MinValue);
         for (int i = 0; i < count; i++)
         {
             string lower = names[i].ToLowerInvariant();
             bool eye = IsEyeShape(lower);
             bool matched = false;
-            foreach (var (entry, keywords, eyeShape) in ExpressionKeywords)
+            for (int e = 0; e < ExpressionKeywords.Length; e++)
             {
+                var (entry, keywords, eyeShape) = ExpressionKeywords[e];
                 // Eye shapes are kept away from the emotions ("eye_smile" is not a smile) but are what blinks are.
                 if (eye && !eyeShape) continue;
                 if (!keywords.Any(k => lower.Contains(k, StringComparison.Ordinal))) continue;
+                matched = true;
+                // A whole-face shape beats one of the face's parts ("Fcl_ALL_Joy" over "Fcl_MTH_Joy"); among equals the last wins.
+                int p = FacePartPriority(lower);
+                if (p < priority[e]) break;
+                int previous = IndexOf(entry);
+                if (p == priority[e] && previous >= 0 && previous < count && IsMirrorPair(names[previous], names[i])) AddPaired(entry, previous);
+                else ClearPaired(entry);
+                priority[e] = p;
                 SetEntry(entry, i);
                 log.Info(string.Format(CultureInfo.InvariantCulture, TAG + "  表情映射: {0} → 索引={1}, 名称='{2}'", entry, i, names[i]));
-                matched = true;
                 break;
             }
             if (!matched && eye) log.Info(string.Format(CultureInfo.InvariantCulture, TAG + "  跳过眼部BlendShape: [{0}] {1}", i, names[i]));
@@ -142,6 +156,8 @@ public class FbxBlendShapeProxy : Component
             foreach (var k in keywords)
             {
                 if (!n.Contains(k, StringComparison.Ordinal)) continue;
+                // A letter or two only counts standing as a word of its own: "Squish.TopH" holds no I, U or O.
+                if (IsShortLatin(k) && !HasWord(names[i], k)) continue;
                 int score = Score(n, k);
                 if (score <= bestScore) continue;
                 bestScore = score;
@@ -175,6 +191,84 @@ public class FbxBlendShapeProxy : Component
 
         static bool IsSeparator(char c) => c is '_' or '.' or '-' or ' ';
     }
+
+    private static bool IsShortLatin(string k) => k.Length <= 2 && k.All(c => c is >= 'a' and <= 'z');
+
+    /// <summary>Whether the name, split at separators, digits and case changes ("MouthA", "vrc.v_aa"), has the word.</summary>
+    internal static bool HasWord(string name, string word)
+    {
+        int start = -1;
+        for (int i = 0; i <= name.Length; i++)
+        {
+            bool letter = i < name.Length && char.IsLetter(name[i]);
+            bool boundary = !letter || (i > 0 && start >= 0 && char.IsUpper(name[i]) && char.IsLower(name[i - 1]));
+            if (boundary && start >= 0)
+            {
+                if (i - start == word.Length && string.Compare(name, start, word, 0, word.Length, StringComparison.OrdinalIgnoreCase) == 0) return true;
+                start = -1;
+            }
+            if (letter && start < 0) start = i;
+        }
+        return false;
+    }
+
+    private static int FacePartPriority(string lower)
+    {
+        if (lower.StartsWith("fcl_all_", StringComparison.Ordinal)) return 1;
+        if (lower.StartsWith("fcl_", StringComparison.Ordinal)) return -1;
+        return 0;
+    }
+
+    /// <summary>Two shapes that differ only in their side ("mouthSmileLeft", "mouthSmileRight") move together.</summary>
+    private static bool IsMirrorPair(string a, string b)
+    {
+        string sa = SideStem(a, out int sideA), sb = SideStem(b, out int sideB);
+        return sideA != 0 && sideB != 0 && sideA != sideB && sa == sb;
+    }
+
+    private static string SideStem(string name, out int side)
+    {
+        string n = name.ToLowerInvariant();
+        side = 0;
+        foreach (var (marker, s) in SideMarkers)
+        {
+            if (!n.EndsWith(marker, StringComparison.Ordinal)) continue;
+            side = s;
+            return n[..^marker.Length];
+        }
+        return n;
+    }
+
+    private static readonly (string Marker, int Side)[] SideMarkers =
+        [("left", 1), ("right", 2), ("_l", 1), ("_r", 2), (".l", 1), (".r", 2)];
+
+    private readonly Dictionary<string, List<int>> pairedIndices = new(StringComparer.OrdinalIgnoreCase);
+
+    private static string KeyOf(Entry entry) => entry switch
+    {
+        Entry.Blink => "BLINK",
+        Entry.BlinkLeft => "BLINK_L",
+        Entry.BlinkRight => "BLINK_R",
+        Entry.Happy => "HAPPY",
+        Entry.Angry => "ANGRY",
+        Entry.Sad => "SAD",
+        _ => "SURPRISED",
+    };
+
+    private int IndexOf(Entry entry) => GetIndex(KeyOf(entry));
+
+    private void AddPaired(Entry entry, int index)
+    {
+        string key = KeyOf(entry);
+        if (!pairedIndices.TryGetValue(key, out var list)) pairedIndices[key] = list = new List<int>(1);
+        if (!list.Contains(index)) list.Add(index);
+    }
+
+    private void ClearPaired(Entry entry) => pairedIndices.Remove(KeyOf(entry));
+
+    /// <summary>The blend shapes a key drives besides its index: the other side of a left/right pair.</summary>
+    public IReadOnlyList<int> GetPairedIndices(string key) =>
+        key is not null && pairedIndices.TryGetValue(key, out var list) ? list : [];
 
     private static bool IsEyeShape(string lower)
     {
@@ -233,7 +327,11 @@ public class FbxBlendShapeProxy : Component
         var face = faceRenderer;
         if (key is null || !IsAlive(face)) return;
         int index = GetIndex(key);
-        if (index >= 0 && index < face!.BlendShapeCount) face.SetBlendShapeWeight(index, value * 100f);
+        int shapes = face!.BlendShapeCount;
+        if (index >= 0 && index < shapes) face.SetBlendShapeWeight(index, value * 100f);
+        if (index >= 0 && pairedIndices.Count > 0 && pairedIndices.TryGetValue(key, out var paired))
+            foreach (int p in paired)
+                if (p >= 0 && p < shapes && p != index) face.SetBlendShapeWeight(p, value * 100f);
         currentValues[key] = value;
     }
 

@@ -21,4 +21,7 @@ public sealed class BoneValidationResult
     public int RequiredBoneCount { get; set; }
 
     public int FoundBoneCount => MappedBones?.Count ?? 0;
+
+    /// <summary>All bones were found but they are not placed like a standing humanoid (a quadruped, say).</summary>
+    public bool IsNotHumanoidShape { get; set; }
 }

@@ -30,7 +30,8 @@ public static class FbxBoneMapper
         if (!result.IsHumanoidCompatible)
         {
             errorMessage = result.ErrorMessage;
-            log.Error(TAG + "骨骼不完整: 找到 " + result.FoundBoneCount + "/15 个必需骨骼");
+            if (result.IsNotHumanoidShape) log.Error(TAG + "骨骼不是人形: 腿没有朝着头的反方向");
+            else log.Error(TAG + "骨骼不完整: 找到 " + result.FoundBoneCount + "/15 个必需骨骼");
             return null;
         }
         return BuildAvatar(modelRoot!, result.MappedBones);

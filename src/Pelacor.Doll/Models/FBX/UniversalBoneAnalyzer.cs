@@ -134,23 +134,62 @@ public static class UniversalBoneAnalyzer
     {
         public readonly List<Entry> Entries = new();
         public SkinnedBoneSet Skinned = SkinnedBoneSet.Empty;
+        public Func<string, string>? NameOf;
     }
 
     // ---------------------------------------------------------------- public
 
-    /// <summary>Maps the required humanoid bones of the model under <paramref name="modelRoot"/>. Never throws.</summary>
+    /// <summary>
+    /// Maps the required humanoid bones of the model under <paramref name="modelRoot"/>. Never throws.
+    /// The name tables run first on the names as they stand, then on the names read by
+    /// <see cref="BoneNameNormalizer"/>; bones the names still miss are taken from the skeleton's shape
+    /// (<see cref="SkeletonShapeMapper"/>). A complete map whose bones are not placed like a humanoid
+    /// (a quadruped) is not humanoid-compatible.
+    /// </summary>
     public static BoneValidationResult Analyze(Transform? modelRoot)
     {
-        var result = new BoneValidationResult();
-        var ctx = new Context();
-        if (modelRoot is not null && !modelRoot.SceneObject.IsDestroyed)
-        {
-            Collect(modelRoot, ctx.Entries);
-            ctx.Skinned = SkinnedBoneSet.Build(
-                SkinnedMeshWeightSource.FindUnder(modelRoot.SceneObject),
-                MIN_SKIN_WEIGHT, modelRoot.SceneObject.Scene.Log);
-        }
+        if (modelRoot is null || modelRoot.SceneObject.IsDestroyed) return AnalyzeByTables(new Context());
+        var ctx = BuildContext(modelRoot, null);
+        var result = AnalyzeByTables(ctx);
+        if (IsComplete(result)) return Judged(result);
 
+        var normalized = AnalyzeByTables(BuildContext(modelRoot, ctx.Skinned, BoneNameNormalizer.Normalize));
+        if (IsComplete(normalized)) return Judged(normalized);
+        var best = Better(result, normalized);
+
+        var shape = SkeletonShapeMapper.Map(modelRoot, ctx.Skinned.Count > 0 ? ctx.Skinned.Contains : null);
+        if (shape is null || ContradictsNames(shape)) return best;
+        return Judged(Merge(normalized, shape));
+    }
+
+    /// <summary>Every humanoid bone the names and the shape find, the optional ones (chest, neck, shoulders, toes, eyes) included.</summary>
+    public static Dictionary<HumanoidBone, Transform> MapAllBones(Transform? modelRoot)
+    {
+        var result = Analyze(modelRoot);
+        var map = new Dictionary<HumanoidBone, Transform>(result.MappedBones);
+        if (modelRoot is null || modelRoot.SceneObject.IsDestroyed) return map;
+        var ctx = BuildContext(modelRoot, null, BoneNameNormalizer.Normalize);
+        var mapped = new HashSet<Transform>(map.Values, ReferenceEqualityComparer.Instance);
+        foreach (var e in ctx.Entries)
+        {
+            if (mapped.Contains(e.Transform)) continue;
+            var bone = BoneNameNormalizer.Classify(e.Transform.SceneObject.Name);
+            if (bone is not { } b || map.ContainsKey(b) || RequiredBones.Contains(b)) continue;
+            // Optional bones only count inside the mapped body: under the hips and above their limb.
+            if (map.TryGetValue(HumanoidBone.Hips, out var hips) && !e.Transform.IsChildOf(hips)) continue;
+            if (Anchor(b) is { } anchor && map.TryGetValue(anchor, out var a) && !e.Transform.IsChildOf(a)) continue;
+            map[b] = e.Transform;
+        }
+        return map;
+    }
+
+    /// <summary>The Part's own analysis: the tables on the names as they stand, nothing else.</summary>
+    internal static BoneValidationResult AnalyzeByTables(Transform? modelRoot) =>
+        AnalyzeByTables(modelRoot is null || modelRoot.SceneObject.IsDestroyed ? new Context() : BuildContext(modelRoot, null));
+
+    private static BoneValidationResult AnalyzeByTables(Context ctx)
+    {
+        var result = new BoneValidationResult();
         foreach (var bone in RequiredBones)
         {
             var found = FindBestBone(ctx, bone, result.MappedBones);
@@ -164,6 +203,83 @@ public static class UniversalBoneAnalyzer
         if (!result.IsValid && string.IsNullOrEmpty(result.ErrorMessage)) result.ErrorMessage = HIERARCHY_ERROR;
         return result;
     }
+
+    private static Context BuildContext(Transform modelRoot, SkinnedBoneSet? skinned, Func<string, string>? nameOf = null)
+    {
+        var ctx = new Context { NameOf = nameOf };
+        Collect(modelRoot, ctx.Entries, nameOf);
+        ctx.Skinned = skinned ?? SkinnedBoneSet.Build(
+            SkinnedMeshWeightSource.FindUnder(modelRoot.SceneObject), MIN_SKIN_WEIGHT, modelRoot.SceneObject.Scene.Log);
+        return ctx;
+    }
+
+    /// <summary>All 15 found, the spine under the hips, and no transform playing two bones.</summary>
+    private static bool IsComplete(BoneValidationResult r) =>
+        r.IsValid && r.IsHumanoidCompatible &&
+        r.MappedBones.Values.Distinct(ReferenceEqualityComparer.Instance).Count() == r.MappedBones.Count;
+
+    private static BoneValidationResult Better(BoneValidationResult a, BoneValidationResult b)
+    {
+        if (a.IsValid != b.IsValid) return a.IsValid ? a : b;
+        return b.FoundBoneCount > a.FoundBoneCount ? b : a;
+    }
+
+    /// <summary>A complete map placed unlike a standing humanoid loses its compatibility.</summary>
+    private static BoneValidationResult Judged(BoneValidationResult r)
+    {
+        if (r.IsHumanoidCompatible && !SkeletonShapeMapper.LooksHumanoid(r.MappedBones))
+        {
+            r.IsHumanoidCompatible = false;
+            r.IsNotHumanoidShape = true;
+        }
+        return r;
+    }
+
+    /// <summary>
+    /// The names' bones where they agree with the shape's limbs, the shape's elsewhere: a named bone
+    /// is kept only when it lies on the same chain as the shape's choice for it.
+    /// </summary>
+    private static BoneValidationResult Merge(BoneValidationResult named, Dictionary<HumanoidBone, Transform> shape)
+    {
+        var result = new BoneValidationResult();
+        foreach (var bone in RequiredBones)
+        {
+            var pick = shape[bone];
+            if (named.MappedBones.TryGetValue(bone, out var n) && SameChain(n, pick)) pick = n;
+            result.MappedBones[bone] = pick;
+        }
+        if (result.MappedBones.Values.Distinct(ReferenceEqualityComparer.Instance).Count() != result.MappedBones.Count
+            || !ValidateHierarchy(result))
+        {
+            result.MappedBones.Clear();
+            foreach (var bone in RequiredBones) result.MappedBones[bone] = shape[bone];
+        }
+        result.IsValid = ValidateHierarchy(result);
+        result.IsHumanoidCompatible = result.MappedBones.Count > 14;
+        result.RequiredBoneCount = result.MappedBones.Count;
+        result.IsTPose = true;
+        if (!result.IsValid) result.ErrorMessage = HIERARCHY_ERROR;
+        return result;
+
+        static bool SameChain(Transform a, Transform b) => ReferenceEquals(a, b) || ReferenceEquals(a.Parent, b) || ReferenceEquals(b.Parent, a);
+    }
+
+    /// <summary>The shape never overrules a name that can be read: a forearm is not taken for a missing hand.</summary>
+    private static bool ContradictsNames(Dictionary<HumanoidBone, Transform> shape)
+    {
+        foreach (var (bone, t) in shape)
+            if (BoneNameNormalizer.Classify(t.SceneObject.Name) is { } named && named != bone) return true;
+        return false;
+    }
+
+    private static HumanoidBone? Anchor(HumanoidBone optional) => optional switch
+    {
+        HumanoidBone.Chest or HumanoidBone.UpperChest or HumanoidBone.Neck => HumanoidBone.Spine,
+        HumanoidBone.LeftEye or HumanoidBone.RightEye => HumanoidBone.Head,
+        HumanoidBone.LeftToes => HumanoidBone.LeftFoot,
+        HumanoidBone.RightToes => HumanoidBone.RightFoot,
+        _ => null,
+    };
 
     // ---------------------------------------------------------------- steps
 
@@ -360,9 +476,12 @@ public static class UniversalBoneAnalyzer
 
     private static string Lower(string s) => s.ToLowerInvariant();
 
-    private static Entry MakeEntry(Transform t, int count, int depth)
+    private static Entry MakeEntry(Transform t, int count, int depth, Func<string, string>? nameOf = null)
     {
-        string lower = Lower(t.SceneObject.Name);
+        string name = t.SceneObject.Name;
+        // Read names: a node that draws a mesh is a mesh, however it is named.
+        if (nameOf is not null) name = t.SceneObject.GetComponent<Renderer>() is null ? nameOf(name) : string.Empty;
+        string lower = Lower(name);
         return new Entry
         {
             Transform = t,
@@ -375,7 +494,7 @@ public static class UniversalBoneAnalyzer
     }
 
     /// <summary>Pre-order collection that also counts each subtree on the way back up; returns (count, depth) of t.</summary>
-    private static (int Count, int Depth) Collect(Transform t, List<Entry> into)
+    private static (int Count, int Depth) Collect(Transform t, List<Entry> into, Func<string, string>? nameOf)
     {
         int index = into.Count;
         into.Add(default);
@@ -383,11 +502,11 @@ public static class UniversalBoneAnalyzer
         foreach (var c in t.Children)
         {
             if (c.SceneObject.IsDestroyed) continue;
-            var (cc, cd) = Collect(c, into);
+            var (cc, cd) = Collect(c, into, nameOf);
             count += cc + 1;
             depth = Math.Max(depth, cd + 1);
         }
-        into[index] = MakeEntry(t, count, depth);
+        into[index] = MakeEntry(t, count, depth, nameOf);
         return (count, depth);
     }
 }

@@ -32,7 +32,7 @@ public static class BvhHumanoidImporter
 
         // The analyzer's names only: capture skeletons put lower-back joints between hips and spine,
         // which its hierarchy rule refuses but a humanoid avatar allows.
-        var analysis = UniversalBoneAnalyzer.Analyze(skeleton.Root);
+        var analysis = UniversalBoneAnalyzer.AnalyzeByTables(skeleton.Root);
         if (!analysis.IsHumanoidCompatible)
         {
             error = $"the joints name {analysis.FoundBoneCount} of the 15 required humanoid bones";
