@@ -8,6 +8,8 @@ if (args.Length > 0 && args[0] == "host-latency")
 // Harnesses that measure rather than time: run by name; everything else goes to BenchmarkDotNet.
 if (args.Length > 0 && args[0] == "lipsync-accuracy") return LipSyncAccuracyHarness.Run(args[1..]);
 if (args.Length > 0 && args[0] == "lipsync-delay") return LipSyncDelayHarness.Run(args[1..]);
+if (args.Length > 0 && args[0] == "soak") return await Pelacor.Bench.Hosting.HostSoak.RunAsync(args[1..]);
+if (args.Length > 0 && args[0] == "host-flood") return await Pelacor.Bench.Hosting.HostFlood.RunAsync(args[1..]);
 if (args.Length > 0 && args[0] == "load-cycles") return Pelacor.Bench.Formats.LoadCycleHarness.Run(args[1..]);
 if (args.Length > 0 && args[0] == "espeak-probe")
 {
