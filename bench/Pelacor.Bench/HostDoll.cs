@@ -42,15 +42,19 @@ public sealed class HostDoll : IAsyncDisposable
     {
         var doll = new HostDoll();
         var ready = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
-        void Subscribe(DollClient c) => c.CallbackReceived += cb => { if (cb.Method == "OnEchoReady") ready.TrySetResult(); };
+        void Subscribe(DollClient c) => c.CallbackReceived += (_, cb) => { if (cb.Method == "OnEchoReady") ready.TrySetResult(); };
         if (transport == "stdio")
         {
-            doll.Client = DollProcessClient.Start(new DollProcessOptions
+            var client = new DollProcessClient(new DollProcessOptions
             {
                 ProgramPath = ProgramPath,
                 Arguments = ["--headless", "--test-receiver", "--log-level", "warning", .. extra],
-            }, c => { Subscribe(c); ((DollProcessClient)c).LogReceived += line => doll.Log?.Invoke(line); });
-            doll.ProcessId = ((DollProcessClient)doll.Client).ProcessId;
+            });
+            Subscribe(client);
+            client.LogReceived += (_, line) => doll.Log?.Invoke(line);
+            await client.StartAsync();
+            doll.Client = client;
+            doll.ProcessId = client.ProcessId;
         }
         else
         {
@@ -73,7 +77,10 @@ public sealed class HostDoll : IAsyncDisposable
             doll._server.BeginOutputReadLine();
             doll.ProcessId = doll._server.Id;
             int p = await port.Task.WaitAsync(TimeSpan.FromSeconds(60));
-            doll.Client = await DollWebSocketClient.ConnectAsync(new Uri($"ws://127.0.0.1:{p}/"), token, Subscribe);
+            var client = new DollWebSocketClient(new Uri($"ws://127.0.0.1:{p}/"), token);
+            Subscribe(client);
+            await client.ConnectAsync();
+            doll.Client = client;
         }
         await ready.Task.WaitAsync(TimeSpan.FromSeconds(60));
         return doll;

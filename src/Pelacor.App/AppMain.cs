@@ -124,8 +124,7 @@ public static class AppMain
                     endOfInput: () => EndOfInputDrain.Begin(scene, stop.Cancel));
             case HostTransportKind.Mcp:
                 return new McpHostTransport(scene, Console.OpenStandardInput(), hostOutput!,
-                    endOfInput: () => EndOfInputDrain.Begin(scene, stop.Cancel),
-                    options.AssetsRoot, startLoadPending: options.ModelGiven);
+                    endOfInput: () => EndOfInputDrain.Begin(scene, stop.Cancel), options.AssetsRoot);
             case HostTransportKind.WebSocket:
                 var token = HostToken.Load(options.TokenFile, Environment.GetEnvironmentVariable, out var error, out var warning);
                 if (token is null)

@@ -50,6 +50,12 @@ public sealed class AppOptions
           --log-file FILE        also append the log to FILE
           --seconds N            stop after N seconds
           --assets DIR           resource root (default: the repository's assets folder)
+          --look-at on|off       eyes and head follow a target (default: on)
+          --look-at-target T     pointer, camera or none (default: pointer)
+          --head-follow N        share of a turn the head takes, 0 to 1 (default: 0.5)
+          --look-limits Y|P      how far the gaze turns, degrees: yaw 0 to 90, pitch 0 to 60 (default: 50|30)
+          --springs on|off       hair and clothes swing (default: on; off for a slow machine)
+          --spring-strength N    how far they swing, 0 to 2 (default: 1)
           --help                 print this and exit
 
         In the window: F1 hides or shows the demo host panel (without --host), F3 shows frame
@@ -88,6 +94,10 @@ public sealed class AppOptions
 
     /// <summary>Hidden: seconds between WebSocket pings and for their answer (tests shorten it).</summary>
     public double? KeepAliveSeconds { get; private set; }
+
+    /// <summary>Look-at and spring settings from the command line, as the settings object's method and its one text.</summary>
+    public IReadOnlyList<(string Method, string Text)> MotionSettings => _motion;
+    private readonly List<(string, string)> _motion = new();
 
     public static AppOptions? Parse(string[] args, out string error)
     {
@@ -196,6 +206,27 @@ public sealed class AppOptions
                 case "--assets":
                     if ((v = Value()) is null) return Fail(out error, "--assets needs a folder");
                     o.AssetsRoot = Path.GetFullPath(v);
+                    break;
+                case "--look-at" or "--springs":
+                    v = Value();
+                    if (v is not ("on" or "off")) return Fail(out error, name + " is on or off");
+                    o._motion.Add((name == "--look-at" ? "SetLookAtEnabled" : "SetSpringsEnabled", v == "on" ? "true" : "false"));
+                    break;
+                case "--look-at-target":
+                    if (!Pelacor.Animation.DollMotionSettings.TryParseTarget(v = Value(), out _)) return Fail(out error, "--look-at-target is pointer, camera or none");
+                    o._motion.Add(("SetLookAtTarget", v!));
+                    break;
+                case "--head-follow":
+                    if (!Pelacor.Animation.DollMotionSettings.TryParseNumber(v = Value(), 0f, 1f, out _)) return Fail(out error, "--head-follow is a number from 0 to 1");
+                    o._motion.Add(("SetHeadFollow", v!));
+                    break;
+                case "--look-limits":
+                    if (!Pelacor.Animation.DollMotionSettings.TryParseLimits(v = Value(), out _, out _)) return Fail(out error, "--look-limits is YAW|PITCH in degrees (yaw 0 to 90, pitch 0 to 60)");
+                    o._motion.Add(("SetLookAtLimits", v!));
+                    break;
+                case "--spring-strength":
+                    if (!Pelacor.Animation.DollMotionSettings.TryParseNumber(v = Value(), 0f, 2f, out _)) return Fail(out error, "--spring-strength is a number from 0 to 2");
+                    o._motion.Add(("SetSpringStrength", v!));
                     break;
                 default:
                     return Fail(out error, $"unknown option: {name}");

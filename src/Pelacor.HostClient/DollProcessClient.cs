@@ -2,29 +2,11 @@ using System.Diagnostics;
 
 namespace Pelacor.HostClient;
 
-/// <summary>What to start: the doll program and any options beyond the host channel.</summary>
-public sealed class DollProcessOptions
-{
-    /// <summary>The doll program: its executable, or its pelacor.dll (run with "dotnet").</summary>
-    public required string ProgramPath { get; init; }
-
-    /// <summary>Options after "--host stdio", e.g. "--headless".</summary>
-    public IReadOnlyList<string> Arguments { get; init; } = [];
-
-    /// <summary>Where the doll runs; the current folder by default.</summary>
-    public string? WorkingDirectory { get; init; }
-
-    /// <summary>Extra environment variables for the doll process.</summary>
-    public IReadOnlyDictionary<string, string> Environment { get; init; } = new Dictionary<string, string>();
-
-    /// <summary>The dotnet host used for a .dll program; "dotnet" from PATH by default.</summary>
-    public string DotnetPath { get; init; } = "dotnet";
-}
-
 /// <summary>
 /// Starts the doll as a child process with the stdio host channel: messages go to its standard
 /// input, one JSON line each; callbacks come from its standard output. Its log (standard error)
 /// arrives through <see cref="LogReceived"/>. Closing the input ends the doll cleanly.
+/// Construct, subscribe, then <see cref="StartAsync"/>.
 /// </summary>
 public sealed class DollProcessClient : DollClient
 {
@@ -35,29 +17,38 @@ public sealed class DollProcessClient : DollClient
     private readonly Thread _stderrReader;
     private bool _inputClosed;
 
-    private DollProcessClient(Process process)
+    /// <summary>A client for the doll these options describe; nothing runs until <see cref="StartAsync"/>.</summary>
+    public DollProcessClient(DollProcessOptions options)
     {
-        _process = process;
+        ArgumentNullException.ThrowIfNull(options);
+        _process = new Process { StartInfo = StartInfo(options) };
         _stdoutReader = new Thread(ReadCallbacks) { IsBackground = true, Name = "doll stdout" };
         _stderrReader = new Thread(ReadLog) { IsBackground = true, Name = "doll stderr" };
     }
 
     /// <summary>A line of the doll's log (standard error), raised on its own reader thread.</summary>
-    public event Action<string>? LogReceived;
+    public event EventHandler<string>? LogReceived;
 
     /// <summary>The doll's process id.</summary>
     public int ProcessId => _process.Id;
 
     /// <summary>The doll's exit code once it has exited.</summary>
-    public int? ExitCode => _process.HasExited ? _process.ExitCode : null;
+    public int? ExitCode => IsStarted && _process.HasExited ? _process.ExitCode : null;
 
-    /// <summary>
-    /// Starts the doll. Subscribe to the events in <paramref name="subscribe"/> so that nothing the
-    /// doll says at start-up is missed.
-    /// </summary>
-    public static DollProcessClient Start(DollProcessOptions options, Action<DollProcessClient>? subscribe = null)
+    /// <summary>Starts the doll; subscribe first, so that nothing it says at start-up is missed.</summary>
+    public Task StartAsync(CancellationToken cancel = default)
     {
-        ArgumentNullException.ThrowIfNull(options);
+        cancel.ThrowIfCancellationRequested();
+        MarkStarted();
+        if (!_process.Start()) throw new InvalidOperationException("the doll process did not start");
+        _input = _process.StandardInput.BaseStream;
+        _stdoutReader.Start();
+        _stderrReader.Start();
+        return Task.CompletedTask;
+    }
+
+    private static ProcessStartInfo StartInfo(DollProcessOptions options)
+    {
         bool viaDotnet = options.ProgramPath.EndsWith(".dll", StringComparison.OrdinalIgnoreCase);
         var psi = new ProcessStartInfo(viaDotnet ? options.DotnetPath : options.ProgramPath)
         {
@@ -72,21 +63,14 @@ public sealed class DollProcessClient : DollClient
         psi.ArgumentList.Add("stdio");
         foreach (var a in options.Arguments) psi.ArgumentList.Add(a);
         foreach (var (k, v) in options.Environment) psi.Environment[k] = v;
-
-        var process = new Process { StartInfo = psi };
-        var client = new DollProcessClient(process);
-        subscribe?.Invoke(client);
-        if (!process.Start()) throw new InvalidOperationException("the doll process did not start");
-        client._input = process.StandardInput.BaseStream;
-        client._stdoutReader.Start();
-        client._stderrReader.Start();
-        return client;
+        return psi;
     }
 
     /// <inheritdoc />
     public override async Task SendRawAsync(ReadOnlyMemory<byte> message, CancellationToken cancel = default)
     {
         if (message.Span.IndexOf((byte)'\n') >= 0) throw new ArgumentException("A message cannot contain a line break.", nameof(message));
+        ThrowIfNotConnected();
         await _sendGate.WaitAsync(cancel).ConfigureAwait(false);
         try
         {
@@ -94,6 +78,7 @@ public sealed class DollProcessClient : DollClient
             await _input.WriteAsync("\n"u8.ToArray(), cancel).ConfigureAwait(false);
             await _input.FlushAsync(cancel).ConfigureAwait(false);
         }
+        catch (Exception e) when (e is IOException or ObjectDisposedException) { throw Lost(e); }
         finally { _sendGate.Release(); }
     }
 
@@ -102,6 +87,7 @@ public sealed class DollProcessClient : DollClient
     /// </summary>
     public async Task SendBatchAsync(IEnumerable<(string Target, string Method, string Arg)> messages, CancellationToken cancel = default)
     {
+        ThrowIfNotConnected();
         await _sendGate.WaitAsync(cancel).ConfigureAwait(false);
         try
         {
@@ -113,13 +99,14 @@ public sealed class DollProcessClient : DollClient
             }
             await buffered.FlushAsync(cancel).ConfigureAwait(false);
         }
+        catch (Exception e) when (e is IOException or ObjectDisposedException) { throw Lost(e); }
         finally { _sendGate.Release(); }
     }
 
     /// <summary>Ends the doll's input; it delivers what it has read, then exits.</summary>
-    public async Task CloseInputAsync()
+    public async Task CloseInputAsync(CancellationToken cancel = default)
     {
-        await _sendGate.WaitAsync().ConfigureAwait(false);
+        await _sendGate.WaitAsync(cancel).ConfigureAwait(false);
         try
         {
             if (_inputClosed) return;
@@ -130,12 +117,13 @@ public sealed class DollProcessClient : DollClient
         finally { _sendGate.Release(); }
     }
 
-    /// <summary>Waits for the doll to exit and returns its exit code.</summary>
-    public async Task<int> WaitForExitAsync(TimeSpan timeout)
+    /// <summary>Waits for the doll to exit and returns its exit code; <see cref="TimeoutException"/> after <paramref name="timeout"/>.</summary>
+    public async Task<int> WaitForExitAsync(TimeSpan timeout, CancellationToken cancel = default)
     {
-        using var cts = new CancellationTokenSource(timeout);
+        using var cts = CancellationTokenSource.CreateLinkedTokenSource(cancel);
+        cts.CancelAfter(timeout);
         try { await _process.WaitForExitAsync(cts.Token).ConfigureAwait(false); }
-        catch (OperationCanceledException) { throw new TimeoutException($"the doll did not exit within {timeout.TotalSeconds:0.#} s"); }
+        catch (OperationCanceledException) when (!cancel.IsCancellationRequested) { throw new TimeoutException($"the doll did not exit within {timeout.TotalSeconds:0.#} s"); }
         // Let the readers finish what the pipes still hold.
         _stdoutReader.Join(timeout);
         _stderrReader.Join(timeout);
@@ -185,7 +173,7 @@ public sealed class DollProcessClient : DollClient
         try
         {
             string? l;
-            while ((l = _process.StandardError.ReadLine()) is not null) LogReceived?.Invoke(l);
+            while ((l = _process.StandardError.ReadLine()) is not null) Raise(LogReceived, l, nameof(LogReceived));
         }
         catch (IOException) { }
         catch (ObjectDisposedException) { }
@@ -194,6 +182,12 @@ public sealed class DollProcessClient : DollClient
     /// <summary>Closes the input, waits a little for a clean exit, and kills the doll if it is still running.</summary>
     public override async ValueTask DisposeAsync()
     {
+        if (!IsStarted)
+        {
+            _process.Dispose();
+            _sendGate.Dispose();
+            return;
+        }
         await CloseInputAsync().ConfigureAwait(false);
         try
         {

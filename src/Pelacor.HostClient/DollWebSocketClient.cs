@@ -7,54 +7,50 @@ namespace Pelacor.HostClient;
 /// message and each callback is one text message. The token goes in the upgrade request as
 /// "Authorization: Bearer TOKEN". A doll that refuses the connection (wrong token, another host
 /// connected) closes it with a reason, reported through <see cref="DollClient.Disconnected"/>.
+/// Construct, subscribe, then <see cref="ConnectAsync"/>.
 /// </summary>
 public sealed class DollWebSocketClient : DollClient
 {
-    private readonly ClientWebSocket _socket;
+    private readonly ClientWebSocket _socket = new();
+    private readonly Uri _uri;
     private readonly SemaphoreSlim _sendGate = new(1, 1);
     private readonly CancellationTokenSource _stop = new();
     private Task _receiver = Task.CompletedTask;
 
-    private DollWebSocketClient(ClientWebSocket socket) => _socket = socket;
+    /// <summary>A client for the doll at <paramref name="uri"/>; nothing is sent until <see cref="ConnectAsync"/>.</summary>
+    public DollWebSocketClient(Uri uri, string? token)
+    {
+        ArgumentNullException.ThrowIfNull(uri);
+        _uri = uri;
+        if (token is not null) _socket.Options.SetRequestHeader("Authorization", "Bearer " + token);
+        _socket.Options.KeepAliveInterval = TimeSpan.FromSeconds(20);
+    }
 
     /// <summary>The close code the doll gave, once it closed the connection.</summary>
     public WebSocketCloseStatus? CloseStatus => _socket.CloseStatus;
 
-    /// <summary>
-    /// Opens the connection. Subscribe to the events in <paramref name="subscribe"/> so that the
-    /// callbacks waiting for a host (start-up ones included) are not missed.
-    /// </summary>
-    public static async Task<DollWebSocketClient> ConnectAsync(Uri uri, string? token, Action<DollWebSocketClient>? subscribe = null, CancellationToken cancel = default)
+    /// <summary>Opens the connection; subscribe first, so that the callbacks waiting for a host (start-up ones included) are not missed.</summary>
+    public async Task ConnectAsync(CancellationToken cancel = default)
     {
-        ArgumentNullException.ThrowIfNull(uri);
-        var socket = new ClientWebSocket();
-        if (token is not null) socket.Options.SetRequestHeader("Authorization", "Bearer " + token);
-        socket.Options.KeepAliveInterval = TimeSpan.FromSeconds(20);
-        var client = new DollWebSocketClient(socket);
-        subscribe?.Invoke(client);
-        try { await socket.ConnectAsync(uri, cancel).ConfigureAwait(false); }
-        catch
-        {
-            socket.Dispose();
-            throw;
-        }
-        client._receiver = Task.Run(client.ReceiveLoop);
-        return client;
+        MarkStarted();
+        await _socket.ConnectAsync(_uri, cancel).ConfigureAwait(false);
+        _receiver = Task.Run(ReceiveLoop);
     }
 
     /// <inheritdoc />
-    public override async Task SendRawAsync(ReadOnlyMemory<byte> message, CancellationToken cancel = default)
-    {
-        await _sendGate.WaitAsync(cancel).ConfigureAwait(false);
-        try { await _socket.SendAsync(message, WebSocketMessageType.Text, true, cancel).ConfigureAwait(false); }
-        finally { _sendGate.Release(); }
-    }
+    public override Task SendRawAsync(ReadOnlyMemory<byte> message, CancellationToken cancel = default) =>
+        SendAsync(message, WebSocketMessageType.Text, cancel);
 
     /// <summary>Sends bytes as one binary message (which the doll refuses with an error reply).</summary>
-    public async Task SendBinaryAsync(ReadOnlyMemory<byte> message, CancellationToken cancel = default)
+    public Task SendBinaryAsync(ReadOnlyMemory<byte> message, CancellationToken cancel = default) =>
+        SendAsync(message, WebSocketMessageType.Binary, cancel);
+
+    private async Task SendAsync(ReadOnlyMemory<byte> message, WebSocketMessageType type, CancellationToken cancel)
     {
+        ThrowIfNotConnected();
         await _sendGate.WaitAsync(cancel).ConfigureAwait(false);
-        try { await _socket.SendAsync(message, WebSocketMessageType.Binary, true, cancel).ConfigureAwait(false); }
+        try { await _socket.SendAsync(message, type, true, cancel).ConfigureAwait(false); }
+        catch (Exception e) when (e is WebSocketException or ObjectDisposedException) { throw Lost(e); }
         finally { _sendGate.Release(); }
     }
 
@@ -94,6 +90,7 @@ public sealed class DollWebSocketClient : DollClient
     /// <summary>Closes the connection politely.</summary>
     public async Task CloseAsync(CancellationToken cancel = default)
     {
+        if (!IsStarted) return;
         if (_socket.State == WebSocketState.Open)
         {
             try { await _socket.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, "bye", cancel).ConfigureAwait(false); }

@@ -1,15 +1,5 @@
 namespace Pelacor.HostClient;
 
-/// <summary>Who a callback is addressed to on the host side.</summary>
-public enum CallbackTarget
-{
-    /// <summary>A static method of the host's bridge class.</summary>
-    Bridge = 0,
-
-    /// <summary>An instance method of the host's current activity.</summary>
-    Activity = 1,
-}
-
 /// <summary>
 /// One call from the doll into the host: the method and its arguments, each a text, a boolean or null.
 /// </summary>
@@ -26,6 +16,3 @@ public sealed record HostCallback(CallbackTarget Target, string Method, IReadOnl
         (Target == CallbackTarget.Bridge ? "bridge." : "activity.") + Method + "(" +
         string.Join(", ", Args.Select(a => a switch { null => "null", bool b => b ? "true" : "false", _ => "\"" + a + "\"" })) + ")";
 }
-
-/// <summary>The doll's answer to a message it could not take; <see cref="Line"/> counts the host's messages from 1.</summary>
-public sealed record HostError(string Message, long Line);

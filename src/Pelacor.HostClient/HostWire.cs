@@ -1,30 +1,17 @@
-using System.Buffers;
-using System.Text.Encodings.Web;
-using System.Text.Json;
+using Pelacor.Wire;
 
 namespace Pelacor.HostClient;
 
-/// <summary>The JSON of the host channel, from the host's side.</summary>
+/// <summary>The JSON of the host channel, from the host's side (the format itself is shared with the doll).</summary>
 public static class HostWire
 {
-    private static readonly JsonWriterOptions WriterOptions = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
-
     /// <summary>One message: <c>{"target": ..., "method": ..., "arg": ...}</c>, UTF-8, no line end.</summary>
     public static byte[] FormatMessage(string target, string method, string arg)
     {
         ArgumentNullException.ThrowIfNull(target);
         ArgumentNullException.ThrowIfNull(method);
         ArgumentNullException.ThrowIfNull(arg);
-        var buffer = new ArrayBufferWriter<byte>(64 + arg.Length);
-        using (var w = new Utf8JsonWriter(buffer, WriterOptions))
-        {
-            w.WriteStartObject();
-            w.WriteString("target"u8, target);
-            w.WriteString("method"u8, method);
-            w.WriteString("arg"u8, arg);
-            w.WriteEndObject();
-        }
-        return buffer.WrittenSpan.ToArray();
+        return HostWireFormat.FormatMessage(target, method, arg);
     }
 
     /// <summary>
@@ -35,45 +22,23 @@ public static class HostWire
     {
         callback = null;
         error = null;
-        try
+        switch (HostWireFormat.ParseReply(utf8, out var to, out var method, out var args, out var line))
         {
-            using var doc = JsonDocument.Parse(utf8.ToArray());
-            var root = doc.RootElement;
-            if (root.ValueKind != JsonValueKind.Object) return false;
-            if (root.TryGetProperty("error", out var message))
-            {
-                long line = root.TryGetProperty("line", out var l) && l.TryGetInt64(out var n) ? n : 0;
-                error = new HostError(message.GetString() ?? string.Empty, line);
+            case HostWireFormat.ReplyKind.Error:
+                error = new HostError(method, line);
                 return true;
-            }
-            if (!root.TryGetProperty("to", out var to) || !root.TryGetProperty("method", out var method) ||
-                !root.TryGetProperty("args", out var args) || args.ValueKind != JsonValueKind.Array)
-                return false;
-            var target = to.GetString() switch
-            {
-                "bridge" => CallbackTarget.Bridge,
-                "activity" => CallbackTarget.Activity,
-                _ => (CallbackTarget?)null,
-            };
-            if (target is null) return false;
-            var list = new List<object?>(args.GetArrayLength());
-            foreach (var a in args.EnumerateArray())
-            {
-                list.Add(a.ValueKind switch
+            case HostWireFormat.ReplyKind.Callback:
+                CallbackTarget? target = to switch
                 {
-                    JsonValueKind.String => a.GetString(),
-                    JsonValueKind.True => true,
-                    JsonValueKind.False => false,
-                    JsonValueKind.Null => null,
-                    _ => a.GetRawText(),
-                });
-            }
-            callback = new HostCallback(target.Value, method.GetString() ?? string.Empty, list);
-            return true;
-        }
-        catch (JsonException)
-        {
-            return false;
+                    HostWireFormat.ToBridge => CallbackTarget.Bridge,
+                    HostWireFormat.ToActivity => CallbackTarget.Activity,
+                    _ => null,
+                };
+                if (target is null) return false;
+                callback = new HostCallback(target.Value, method, args);
+                return true;
+            default:
+                return false;
         }
     }
 }

@@ -16,11 +16,13 @@ public sealed class DollOverTheWireTests
     {
         var heard = new Recorder();
         // No echo receiver: every callback on the wire is the doll's own.
-        await using var doll = DollProcessClient.Start(new DollProcessOptions
+        await using var doll = new DollProcessClient(new DollProcessOptions
         {
             ProgramPath = DollRun.ProgramPath,
             Arguments = ["--headless"],
-        }, heard.Attach);
+        });
+        heard.Attach(doll);
+        await doll.StartAsync();
         await Drive(doll, heard);
         Assert.Null(doll.ExitCode);
 

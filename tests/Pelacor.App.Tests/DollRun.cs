@@ -13,12 +13,17 @@ public static class DollRun
     public static string ProgramPath => Path.Combine(AppContext.BaseDirectory, "pelacor.dll");
 
     /// <summary>The doll over stdio, headless, with the echo receiver; every callback and error collected.</summary>
-    public static DollProcessClient StartStdio(Recorder recorder, params string[] extra) =>
-        DollProcessClient.Start(new DollProcessOptions
+    public static DollProcessClient StartStdio(Recorder recorder, params string[] extra)
+    {
+        var client = new DollProcessClient(new DollProcessOptions
         {
             ProgramPath = ProgramPath,
             Arguments = ["--headless", "--test-receiver", .. extra],
-        }, recorder.Attach);
+        });
+        recorder.Attach(client);
+        client.StartAsync().GetAwaiter().GetResult(); // a process starts at once
+        return client;
+    }
 
     /// <summary>Runs the program to its end with these arguments; returns exit code, stdout and stderr.</summary>
     public static (int Code, string Out, string Err) RunToEnd(IReadOnlyList<string> args, IDictionary<string, string>? env = null)
@@ -56,11 +61,11 @@ public sealed class Recorder
 
     public void Attach(DollClient client)
     {
-        client.CallbackReceived += c => { lock (_gate) { _callbacks.Add(c); Monitor.PulseAll(_gate); } };
-        client.ErrorReceived += e => { lock (_gate) { _errors.Add(e); Monitor.PulseAll(_gate); } };
-        client.UnreadableReceived += u => { lock (_gate) { _unreadable.Add(u); Monitor.PulseAll(_gate); } };
-        client.Disconnected += _ => { lock (_gate) Monitor.PulseAll(_gate); };
-        if (client is DollProcessClient p) p.LogReceived += AddLog;
+        client.CallbackReceived += (_, c) => { lock (_gate) { _callbacks.Add(c); Monitor.PulseAll(_gate); } };
+        client.ErrorReceived += (_, e) => { lock (_gate) { _errors.Add(e); Monitor.PulseAll(_gate); } };
+        client.UnreadableReceived += (_, u) => { lock (_gate) { _unreadable.Add(u); Monitor.PulseAll(_gate); } };
+        client.Disconnected += (_, _) => { lock (_gate) Monitor.PulseAll(_gate); };
+        if (client is DollProcessClient p) p.LogReceived += (_, line) => AddLog(line);
     }
 
     public void AddLog(string line)
@@ -134,8 +139,17 @@ public sealed class DollServer : IDisposable
         return n;
     }
 
-    public async Task<DollWebSocketClient> ConnectAsync(Recorder recorder, string? token = null, Uri? uri = null) =>
-        await DollWebSocketClient.ConnectAsync(uri ?? Uri, token ?? Token, recorder.Attach);
+    public Task<DollWebSocketClient> ConnectAsync(Recorder recorder, string? token = null, Uri? uri = null) =>
+        Connect(uri ?? Uri, token ?? Token, recorder);
+
+    /// <summary>A client built, heard by <paramref name="recorder"/> from the start, then connected.</summary>
+    public static async Task<DollWebSocketClient> Connect(Uri uri, string? token, Recorder recorder)
+    {
+        var client = new DollWebSocketClient(uri, token);
+        recorder.Attach(client);
+        await client.ConnectAsync();
+        return client;
+    }
 
     public void Dispose()
     {

@@ -46,7 +46,7 @@ public sealed class WebSocketTransportTests
         }
 
         var noneHeard = new Recorder();
-        var anonymous = await DollWebSocketClient.ConnectAsync(server.Uri, token: null, noneHeard.Attach);
+        var anonymous = await DollServer.Connect(server.Uri, token: null, noneHeard);
         await using (anonymous)
         {
             noneHeard.WaitUntil(_ => anonymous.IsDisconnected, "the missing token to be refused");
@@ -68,7 +68,7 @@ public sealed class WebSocketTransportTests
         await host.CloseAsync();
         server.WaitForLog("disconnected");
         var viaQuery = new Recorder();
-        await using var second = await DollWebSocketClient.ConnectAsync(new Uri(server.Uri, "?token=" + Uri.EscapeDataString(Token)), null, viaQuery.Attach);
+        await using var second = await DollServer.Connect(new Uri(server.Uri, "?token=" + Uri.EscapeDataString(Token)), null, viaQuery);
         await second.SendAsync("Echo", "Echo", "query");
         viaQuery.WaitUntil(r => r.Callbacks.Any(c => c.Text == "query"), "an echo over the address token");
     }

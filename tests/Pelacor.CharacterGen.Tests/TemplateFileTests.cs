@@ -164,7 +164,8 @@ public sealed class TemplateFileTests : IClassFixture<GeneratedTemplates>
         var root = doc.RootElement;
         var nodes = root.GetProperty("nodes");
         var groups = root.GetProperty("extensions").GetProperty("VRM").GetProperty("secondaryAnimation").GetProperty("colliderGroups")
-            .EnumerateArray().ToDictionary(g => nodes[g.GetProperty("node").GetInt32()].GetProperty("name").GetString()!);
+            .EnumerateArray().GroupBy(g => nodes[g.GetProperty("node").GetInt32()].GetProperty("name").GetString()!)
+            .ToDictionary(g => g.Key, g => g.First()); // a bone may also carry a tighter sphere only springs meet
         foreach (var bone in new[] { "Head", "Chest", "LeftHand", "RightHand", "LeftUpperLeg", "RightFoot" })
             Assert.True(groups.ContainsKey(bone), $"{name} has no collider on {bone}");
         // The head sphere is as big as the head, not as long as the neck.

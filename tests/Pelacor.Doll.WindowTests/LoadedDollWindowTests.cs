@@ -64,7 +64,11 @@ public class LoadedDollWindowTests(ITestOutputHelper output)
             var animator = doll.GetComponentInChildren<Animator>()!;
             // The idle breathes and sways; freeze the body so only the face can change between the pictures.
             animator.Speed = 0f;
-            for (int i = 0; i < 3; i++) window.Step();
+            // Eyes following the camera, their idle moves and swinging hair would change the picture too.
+            var motion = SecondaryMotionSettings.For(scene);
+            motion.LookAtEnabled = false;
+            motion.SpringsEnabled = false;
+            for (int i = 0; i < 60; i++) window.Step();
             var camera = Camera.Main(scene)!;
             Vector3 Bone(HumanoidBone b) => animator.Avatar!.FindBone(animator.Transform, b)!.Position;
             var head = Bone(HumanoidBone.Head);

@@ -44,6 +44,7 @@ public class MotionContactSheetTests
             animator.Controller = new AnimatorController("Sheet", [new AnimatorLayer("Base",
                 [new AnimatorState(idle.Name, idle), new AnimatorState(capture.Name, capture, loop: false)])]);
             animator.Speed = 0f; // each shot is posed at its time and held there
+            SecondaryMotionSettings.For(scene).LookAtEnabled = false; // the clips' own head turns, not the gaze's
             float restAnkle = model.HumanBones[HumanoidBone.LeftFoot].Position.Y;
 
             QualitySettings.For(scene).VSyncCount = 0;
@@ -64,6 +65,8 @@ public class MotionContactSheetTests
             foreach (var (clip, time) in shots)
             {
                 animator.Play(clip.Name, 0, time / clip.Length);
+                // Shots jump from pose to pose; hair settles on each rather than whipping after the jump.
+                SecondaryMotionSettings.For(scene).RequestSpringReset();
                 window.Step();
                 window.Step();
                 cells.Add(last!);

@@ -25,8 +25,8 @@ public class VrmColliderTests
 
         var sphere = Assert.Single(model.Document.ColliderSpheres);
         Assert.Equal(1, sphere.Node);
-        // 0.x files face -Z; z is mirrored like node positions are.
-        Assert.Equal(new Vector3(0.1f, 0.2f, -0.3f), sphere.Offset);
+        // 0.x writes collider offsets in the axes the model is built in (its front is +z), unlike its node positions.
+        Assert.Equal(new Vector3(0.1f, 0.2f, 0.3f), sphere.Offset);
         Assert.Equal(0.25f, sphere.Radius);
     }
 }

@@ -49,6 +49,7 @@ internal static class CharacterGenerator
         var clock = System.Diagnostics.Stopwatch.StartNew();
         void Stage(string what) { Trace?.Invoke($"  {d.Name}: {what} {clock.ElapsedMilliseconds} ms"); clock.Restart(); }
         var skeleton = d.Proportions.Build();
+        SpringRig.AddBones(d.Springs, skeleton);
         float k = d.Scale;
         Vector3 Point(Vector3 v) => ToFile(v) * k;
 
@@ -68,12 +69,14 @@ internal static class CharacterGenerator
         body = LabelSplitter.Split(body, d.BodyLabel, d.Body);
         Stage("body materials");
         var bodyWeights = SkinWeights.Compute(body, d.Body, skeleton, 0.012f, 3);
+        bodyWeights = SpringRig.Reweight(d.Springs, SpringSurface.Body, body, d.Body, skeleton, bodyWeights);
         Stage("body weights");
 
         var hairMesh = SurfaceNets.Build(hair, d.HairCell);
         hairMesh = Decimator.Simplify(hairMesh, hair, 0.0007f, 0.030f);
         hairMesh = LabelSplitter.Split(hairMesh, d.HairLabel, hair);
         var hairWeights = SkinWeights.Compute(hairMesh, hair, skeleton, 0.012f, 1);
+        hairWeights = SpringRig.Reweight(d.Springs, SpringSurface.Hair, hairMesh, hair, skeleton, hairWeights);
         Stage("hair");
 
         var face = FaceMesh.Build(d.Face, d.Body);
@@ -183,7 +186,7 @@ internal static class CharacterGenerator
                     ["humanoid"] = VrmExtension.Humanoid(humanBones),
                     ["firstPerson"] = VrmExtension.FirstPerson(skeleton.IndexOf("Head"), [0, 1, 2]),
                     ["blendShapeMaster"] = VrmExtension.BlendShapes(2, FaceExpressions.Names),
-                    ["secondaryAnimation"] = new JsonObject { ["boneGroups"] = new JsonArray(), ["colliderGroups"] = ColliderGroups(d, skeleton) },
+                    ["secondaryAnimation"] = Secondary(d, skeleton),
                     ["materialProperties"] = vrmMaterials,
                 },
             },
@@ -192,6 +195,28 @@ internal static class CharacterGenerator
         Stage("file");
         int tris = body.TriangleCount + hairMesh.TriangleCount + face.Sum(f => f.Indices.Length / 3);
         return (bytes, new CharacterStats(d.Name, bodyVerts, hairVerts, faceVerts, tris, bytes.Length));
+    }
+
+    /// <summary>The touch and spring collider spheres, and the spring chains that meet them.</summary>
+    private static JsonObject Secondary(DollDesign d, Skeleton skeleton)
+    {
+        var colliders = ColliderGroups(d, skeleton);
+        var groups = SpringRig.BoneGroups(d.Springs, skeleton, colliders, s => SphereGroup(d, skeleton, s.Bone, s.Offset, s.Radius));
+        return new JsonObject { ["boneGroups"] = groups, ["colliderGroups"] = colliders };
+    }
+
+    private static JsonObject SphereGroup(DollDesign d, Skeleton skeleton, string bone, Vector3 offset, float radius)
+    {
+        var o = ToSpring(offset) * d.Scale;
+        return new JsonObject
+        {
+            ["node"] = skeleton.IndexOf(bone),
+            ["colliders"] = new JsonArray(new JsonObject
+            {
+                ["offset"] = new JsonObject { ["x"] = o.X, ["y"] = o.Y, ["z"] = o.Z },
+                ["radius"] = radius * d.Scale,
+            }),
+        };
     }
 
     /// <summary>
@@ -203,19 +228,8 @@ internal static class CharacterGenerator
     {
         var P = d.Proportions;
         var groups = new JsonArray();
-        void Add(string bone, Vector3 offset, float radius)
-        {
-            var o = ToFile(offset) * d.Scale;
-            groups.Add(new JsonObject
-            {
-                ["node"] = skeleton.IndexOf(bone),
-                ["colliders"] = new JsonArray(new JsonObject
-                {
-                    ["offset"] = new JsonObject { ["x"] = o.X, ["y"] = o.Y, ["z"] = o.Z },
-                    ["radius"] = radius * d.Scale,
-                }),
-            });
-        }
+        // VRM 0.x spring vectors are in the axes a reader builds the model in, not the file's.
+        void Add(string bone, Vector3 offset, float radius) => groups.Add(SphereGroup(d, skeleton, bone, offset, radius));
         Add("Head", P.HeadCenter - new Vector3(0, P.HeadY, 0) + new Vector3(0, 0.01f, 0), P.HeadRadii.X + 0.03f);
         Add("Chest", new Vector3(0, 0.01f, 0), 0.125f);
         Add("Hips", new Vector3(0, -0.03f, 0), 0.13f);
@@ -233,6 +247,9 @@ internal static class CharacterGenerator
 
     /// <summary>Design space faces +Z with the doll's left at +X; VRM 0.x wants it turned to face -Z.</summary>
     public static Vector3 ToFile(Vector3 v) => new(-v.X, v.Y, -v.Z);
+
+    /// <summary>Design space into VRM 0.x spring and first-person vectors: the doll faces +Z with its left at -X.</summary>
+    public static Vector3 ToSpring(Vector3 v) => new(-v.X, v.Y, v.Z);
 
     private static int AddTexture(GlbWriter w, JsonArray images, JsonArray textures, string name, byte[] png)
     {

@@ -114,7 +114,7 @@ public static class HostSoak
             await doll.SendAsync("Doll", "SetMood", c.Cycles % 2 == 0 ? "happy" : "sad");
 
             var error = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
-            void OnError(HostError _) => error.TrySetResult();
+            void OnError(object? sender, HostError e) => error.TrySetResult();
             doll.ErrorReceived += OnError;
             await doll.SendRawAsync("{\"target\":\"Doll\""u8.ToArray());
             try

@@ -1,205 +1,33 @@
-using System.Buffers;
-using System.Text.Encodings.Web;
-using System.Text.Json;
+using Pelacor.Wire;
 
 namespace Pelacor.App.Hosting;
 
 /// <summary>
-/// The JSON both transports speak. In: <c>{"target": ..., "method": ..., "arg": ...}</c>, all three
-/// texts. Out: <c>{"to": "bridge"|"activity", "method": ..., "args": [...]}</c> for callbacks and
-/// <c>{"error": ..., "line": N}</c> for input that could not be taken.
+/// The host channel's JSON as the doll speaks it (<see cref="HostWireFormat"/>, shared with the host
+/// client library): messages in, callbacks and error replies out.
 /// </summary>
 public static class HostProtocol
 {
     /// <summary>The longest line (stdio) or message (WebSocket) accepted, in bytes.</summary>
-    public const int MaxMessageBytes = 16 * 1024 * 1024;
+    public const int MaxMessageBytes = HostWireFormat.MaxMessageBytes;
 
-    public const string ToBridge = "bridge";
-    public const string ToActivity = "activity";
-
-    private static readonly JsonWriterOptions WriterOptions = new()
-    {
-        // Keeps Chinese texts readable on the wire; control characters and quotes are still escaped,
-        // so a line never contains a raw newline.
-        Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
-        Indented = false,
-    };
-
-    private static readonly JsonReaderOptions ReaderOptions = new()
-    {
-        CommentHandling = JsonCommentHandling.Disallow,
-        AllowTrailingCommas = false,
-        MaxDepth = 64,
-    };
-
-    private static readonly string[] FieldNames = ["target", "method", "arg"];
-
-    [ThreadStatic] private static ArrayBufferWriter<byte>? _buffer;
+    public const string ToBridge = HostWireFormat.ToBridge;
+    public const string ToActivity = HostWireFormat.ToActivity;
 
     /// <summary>Reads one message. On failure <paramref name="error"/> says why, in words a host developer can act on.</summary>
     public static bool TryParse(ReadOnlySpan<byte> utf8, out HostMessage message, out string error)
     {
-        message = default;
-        if (utf8.StartsWith("\uFEFF"u8)) utf8 = utf8[3..];
-        if (IsBlank(utf8))
-        {
-            error = "empty line; expected a JSON object with \"target\", \"method\" and \"arg\"";
-            return false;
-        }
-
-        string? target = null, method = null, arg = null;
-        try
-        {
-            var reader = new Utf8JsonReader(utf8, isFinalBlock: true, new JsonReaderState(ReaderOptions));
-            if (!reader.Read() || reader.TokenType != JsonTokenType.StartObject)
-            {
-                error = $"expected a JSON object, got {Describe(reader.TokenType)}";
-                return false;
-            }
-            while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
-            {
-                int field = reader.ValueTextEquals("target"u8) ? 0
-                    : reader.ValueTextEquals("method"u8) ? 1
-                    : reader.ValueTextEquals("arg"u8) ? 2
-                    : -1;
-                reader.Read();
-                if (field < 0)
-                {
-                    reader.Skip();
-                    continue;
-                }
-                string name = FieldNames[field];
-                if ((field == 0 ? target : field == 1 ? method : arg) is not null)
-                {
-                    error = $"field \"{name}\" appears twice";
-                    return false;
-                }
-                if (reader.TokenType != JsonTokenType.String)
-                {
-                    error = $"field \"{name}\" must be a text, got {Describe(reader.TokenType)}";
-                    return false;
-                }
-                string value = reader.GetString()!;
-                if (field == 0) target = value;
-                else if (field == 1) method = value;
-                else arg = value;
-            }
-            // Anything after the object (a second value, stray text) is an error of the reader itself.
-            while (reader.Read()) { }
-        }
-        catch (JsonException e)
-        {
-            error = "not valid JSON: " + Trim(e.Message);
-            return false;
-        }
-        catch (InvalidOperationException e)
-        {
-            // Raised for texts that are not valid UTF-8.
-            error = "not valid JSON: " + Trim(e.Message);
-            return false;
-        }
-
-        var missing = new List<string>(3);
-        if (target is null) missing.Add("\"target\"");
-        if (method is null) missing.Add("\"method\"");
-        if (arg is null) missing.Add("\"arg\"");
-        if (missing.Count > 0)
-        {
-            error = (missing.Count == 1 ? "missing field " : "missing fields ") + string.Join(", ", missing);
-            return false;
-        }
-        if (target!.Length == 0 || method!.Length == 0)
-        {
-            error = target.Length == 0 ? "field \"target\" is empty" : "field \"method\" is empty";
-            return false;
-        }
-
-        message = new HostMessage(target, method!, arg!);
-        error = string.Empty;
-        return true;
+        bool ok = HostWireFormat.TryParseMessage(utf8, out var target, out var method, out var arg, out error);
+        message = ok ? new HostMessage(target, method, arg) : default;
+        return ok;
     }
 
     /// <summary>A callback as one line of UTF-8 without the line end. Args are texts, booleans or null.</summary>
-    public static byte[] FormatCallback(string to, string method, IReadOnlyList<object?> args)
-    {
-        var buffer = RentBuffer();
-        using (var w = new Utf8JsonWriter(buffer, WriterOptions))
-        {
-            w.WriteStartObject();
-            w.WriteString("to"u8, to);
-            w.WriteString("method"u8, method);
-            w.WriteStartArray("args"u8);
-            for (int i = 0; i < args.Count; i++)
-            {
-                switch (args[i])
-                {
-                    case null: w.WriteNullValue(); break;
-                    case bool b: w.WriteBooleanValue(b); break;
-                    case string s: w.WriteStringValue(s); break;
-                    default: w.WriteStringValue(args[i]!.ToString()); break;
-                }
-            }
-            w.WriteEndArray();
-            w.WriteEndObject();
-        }
-        return buffer.WrittenSpan.ToArray();
-    }
+    public static byte[] FormatCallback(string to, string method, IReadOnlyList<object?> args) => HostWireFormat.FormatCallback(to, method, args);
 
     /// <summary>The answer to input that could not be taken; <paramref name="line"/> counts from 1.</summary>
-    public static byte[] FormatError(string message, long line)
-    {
-        var buffer = RentBuffer();
-        using (var w = new Utf8JsonWriter(buffer, WriterOptions))
-        {
-            w.WriteStartObject();
-            w.WriteString("error"u8, message);
-            w.WriteNumber("line"u8, line);
-            w.WriteEndObject();
-        }
-        return buffer.WrittenSpan.ToArray();
-    }
+    public static byte[] FormatError(string message, long line) => HostWireFormat.FormatError(message, line);
 
-    /// <summary>A message as one line without the line end (used by tests, benchmarks and the demo host).</summary>
-    public static byte[] FormatMessage(string target, string method, string arg)
-    {
-        var buffer = RentBuffer();
-        using (var w = new Utf8JsonWriter(buffer, WriterOptions))
-        {
-            w.WriteStartObject();
-            w.WriteString("target"u8, target);
-            w.WriteString("method"u8, method);
-            w.WriteString("arg"u8, arg);
-            w.WriteEndObject();
-        }
-        return buffer.WrittenSpan.ToArray();
-    }
-
-    private static ArrayBufferWriter<byte> RentBuffer()
-    {
-        var b = _buffer ??= new ArrayBufferWriter<byte>(256);
-        // Do not keep a huge buffer alive after one big callback.
-        if (b.Capacity > 1 << 20) b = _buffer = new ArrayBufferWriter<byte>(256);
-        b.ResetWrittenCount();
-        return b;
-    }
-
-    private static bool IsBlank(ReadOnlySpan<byte> s)
-    {
-        foreach (var c in s)
-            if (c is not ((byte)' ' or (byte)'\t' or (byte)'\r' or (byte)'\n')) return false;
-        return true;
-    }
-
-    private static string Describe(JsonTokenType t) => t switch
-    {
-        JsonTokenType.StartArray => "an array",
-        JsonTokenType.String => "a text",
-        JsonTokenType.Number => "a number",
-        JsonTokenType.True or JsonTokenType.False => "a boolean",
-        JsonTokenType.Null => "null",
-        JsonTokenType.StartObject => "an object",
-        _ => "nothing",
-    };
-
-    private static string Trim(string s) => s.Length <= 200 ? s : s[..200] + "...";
+    /// <summary>A message as one line without the line end (tests, benchmarks and the demo host).</summary>
+    public static byte[] FormatMessage(string target, string method, string arg) => HostWireFormat.FormatMessage(target, method, arg);
 }

@@ -15,6 +15,7 @@ public static class DollScene
     public const string LightObject = "Directional Light";
     public const string ReactionSelectorObject = "TouchReactionSelector";
     public const string GroundObject = "Ground";
+    public const string MotionSettingsObject = "MotionSettings";
 
     public static void Build(Scene scene, HostTargets targets)
     {
@@ -30,6 +31,7 @@ public static class DollScene
         // its own object) at its start, then tells the host it is ready.
         targets.Add<UnityMessageManager>(SceneSetup.MessageManagerObject);
         targets.Add<TouchHandler>(SceneSetup.TouchHandlerObject);
+        targets.Add<DollMotionSettings>(MotionSettingsObject);
         scene.CreateObject<TouchReactionSelector>(ReactionSelectorObject);
 
         // The doll's root carries its display name, which finds it already; the alias finds it

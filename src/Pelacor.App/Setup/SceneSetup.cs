@@ -1,3 +1,4 @@
+using Pelacor.Animation;
 using Pelacor.App.Testing;
 using Pelacor.Engine;
 
@@ -22,6 +23,9 @@ public static class SceneSetup
         var targets = new HostTargets(scene);
 
         DollScene.Build(scene, targets);
+        var motion = scene.FindFirst<DollMotionSettings>(includeInactive: true);
+        foreach (var (method, text) in options.MotionSettings)
+            typeof(DollMotionSettings).GetMethod(method, [typeof(string)])?.Invoke(motion, [text]);
         DemoHost.DemoHostSetup.Attach(scene, options);
 
         // The demo panel speaks through the message manager, whose receiver it makes at its start.

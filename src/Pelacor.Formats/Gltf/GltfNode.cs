@@ -24,4 +24,7 @@ public sealed record GltfNode
 
     /// <summary>Initial morph weights (0 to 1) of the node's mesh; empty for the mesh's own.</summary>
     public IReadOnlyList<float> MorphWeights { get; init; } = [];
+
+    /// <summary>Raw JSON of the node's registered extensions (VRMC_node_constraint), by name.</summary>
+    public IReadOnlyDictionary<string, System.Text.Json.JsonElement> Extensions { get; init; } = new Dictionary<string, System.Text.Json.JsonElement>();
 }

@@ -184,6 +184,7 @@ public static class GltfReader
             Mesh = n.Mesh?.LogicalIndex ?? -1,
             Skin = n.Skin?.LogicalIndex ?? -1,
             MorphWeights = n.MorphWeights?.ToArray() ?? [],
+            Extensions = RawExtensions(n),
         };
     }
 

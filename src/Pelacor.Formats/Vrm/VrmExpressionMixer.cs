@@ -10,7 +10,7 @@ namespace Pelacor.Formats.Vrm;
 /// shape per expression, at the expression's value; the mixer then writes meshes and materials.
 /// Writes happen inside <see cref="SetBlendShapeWeight"/> and allocate nothing.
 /// </summary>
-public sealed class VrmExpressionMixer : Component, IBlendShapeTarget
+public sealed class VrmExpressionMixer : Component, IBlendShapeTarget, ILookAtOverride
 {
     private enum Group : byte { Other, Blink, LookAt, Mouth }
 
@@ -137,6 +137,9 @@ public sealed class VrmExpressionMixer : Component, IBlendShapeTarget
 
     /// <summary>The share (0 to 1) the override rules currently leave to blink, look-at and mouth expressions.</summary>
     public (float Blink, float LookAt, float Mouth) OverrideFactors => (_blinkFactor, _lookAtFactor, _mouthFactor);
+
+    /// <summary>What the override rules leave to the gaze; look-at by eye bones is scaled by it as the look expressions are.</summary>
+    public float LookAtFactor => _lookAtFactor;
 
     private void UpdateFactors()
     {

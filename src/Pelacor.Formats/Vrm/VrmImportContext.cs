@@ -174,6 +174,10 @@ public sealed class VrmImportContext : IDisposable
         }
         proxy.SetClips(clips);
         proxy.HasVrm1Expressions = v1;
+
+        var (springs, lookAt, constraints) = VrmSecondaryMotionReader.Read(doc, p.Gltf, instance.Nodes, bones, warnings);
+        if (springs.Count > 0 || lookAt is not null || constraints.Count > 0)
+            instance.Root.AddComponent<SecondaryMotion>().Configure(springs, lookAt, constraints);
         return new VrmModel(doc, p.Gltf, instance, bones, bonesByName, animator, proxy, mixer, warnings);
 
         IEnumerable<IBlendShapeTarget> Targets(VrmMorphBind b)

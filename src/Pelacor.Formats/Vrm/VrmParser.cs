@@ -134,7 +134,8 @@ public static class VrmParser
                 var offset = Vector3.Zero;
                 if (c.TryObj("offset", out var o)) offset = new Vector3(o.Float("x", 0f), o.Float("y", 0f), o.Float("z", 0f));
                 if (!float.IsFinite(offset.X) || !float.IsFinite(offset.Y) || !float.IsFinite(offset.Z)) continue;
-                spheres.Add(new VrmColliderSphere(node, GltfAxes.Point(offset, model.Axes), radius));
+                // 0.x writes these offsets in the axes the model is built in here, not in glTF's.
+                spheres.Add(new VrmColliderSphere(node, offset, radius));
             }
         }
         return spheres;

@@ -67,7 +67,7 @@ public sealed class DollOperationsTests
     [Fact]
     public void ALoadThatTimedOutKeepsItsPlaceSoTheNextLoadGetsItsOwnResult()
     {
-        var ops = new DollOperations(_inlet, _events, startLoadPending: false);
+        var ops = new DollOperations(_inlet, _events);
         var late = Run(ops.LoadAsync("builtin|Alice|A", "A", TimeSpan.Zero, default));
         Assert.Null(late.Result);
         Assert.Equal("A", ops.RunningLoad);
@@ -80,22 +80,26 @@ public sealed class DollOperationsTests
         Assert.Null(ops.RunningLoad);
     }
 
-    [Fact]
-    public void TheStartModelsResultIsNotTakenForTheFirstToolCall()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)] // a start request the doll only logged, or one that already answered
+    public void AResultOfALoadNoCallAskedForIsNotTakenForTheFirstCall(bool startLoadRunning)
     {
-        var ops = new DollOperations(_inlet, _events, startLoadPending: true);
+        bool loading = startLoadRunning;
+        var ops = new DollOperations(_inlet, _events, () => loading);
+        Assert.Equal(startLoadRunning ? DollOperations.UnaskedLoad : null, ops.RunningLoad);
         var mine = ops.LoadAsync("builtin|Leo|B", "B", Long, default);
         StepUntil(() => _manager.Heard.Count == 1);
-        Loaded("ERROR|Superseded|Alice");
+        if (startLoadRunning) Loaded("ERROR|Superseded|Alice");
         Loaded("SUCCESS|B");
         var outcome = Run(mine);
-        Assert.Equal(("SUCCESS|B", "(the --model doll)"), (outcome.Result, outcome.Superseded));
+        Assert.Equal(("SUCCESS|B", startLoadRunning ? DollOperations.UnaskedLoad : null), (outcome.Result, outcome.Superseded));
     }
 
     [Fact]
     public void ASkeletonReportIsANoteOfTheLoadAndNotItsResult()
     {
-        var ops = new DollOperations(_inlet, _events, startLoadPending: false);
+        var ops = new DollOperations(_inlet, _events);
         _manager.Answer = (_, _) => [("bridge", "OnDollLoaded", "ERROR|BONE_ERROR|no hips"), ("bridge", "OnDollLoaded", "ERROR|FbxLoadFailed|X")];
         var outcome = Run(ops.LoadAsync("upload|/m.fbx|X", "X", Long, default));
         Assert.Equal("ERROR|FbxLoadFailed|X", outcome.Result);
@@ -105,7 +109,7 @@ public sealed class DollOperationsTests
     [Fact]
     public void ASupersededLoadHearsSoAndTheLaterOneNamesIt()
     {
-        var ops = new DollOperations(_inlet, _events, startLoadPending: false);
+        var ops = new DollOperations(_inlet, _events);
         // Like the scene manager: a request that finds another running reports that one superseded first.
         _manager.Answer = (_, arg) => arg.EndsWith("|B") ? [("bridge", "OnDollLoaded", "ERROR|Superseded|A")] : [];
         var first = ops.LoadAsync("builtin|Alice|A", "A", Long, default);
@@ -129,7 +133,7 @@ public sealed class DollOperationsTests
     [MemberData(nameof(SpeechEnds))]
     public void TheWaitForSpeechEndsWithItsPlaybackOrWithWhatCutsItShort(string then, SpeechEnd end, bool started)
     {
-        var ops = new DollOperations(_inlet, _events, startLoadPending: false);
+        var ops = new DollOperations(_inlet, _events);
         _manager.Answer = (m, _) => m == "ReceiveAudio" ? [("activity", "onUnityAudioPlaybackStarted", null)] : [];
         var speech = ops.SpeakAsync(SceneSetup.MessageManagerObject, "ReceiveAudio", "AAAA", startsAtOnce: true, Long, default);
         StepUntil(() => _manager.Heard.Count == 1);
@@ -151,7 +155,7 @@ public sealed class DollOperationsTests
     [Fact]
     public void SpeechTheDollDidNotStartIsReportedAtOnce()
     {
-        var ops = new DollOperations(_inlet, _events, startLoadPending: false);
+        var ops = new DollOperations(_inlet, _events);
         var outcome = Run(ops.SpeakAsync(SceneSetup.MessageManagerObject, "ReceiveAudio", "AAAA", startsAtOnce: true, Long, default));
         Assert.Equal((SpeechEnd.NotStarted, false), (outcome.End, outcome.Started));
         var undelivered = Run(ops.SpeakAsync("Nobody", "ReceiveAudio", "AAAA", startsAtOnce: true, Long, default));

@@ -10,7 +10,7 @@ namespace Pelacor.App.Tests.Mcp;
 public sealed class McpServerTests(McpDoll doll) : IClassFixture<McpDoll>
 {
     private static readonly string[] Tools =
-        ["load_doll", "list_characters", "set_mood", "set_expression", "trigger_event", "play_animation", "speak", "stop_speaking", "set_mode", "reset_view"];
+        ["load_doll", "list_characters", "set_mood", "set_expression", "trigger_event", "end_event", "play_animation", "speak", "stop_speaking", "set_mode", "reset_view"];
 
     [Fact]
     public async Task EveryToolIsListedWithADescriptionAndAnObjectSchema()
@@ -84,6 +84,7 @@ public sealed class McpServerTests(McpDoll doll) : IClassFixture<McpDoll>
         Assert.True(events.FindLastIndex(e => e.GetProperty("method").GetString() == "OnDollLoaded") < events.IndexOf(last));
 
         doll.WaitForNotification("OnDollEvent", "GREETING");
+        Assert.Contains("Doll.EndEvent", await doll.OkAsync("end_event"));
     }
 
     [Fact]

@@ -87,4 +87,17 @@ public sealed class McpStdoutTests
         // Readiness came before anything was asked and is kept too.
         Assert.Equal("OnUnityReady", (await doll.EventsAsync())[0].GetProperty("method").GetString());
     }
+
+    [Theory]
+    [InlineData("builtin|Alice|Alice")]
+    [InlineData("upload|/nonexistent/model.obj|Nothing")] // only logged by the doll: no result ever comes
+    public async Task TheFirstLoadCallHearsItsOwnResultWhateverTheCommandLineAskedFor(string startModel)
+    {
+        await using var doll = new McpDoll();
+        await doll.StartAsync("--model", startModel);
+        var text = await doll.OkAsync("load_doll", """{"template": "Leo", "name": "Mine"}""");
+        Assert.Contains("SUCCESS|Mine", text);
+        var again = await doll.OkAsync("load_doll", """{"template": "Alice", "name": "Next"}""");
+        Assert.Contains("SUCCESS|Next", again);
+    }
 }

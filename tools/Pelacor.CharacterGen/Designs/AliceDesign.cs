@@ -9,7 +9,7 @@ namespace Pelacor.CharacterGen.Designs;
 /// The default doll: a girl with chestnut twin tails tied with coral ribbons, a periwinkle
 /// dress with a round white collar, a coral bow and sash, white socks and brown shoes.
 /// </summary>
-internal sealed class AliceDesign : DollDesign
+internal sealed partial class AliceDesign : DollDesign
 {
     private const int Skin = 0, Dress = 1, White = 2, Coral = 3, Shoe = 4;
     private const int Hair0 = 0, Shine = 1, Ribbon = 2;

@@ -24,6 +24,9 @@ internal abstract class DollDesign
     public abstract SdfModel Body { get; }
     public abstract SdfModel Hair { get; }
 
+    /// <summary>Hair and clothes that swing: spring chains with their bones and weights.</summary>
+    public virtual IReadOnlyList<SpringChainDesign> Springs => [];
+
     public abstract int BodyLabel(Vector3 p);
     public abstract int HairLabel(Vector3 p);
 

@@ -9,7 +9,7 @@ namespace Pelacor.CharacterGen.Designs;
 /// The second doll: a boy with short spiky navy hair, an orange hoodie with a hood, ribbed
 /// band and cuffs, navy shorts, white socks and red sneakers.
 /// </summary>
-internal sealed class LeoDesign : DollDesign
+internal sealed partial class LeoDesign : DollDesign
 {
     private const int Skin = 0, Hoodie = 1, Rib = 2, White = 3, Shorts = 4, Shoe = 5;
     private const int Hair0 = 0, Shine = 1;
@@ -78,6 +78,7 @@ internal sealed class LeoDesign : DollDesign
             torso.Add(new SdfPrimitive { Kind = SdfKind.Torus, Part = "Hood", Bone = "UpperChest", Center = new Vector3(0, 0.818f, -0.006f), Radii = new Vector3(0.046f, 0.016f, 0), Blend = 0.015f });
             torso.Add(Ellipsoid("Hood", "UpperChest", new Vector3(0, 0.828f, -0.074f), new Vector3(0.112f, 0.048f, 0.056f), 0.02f,
                 Quaternion.CreateFromAxisAngle(Vector3.UnitX, -0.35f)));
+            AddHoodStrings(torso);
         }, limbs =>
         {
             foreach (int s in new[] { 1, -1 })
@@ -99,6 +100,8 @@ internal sealed class LeoDesign : DollDesign
         {
             case "Hem" or "Cuff":
                 return Rib;
+            case "String":
+                return White;
             case "Shorts" or "Pelvis":
                 return Waistline(p.Y);
             case "Waist" or "Chest" or "UpperChest" or "Shoulder" or "Sleeve" or "Hood":

@@ -18,21 +18,31 @@ public sealed class DollOperations
     private readonly object _gate = new();
     private readonly SemaphoreSlim _posting = new(1, 1);
     private readonly LinkedList<PendingLoad> _loads = new();
+    private readonly Func<bool> _loadRunning;
     private PendingSpeech? _speech;
 
-    /// <param name="startLoadPending">A load was asked for on the command line and its result is still to come.</param>
-    public DollOperations(HostInlet inlet, DollEventLog events, bool startLoadPending)
+    /// <summary>The name given to a running load that no tool call asked for (the command line's).</summary>
+    public const string UnaskedLoad = "the doll asked for at start";
+
+    /// <param name="loadRunning">Asked on the main thread: whether the doll is loading now. A load
+    /// running that no call here asked for (the command line's) has a result to come that is not ours.</param>
+    public DollOperations(HostInlet inlet, DollEventLog events, Func<bool>? loadRunning = null)
     {
         _inlet = inlet;
         _events = events;
+        _loadRunning = loadRunning ?? (() => false);
         _events.Added += OnReport;
-        if (startLoadPending) _loads.AddLast(new PendingLoad("(the --model doll)"));
     }
 
     /// <summary>The display name of the oldest load still running, or null when none is.</summary>
     public string? RunningLoad
     {
-        get { lock (_gate) return _loads.First?.Value.DisplayName; }
+        get
+        {
+            lock (_gate)
+                if (_loads.First is { } first) return first.Value.DisplayName;
+            return _loadRunning() ? UnaskedLoad : null;
+        }
     }
 
     /// <summary>
@@ -82,6 +92,7 @@ public sealed class DollOperations
         {
             lock (_gate)
             {
+                if (_loads.Count == 0 && _loadRunning()) _loads.AddLast(new PendingLoad(UnaskedLoad));
                 superseding = _loads.Last?.Value.DisplayName;
                 _loads.AddLast(pending);
             }

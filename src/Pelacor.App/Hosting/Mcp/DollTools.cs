@@ -103,6 +103,10 @@ public sealed class DollTools
             Props(("event", Choice("An event name the animation catalogue knows.", _catalogue.Events))),
             ["event"], TriggerEvent);
 
+        Add("end_event",
+            "Ends the event trigger_event started; the doll goes back to standing and its own life. Host operation: Doll.EndEvent.",
+            Props(), [], (_, c) => SendToDoll("EndEvent", "", c));
+
         Add("play_animation",
             "Plays one animation of the doll's catalogue by name, then the doll goes back to its own life. Host operation: Doll.PlayAnimationByName.",
             Props(("animation", Choice("A catalogue animation name.", _catalogue.Animations))),

@@ -40,8 +40,7 @@ public sealed class McpHostTransport : IHostTransport
     private int _closed;
 
     /// <param name="endOfInput">Called on the main thread once the client has closed our input.</param>
-    /// <param name="startLoadPending">The command line asked for a doll whose load result is still to come.</param>
-    public McpHostTransport(Scene scene, Stream input, Stream output, Action endOfInput, string assetsRoot, bool startLoadPending,
+    public McpHostTransport(Scene scene, Stream input, Stream output, Action endOfInput, string assetsRoot,
         int eventCapacity = DollEventLog.DefaultCapacity)
     {
         _scene = scene;
@@ -51,7 +50,7 @@ public sealed class McpHostTransport : IHostTransport
         _inlet = new HostInlet(scene);
         _events = new DollEventLog(eventCapacity);
         Endpoint = new McpHostEndpoint(_events);
-        var operations = new DollOperations(_inlet, _events, startLoadPending);
+        var operations = new DollOperations(_inlet, _events, () => Pelacor.Animation.SceneManager.Instance is { IsLoading: true });
         _tools = new DollTools(operations, DollCatalogue.Read(assetsRoot, scene.Log));
         // Queued from the main thread, sent from the server's side, never blocking a frame.
         _events.Added += e => _outbox.Writer.TryWrite(e);

@@ -625,6 +625,8 @@ public sealed class TouchDetector : Component
         currentRotationY = initialRotation;
         Turn(initialRotation);
         doll.LocalScale = new Vector3(initialScaleValue, initialScaleValue, initialScaleValue);
+        // The doll jumped back: its hair and clothes settle where they hang instead of swinging after it.
+        SecondaryMotionSettings.For(Scene).RequestSpringReset();
         if (showDebugInfo) Log.Info("TouchDetector: View reset completed");
     }
 

@@ -162,6 +162,7 @@ public sealed class TouchHandler : Component
         t.Position = initialPosition;
         t.Rotation = initialRotation;
         t.LocalScale = initialScale;
+        SecondaryMotionSettings.For(Scene).RequestSpringReset();
         // Home again for the animations too, or the next one would turn the doll back to the old facing.
         if (dollObject.GetComponent<DollAnimationController>() is { } controller) controller.HomeRotation = initialRotation;
         if (showDebugInfo)
