@@ -79,12 +79,13 @@ public class LoadedDollWindowTests(ITestOutputHelper output)
             for (int i = 0; i < 5; i++) window.Step();
             var happy = Capture(window, "godette-happy");
 
-            var colliders = new Dictionary<HumanoidBone, (string Tag, Vector3 Centre, Vector3 Bone)>();
+            var colliders = new Dictionary<HumanoidBone, (string Tag, Vector3 Centre, float Reach, Vector3 Bone)>();
             foreach (var b in new[] { HumanoidBone.Head, HumanoidBone.LeftHand, HumanoidBone.RightHand, HumanoidBone.LeftFoot, HumanoidBone.RightFoot })
             {
                 var t = animator.Avatar!.FindBone(animator.Transform, b)!;
-                var sphere = t.SceneObject.GetComponent<SphereCollider>();
-                colliders[b] = (t.SceneObject.Tag, sphere is null ? new Vector3(float.NaN) : t.TransformPoint(sphere.Center), t.Position);
+                var collider = t.SceneObject.GetComponent<Collider>();
+                colliders[b] = (t.SceneObject.Tag, collider is null ? new Vector3(float.NaN) : collider.Bounds.Center,
+                    collider is null ? 0f : collider.Bounds.Extents.Length(), t.Position);
             }
             // A ray from the camera through the head's pixel meets the head's collider first.
             var headPixel = camera.WorldToScreenPoint(head);
@@ -120,11 +121,14 @@ public class LoadedDollWindowTests(ITestOutputHelper output)
         Assert.True(inside > 20, $"{inside} face pixels changed in {r.Face}; pictures {r.Neutral.Path}, {r.Happy.Path}");
         Assert.True(outside < inside / 4 + 10, $"{outside} pixels changed outside the face, {inside} inside");
 
-        // Each sphere sits on its bone of the posed skeleton, tagged by body part.
+        // Each collider sits on its bone of the posed skeleton (sized to the part's mesh around it, never
+        // as big as the doll), tagged by body part.
+        float height = r.Colliders[HumanoidBone.Head].Bone.Y - r.Colliders[HumanoidBone.LeftFoot].Bone.Y;
         foreach (var (bone, c) in r.Colliders)
         {
             Assert.Equal(bone == HumanoidBone.Head ? "Head" : bone is HumanoidBone.LeftHand or HumanoidBone.RightHand ? "Hand" : "Leg", c.Tag);
-            Assert.True(Vector3.Distance(c.Centre, c.Bone) < 0.01f, $"{bone}: collider at {c.Centre}, bone at {c.Bone}");
+            Assert.True(c.Reach > 0.02f && c.Reach < 0.7f * height && Vector3.Distance(c.Centre, c.Bone) < c.Reach,
+                $"{bone}: collider at {c.Centre} reaching {c.Reach}, bone at {c.Bone}");
         }
         // Standing: the head above the outstretched hands, the hands above the feet, the feet on the ground.
         var bones = r.Colliders.ToDictionary(x => x.Key, x => x.Value.Bone);

@@ -185,9 +185,12 @@ public sealed class McpServerTests(McpDoll doll) : IClassFixture<McpDoll>
     [Fact]
     public async Task WithoutADollTheDollToolsSaySoAndWhatToDo()
     {
-        var (error, _) = await doll.CallAsync("load_doll", """{"template": "Nobody"}""");
+        // A program of its own: in the shared one an earlier test's doll stays on show, failed loads included.
+        await using var fresh = new McpDoll();
+        await fresh.StartAsync();
+        var (error, _) = await fresh.CallAsync("load_doll", """{"template": "Nobody"}""");
         Assert.True(error);
-        var (moodError, text) = await doll.CallAsync("set_mood", """{"mood": "HAPPY"}""");
+        var (moodError, text) = await fresh.CallAsync("set_mood", """{"mood": "HAPPY"}""");
         Assert.True(moodError, text);
         Assert.Contains("load_doll", text);
     }

@@ -37,17 +37,21 @@ public class BuiltinFlowTests
     [InlineData("Bob")]
     [InlineData("alice")] // template names are case-sensitive
     [InlineData("")]
-    public void A_template_that_does_not_exist_reports_PrefabNotFound_and_removes_the_old_doll(string missing)
+    public void A_template_that_does_not_exist_reports_PrefabNotFound_and_keeps_the_doll_on_show(string missing)
     {
         using var rig = new SceneRig();
         rig.Template("Alice");
         rig.Load("builtin|Alice|Alice");
+        var alice = rig.SM.currentDollPrefab!;
+        var controller = rig.SM.dollAnimationController;
 
         Assert.Equal("ERROR|PrefabNotFound|鲍勃", rig.Load("builtin|" + missing + "|鲍勃"));
         Assert.True(rig.Log.Contains("[SceneManager] Failed to load prefab from Characters/" + missing, LogLevel.Error));
-        Assert.Null(rig.SM.currentDollPrefab);
-        Assert.Null(rig.Scene.FindObject("Alice"));
-        Assert.Null(rig.SM.dollAnimationController);
+        Assert.Same(alice, rig.SM.currentDollPrefab);
+        Assert.False(alice.IsDestroyed);
+        Assert.Same(alice, rig.Scene.FindObject("Alice"));
+        Assert.Same(controller, rig.SM.dollAnimationController);
+        Assert.Null(rig.Scene.FindObject("鲍勃"));
     }
 
     [Theory]

@@ -24,7 +24,7 @@ public sealed class FbxFlowTests(Xunit.Abstractions.ITestOutputHelper output) : 
 
         Assert.Equal("ERROR|FbxLoaderTypeNotFound|Box", rig.Load("upload|" + TestModels.Model("fbx/box.fbx") + "|Box"));
         Assert.True(rig.Log.Contains("[SceneManager] Cannot find FbxLoader type. Make sure FbxLoader is compiled in the default assembly.", LogLevel.Error));
-        Assert.Null(rig.SM.currentDollPrefab);
+        Assert.Equal("Alice", rig.SM.currentDollPrefab!.Name); // the doll on show stays
     }
 
     [Fact]

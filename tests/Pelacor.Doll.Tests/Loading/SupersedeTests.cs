@@ -59,7 +59,7 @@ public class SupersedeTests
         rig.SM.ModelSetupOverride = root => root.AddComponent<StuckSetup>();
         rig.SM.LoadDoll("upload|" + Sphere + "|A");
         VrmFlowTests.WaitForPlacement(rig);
-        var placed = rig.SM.currentDollPrefab!;
+        var placed = rig.SM.DollBeingBuilt!;
 
         rig.SM.ModelSetupOverride = null;
         rig.SM.LoadDoll("builtin|Alice|Alice");

@@ -48,14 +48,16 @@ public class VrmFlowTests(Xunit.Abstractions.ITestOutputHelper output)
     [InlineData(12_000)]   // inside the JSON, after the VRM mention
     [InlineData(300_000)]  // inside the binary chunk
     [InlineData(591_000)]  // a few hundred bytes short
-    public void A_corrupt_VRM_reports_its_error_removes_the_old_doll_and_leaves_nothing_behind(int length)
+    public void A_corrupt_VRM_reports_its_error_keeps_the_doll_on_show_and_leaves_nothing_behind(int length)
     {
         using var dir = new ScratchDir();
         var path = dir.File("cut.vrm", TestModels.Bytes("vrm0/Godette_vrm_v4.vrm")[..length]);
         using var rig = new SceneRig();
         rig.Template("Alice");
-        int baseline = rig.ObjectCount;
         rig.Load("builtin|Alice|Alice");
+        int baseline = rig.ObjectCount;
+        var alice = rig.SM.currentDollPrefab!;
+        var controller = rig.SM.dollAnimationController;
 
         var result = rig.Load("upload|" + path + "|Bad");
         rig.Settle();
@@ -67,9 +69,11 @@ public class VrmFlowTests(Xunit.Abstractions.ITestOutputHelper output)
         Assert.NotEmpty(fields[1]);
         Assert.Equal("Bad", fields[2]);
         Assert.True(rig.Log.Contains("[SceneManager] Failed to load VRM: " + fields[1], LogLevel.Error));
-        Assert.Null(rig.SM.currentDollPrefab);
+        Assert.Same(alice, rig.SM.currentDollPrefab);
+        Assert.False(alice.IsDestroyed);
+        Assert.True(alice.GetComponentsInChildren<Renderer>().All(r => r.Enabled), "the doll on show stays drawn");
         Assert.Null(rig.SM.currentVrmContext);
-        Assert.Null(rig.SM.dollAnimationController);
+        Assert.Same(controller, rig.SM.dollAnimationController);
         Assert.Equal(baseline, rig.ObjectCount);
         Assert.False(rig.SM.IsLoading);
     }
@@ -153,6 +157,33 @@ public class VrmFlowTests(Xunit.Abstractions.ITestOutputHelper output)
     }
 
     [Fact]
+    public void The_doll_on_show_stays_drawn_and_addressed_while_the_next_one_is_built_and_goes_at_the_swap()
+    {
+        using var rig = new SceneRig();
+        rig.Template("Alice");
+        rig.Load("builtin|Alice|Alice");
+        var alice = rig.SM.currentDollPrefab!;
+        rig.SM.ModelSetupOverride = root => root.AddComponent<StuckSetup>();
+        rig.SM.LoadDoll("upload|" + TestModels.Model("vrm0/sphere.vrm") + "|S");
+        WaitForPlacement(rig);
+        var built = rig.SM.DollBeingBuilt!;
+
+        rig.Step(10);
+        Assert.Same(alice, rig.SM.CurrentDoll);
+        Assert.True(alice.GetComponentsInChildren<Renderer>().All(r => r.Enabled));
+        Assert.All(built.GetComponentsInChildren<Renderer>(includeInactive: true), r => Assert.False(r.Enabled));
+        Assert.Single(rig.Results); // only Alice's
+
+        rig.StepUntilResults(2);
+        Assert.Equal("SUCCESS|S", rig.Results[1]);
+        Assert.True(alice.IsDestroyed);
+        Assert.Same(built, rig.SM.CurrentDoll);
+        Assert.Null(rig.SM.DollBeingBuilt);
+        Assert.True(built.GetComponentsInChildren<Renderer>().All(r => r.Enabled));
+        Assert.NotNull(rig.SM.currentVrmContext);
+    }
+
+    [Fact]
     public void A_set_up_that_finishes_early_ends_the_wait_early()
     {
         using var rig = new SceneRig();
@@ -190,7 +221,7 @@ public class VrmFlowTests(Xunit.Abstractions.ITestOutputHelper output)
     internal static void WaitForPlacement(SceneRig rig)
     {
         var limit = System.Diagnostics.Stopwatch.StartNew();
-        while (rig.SM.currentDollPrefab == null)
+        while (rig.SM.DollBeingBuilt == null)
         {
             if (limit.Elapsed > TimeSpan.FromSeconds(30)) throw new TimeoutException("the model was never placed: " + string.Join("; ", rig.Results));
             rig.Step();

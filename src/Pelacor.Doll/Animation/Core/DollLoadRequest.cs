@@ -18,8 +18,14 @@ internal sealed class DollLoadRequest(string kind, string displayName)
     /// <summary>The import context until the doll is placed; then the scene manager owns it.</summary>
     public VrmImportContext? Context { get; set; }
 
-    /// <summary>The doll this flow placed, before its result was sent.</summary>
+    /// <summary>
+    /// The doll this flow is building, beside the one on show, until it is swapped in with its
+    /// success result; a failed or superseded flow removes it and the doll on show stays.
+    /// </summary>
     public SceneObject? PlacedDoll { get; set; }
+
+    /// <summary>The new doll's renderers, kept hidden while it is built and shown at the swap.</summary>
+    public List<Renderer> HiddenRenderers { get; } = new();
 
     /// <summary>The result has gone to the host (or was attempted).</summary>
     public bool Finished { get; set; }

@@ -15,9 +15,7 @@ public sealed partial class SceneManager
 
     private async Task BuiltinFlowAsync(DollLoadRequest request, string templateName)
     {
-        // Steps 1 to 5: remove the old doll, copy the template, attach the collider set-up when it has none.
-        CleanupCurrentDoll();
-
+        // Steps 1 to 5: copy the template beside the doll on show, attach the collider set-up when it has none.
         // A template built before is copied at once; one not yet built is imported like an uploaded VRM.
         var template = LoadTemplate(templateName)
                        ?? await CharacterTemplates.LoadAsync(Scene, CHARACTERS_PATH + templateName, ReadModelFile, request.Token);
@@ -30,11 +28,10 @@ public sealed partial class SceneManager
         }
 
         var doll = Scene.Instantiate(template);
-        request.PlacedDoll = doll;
-        currentDollPrefab = doll;
         doll.Name = request.DisplayName;
-        // Templates are kept inactive, out of the way of scene searches; the copy is shown.
+        // Templates are kept inactive, out of the way of scene searches; the copy is active (and shown at the swap).
         doll.SetActive(true);
+        BuildAside(request, doll);
 
         bool hadColliders = doll.GetComponentInChildren<Collider>() != null;
         var animator = doll.GetComponent<Animator>();
@@ -66,9 +63,7 @@ public sealed partial class SceneManager
         });
         if (showDebugInfo) Log.Info(Tag_ + "BuiltinModel: FINAL collider count=" + count + " layersFixed=" + fixedLayers);
 
-        WireDoll(doll, addMissing: true);
-        InitializeComponents();
-        CompleteLoad(request, SetupLipSyncComponents);
+        CompleteLoad(request, doll, addMissing: true, SetupLipSyncComponents, afterWiring: InitializeComponents);
         if (showDebugInfo) Log.Info(Tag_ + "Loaded builtin doll: " + request.DisplayName);
     }
 

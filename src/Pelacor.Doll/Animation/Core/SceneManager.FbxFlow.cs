@@ -26,8 +26,6 @@ public sealed partial class SceneManager
             return;
         }
 
-        CleanupCurrentDoll();
-
         var loaderType = FbxLoaderTypeResolver();
         if (loaderType is null || !typeof(Component).IsAssignableFrom(loaderType))
         {
@@ -58,10 +56,9 @@ public sealed partial class SceneManager
         PlaceImportedModel(request, root);
         await RunModelSetupAsync(request, root);
 
-        WireDoll(root, addMissing: false);
         int moved = MoveCollidersToDefaultLayer(root);
         if (moved >= 1) Log.Info(Tag_ + "ImportedFBX: Fixed " + moved + " colliders to Default layer");
-        CompleteLoad(request, SetupFbxLipSyncComponents);
+        CompleteLoad(request, root, addMissing: false, SetupFbxLipSyncComponents);
     }
 
     /// <summary>Calls the loader's LoadFbxAsync(path, no progress receiver) and awaits its model root.</summary>

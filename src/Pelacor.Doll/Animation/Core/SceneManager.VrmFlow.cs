@@ -22,8 +22,6 @@ public sealed partial class SceneManager
             return;
         }
 
-        CleanupCurrentDoll();
-
         // Reading, checking and preparing the file all happen on the import's worker; one hop brings the model back.
         request.Context = VrmLoader.CreateContext(path, ReadModelFile);
         var model = await request.Context.LoadAsync(Scene, request.Token);
@@ -38,38 +36,37 @@ public sealed partial class SceneManager
 
         var root = model.Root;
         PlaceImportedModel(request, root);
-        currentVrmContext = request.Context;
-        request.Context = null;
 
-        await RunModelSetupAsync(request, root);
+        // Bone distances make an uploaded VRM's head a fraction of what is drawn; its mesh knows better.
+        await RunModelSetupAsync(request, root, fitCollidersToMesh: true);
 
-        WireDoll(root, addMissing: false);
-        CompleteLoad(request, SetupLipSyncComponents);
+        CompleteLoad(request, root, addMissing: false, SetupLipSyncComponents);
     }
 
-    /// <summary>Makes the imported root the current doll: named, at the origin, scale 2, shown.</summary>
+    /// <summary>Places the imported root beside the doll on show: named, at the origin, scale 2, hidden until the swap.</summary>
     private void PlaceImportedModel(DollLoadRequest request, SceneObject root)
     {
-        currentDollPrefab = root;
-        request.PlacedDoll = root;
         root.Name = request.DisplayName;
         root.Transform.Position = Vector3.Zero;
         root.Transform.Rotation = Quaternion.Identity;
         root.Transform.LocalScale = new Vector3(2f);
         root.SetActive(true);
         foreach (var r in root.GetComponentsInChildren<Renderer>(includeInactive: true)) r.Enabled = true;
+        BuildAside(request, root);
     }
 
     /// <summary>Stands in for the model set-up the VRM and FBX flows attach; tests use it for a set-up that hangs.</summary>
     internal Func<SceneObject, Component>? ModelSetupOverride { get; set; }
 
     /// <summary>Attaches the full model set-up and waits for it (see <see cref="WaitForModelSetupAsync"/>).</summary>
-    private Task RunModelSetupAsync(DollLoadRequest request, SceneObject root) => WaitForModelSetupAsync(request, AttachFullModelSetup(root));
+    private Task RunModelSetupAsync(DollLoadRequest request, SceneObject root, bool fitCollidersToMesh = false) =>
+        WaitForModelSetupAsync(request, AttachFullModelSetup(root, fitCollidersToMesh));
 
-    private Component AttachFullModelSetup(SceneObject root)
+    private Component AttachFullModelSetup(SceneObject root, bool fitCollidersToMesh)
     {
         if (ModelSetupOverride is { } attach) return attach(root);
         var setup = root.AddComponent<VrmAutoSetup>();
+        setup.fitCollidersToMesh = fitCollidersToMesh;
         setup.autoSetupColliders = true;
         setup.addAnimationController = true;
         setup.addTouchDetector = true;

@@ -50,6 +50,9 @@ public sealed partial class SceneManager : Component
     /// <summary>The root of the doll on show, or null; what the host's "Doll" alias stands for.</summary>
     public SceneObject? CurrentDoll => currentDollPrefab != null ? currentDollPrefab : null;
 
+    /// <summary>The doll a running load is building beside the one on show, if any.</summary>
+    public SceneObject? DollBeingBuilt => _activeLoad is { Finished: false, PlacedDoll: { } d } && d != null ? d : null;
+
     /// <summary>True while a load flow has not yet sent its result.</summary>
     public bool IsLoading => _activeLoad is { Finished: false };
 
@@ -233,7 +236,7 @@ public sealed partial class SceneManager : Component
         if (_activeLoad is { Finished: false } old)
         {
             old.Abandon();
-            if (old.PlacedDoll != null && old.PlacedDoll == currentDollPrefab) CleanupCurrentDoll();
+            RemoveBuiltAside(old);
             Log.Warning(Tag_ + "Load of '" + old.DisplayName + "' superseded by a request for '" + displayName + "'");
             ReportFailureGuarded(old, LoadErrorCodes.SUPERSEDED, old.DisplayName);
         }
@@ -276,8 +279,8 @@ public sealed partial class SceneManager : Component
         }
         catch (OperationCanceledException) when (request.IsAbandoned)
         {
-            // Superseded: the newer request already removed what this one had placed.
-            request.ReleaseContext();
+            // Superseded: the newer request already removed what this one had built.
+            RemoveBuiltAside(request);
         }
         catch (Exception e)
         {
@@ -285,8 +288,8 @@ public sealed partial class SceneManager : Component
             if (request.IsAbandoned) return;
             var message = Describe(e);
             Log.Error(Tag_ + failureLog + message);
-            // Nothing of a failed load stays behind: the doll it placed goes (with its import context).
-            if (!request.Finished && request.PlacedDoll != null && request.PlacedDoll == currentDollPrefab) CleanupCurrentDoll();
+            // Nothing of a failed load stays behind (the doll it was building goes), and the doll on show stays.
+            if (!request.Finished) RemoveBuiltAside(request);
             ReportFailureGuarded(request, message, request.DisplayName);
         }
     }
@@ -314,9 +317,51 @@ public sealed partial class SceneManager : Component
         return moved;
     }
 
-    /// <summary>The last steps of every flow: layout, mouth, touch handler, then the one success result.</summary>
-    private void CompleteLoad(DollLoadRequest request, Action setupLipSync)
+    /// <summary>
+    /// Starts building a new doll beside the one on show: hidden, and not yet the current doll, so
+    /// the doll on show stays (and keeps answering the host) until the new one is complete.
+    /// </summary>
+    private void BuildAside(DollLoadRequest request, SceneObject doll)
     {
+        request.PlacedDoll = doll;
+        foreach (var r in doll.GetComponentsInChildren<Renderer>(includeInactive: true))
+        {
+            if (!r.Enabled) continue;
+            r.Enabled = false;
+            request.HiddenRenderers.Add(r);
+        }
+    }
+
+    /// <summary>Removes a doll a flow was building (and the import context it still owns); the doll on show is not touched.</summary>
+    private void RemoveBuiltAside(DollLoadRequest request)
+    {
+        var doll = request.PlacedDoll;
+        request.PlacedDoll = null;
+        request.HiddenRenderers.Clear();
+        if (doll != null && doll != currentDollPrefab) Scene.DestroyImmediate(doll);
+        request.ReleaseContext();
+    }
+
+    /// <summary>
+    /// The last steps of every flow: the old doll goes and the new one is shown in its place, then
+    /// wiring, layout, mouth, touch handler and the one success result.
+    /// </summary>
+    private void CompleteLoad(DollLoadRequest request, SceneObject doll, bool addMissing, Action setupLipSync, Action? afterWiring = null)
+    {
+        if (doll == null) throw new InvalidOperationException("The doll was removed while it was being set up.");
+        if (currentDollPrefab != doll) CleanupCurrentDoll();
+        currentDollPrefab = doll;
+        if (request.Context is { } context)
+        {
+            currentVrmContext = context;
+            request.Context = null;
+        }
+        foreach (var r in request.HiddenRenderers)
+            if (r != null) r.Enabled = true;
+        request.HiddenRenderers.Clear();
+
+        WireDoll(doll, addMissing);
+        afterWiring?.Invoke();
         ApplyCurrentMode();
         setupLipSync();
         NotifyTouchHandlerToRecordState();

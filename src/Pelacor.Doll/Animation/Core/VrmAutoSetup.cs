@@ -35,6 +35,11 @@ public sealed class VrmAutoSetup : Component
     public bool addAnimationController = true;
     public bool addTouchDetector = true;
     public bool autoFindReferences = true;
+    /// <summary>
+    /// Size the colliders from the skinned mesh around each bone (<see cref="Pelacor.Core.MeshColliders"/>);
+    /// parts the mesh cannot size keep the bone-distance rules. Off unless a load flow asks for it.
+    /// </summary>
+    public bool fitCollidersToMesh;
 
     // Name keywords of the fallback, first match wins.
     private static readonly (string[] Keys, string Tag)[] NameRules =
@@ -80,6 +85,7 @@ public sealed class VrmAutoSetup : Component
         // A generic (non-humanoid) avatar has no bone names to go by, and no fallback either.
         if (!animator.IsHuman) return;
         _animator = animator;
+        if (fitCollidersToMesh) Pelacor.Core.MeshColliders.Apply(animator);
         _modelScale = ModelScale(animator.Transform);
         _armatureScale = ArmatureScale(animator.Transform);
         float s = sizeMultiplier;
