@@ -3,6 +3,7 @@ using Pelacor.Formats;
 using Pelacor.Formats.Fbx;
 using Pelacor.Formats.Gltf;
 using Pelacor.Formats.Vrm;
+using Pelacor.Testing;
 
 namespace Pelacor.Fuzz.Tests;
 
@@ -54,7 +55,7 @@ public sealed class FuzzRegressionTests
         // A byte that starts a two-byte sequence, followed by a quote, inside a name the loader reads as text.
         var json = new List<byte>("""{"asset":{"version":"2.0"},"extensionsUsed":["VRM"""u8.ToArray()) { 0xDF };
         json.AddRange("""],"extensions":{"VRM":{}}}"""u8.ToArray().Prepend((byte)'"'));
-        var glb = Glb(json.ToArray());
+        var glb = GlbBytes.WithJson(json.ToArray());
 
         var e = Assert.Throws<ModelFormatException>(() =>
         {
@@ -62,20 +63,6 @@ public sealed class FuzzRegressionTests
             else GltfReader.Read(glb);
         });
         Assert.Contains("not valid UTF-8", e.Message);
-    }
-
-    private static byte[] Glb(byte[] json)
-    {
-        int padded = (json.Length + 3) & ~3;
-        var glb = new byte[12 + 8 + padded];
-        "glTF"u8.CopyTo(glb);
-        BitConverter.TryWriteBytes(glb.AsSpan(4), 2);
-        BitConverter.TryWriteBytes(glb.AsSpan(8), glb.Length);
-        BitConverter.TryWriteBytes(glb.AsSpan(12), padded);
-        BitConverter.TryWriteBytes(glb.AsSpan(16), 0x4E4F534A); // "JSON"
-        glb.AsSpan(20, padded).Fill((byte)' ');
-        json.CopyTo(glb, 20);
-        return glb;
     }
 
     private static byte[] OneEntryZip(string name, byte[] content)

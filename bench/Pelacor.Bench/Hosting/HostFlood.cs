@@ -26,7 +26,7 @@ public static class HostFlood
             {
                 while (!stop.IsCancellationRequested)
                 {
-                    peak = Math.Max(peak, Rss(doll.ProcessId));
+                    peak = Math.Max(peak, ResidentMemory.Of(doll.ProcessId) ?? 0);
                     await Task.Delay(100);
                 }
             });
@@ -46,13 +46,5 @@ public static class HostFlood
             ok &= peak < LimitBytes;
         }
         return ok ? 0 : 3;
-    }
-
-    private static long Rss(int pid)
-    {
-        foreach (var line in File.ReadLines($"/proc/{pid}/status"))
-            if (line.StartsWith("VmRSS:", StringComparison.Ordinal))
-                return long.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], CultureInfo.InvariantCulture) * 1024;
-        return 0;
     }
 }

@@ -40,7 +40,7 @@ public static class HostSoak
         while (!traffic.All(t => t.IsCompleted))
         {
             await Task.WhenAny(Task.WhenAll(traffic), Task.Delay(TimeSpan.FromSeconds(sampleSeconds)));
-            if (Rss(stdio.ProcessId) is not { } a || Rss(ws.ProcessId) is not { } b) break; // a program is gone
+            if (ResidentMemory.Of(stdio.ProcessId) is not { } a || ResidentMemory.Of(ws.ProcessId) is not { } b) break; // a program is gone
             samples.Add((clock.Elapsed.TotalMinutes, a, b));
             Console.WriteLine($"{clock.Elapsed.TotalMinutes,6:0.0} min  stdio {a / (1024 * 1024),5} MiB  ws {b / (1024 * 1024),5} MiB");
         }
@@ -137,18 +137,6 @@ public static class HostSoak
             c.Missing++;
             return null;
         }
-    }
-
-    private static long? Rss(int pid)
-    {
-        try
-        {
-            foreach (var line in File.ReadLines($"/proc/{pid}/status"))
-                if (line.StartsWith("VmRSS:", StringComparison.Ordinal))
-                    return long.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], CultureInfo.InvariantCulture) * 1024;
-        }
-        catch (IOException) { }
-        return null;
     }
 
     /// <summary>The shared fixture avatar when it is there, else the built-in Alice as an upload.</summary>

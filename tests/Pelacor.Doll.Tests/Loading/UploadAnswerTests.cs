@@ -66,7 +66,7 @@ public sealed class UploadAnswerTests(ITestOutputHelper output)
             case "glb": return dir.File("fox.glb", TestModels.Bytes("gltf/Fox.glb"));
             case "glb named vrm": return dir.File("cube.vrm", TestModels.Bytes("gltf/AnimatedMorphCube.glb"));
             case "gltf text": return dir.Text("scene.gltf", "{\"asset\":{\"version\":\"2.0\"},\"nodes\":[]}");
-            case "glb without meshes mentioning VRM": return dir.File("empty.vrm", Glb("""{"asset":{"version":"2.0"},"extensionsUsed":["VRM"],"extensions":{"VRM":{}}}"""));
+            case "glb without meshes mentioning VRM": return dir.File("empty.vrm", GlbBytes.WithJson("""{"asset":{"version":"2.0"},"extensionsUsed":["VRM"],"extensions":{"VRM":{}}}"""u8.ToArray()));
             case "vrm 1.0 cut at 10 %": return Cut(dir, "vrm1/VRMC_materials_mtoon_UV_Animation_Test.vrm", 0.1);
             case "vrm 0.x cut at 50 %": return Cut(dir, "vrm0/sphere.vrm", 0.5);
             case "pipe named vrm": return Fifo(dir, "pipe.vrm");
@@ -99,20 +99,5 @@ public sealed class UploadAnswerTests(ITestOutputHelper output)
     {
         var bytes = TestModels.Bytes(model);
         return dir.File("cut.vrm", bytes[..(int)(bytes.Length * share)]);
-    }
-
-    private static byte[] Glb(string json)
-    {
-        var text = System.Text.Encoding.UTF8.GetBytes(json);
-        int padded = (text.Length + 3) & ~3;
-        var glb = new byte[20 + padded];
-        "glTF"u8.CopyTo(glb);
-        BitConverter.TryWriteBytes(glb.AsSpan(4), 2);
-        BitConverter.TryWriteBytes(glb.AsSpan(8), glb.Length);
-        BitConverter.TryWriteBytes(glb.AsSpan(12), padded);
-        BitConverter.TryWriteBytes(glb.AsSpan(16), 0x4E4F534A);
-        glb.AsSpan(20).Fill((byte)' ');
-        text.CopyTo(glb, 20);
-        return glb;
     }
 }
