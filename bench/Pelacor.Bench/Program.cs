@@ -1,12 +1,15 @@
 using BenchmarkDotNet.Running;
 using Pelacor.Bench;
 using Pelacor.Bench.LipSync;
+using Pelacor.VowelTrainer;
 
 if (args.Length > 0 && args[0] == "host-latency")
     return await HostLatencyReport.RunAsync(args.Length > 1 ? int.Parse(args[1]) : 600);
 
 // Harnesses that measure rather than time: run by name; everything else goes to BenchmarkDotNet.
 if (args.Length > 0 && args[0] == "lipsync-accuracy") return LipSyncAccuracyHarness.Run(args[1..]);
+if (args.Length > 0 && args[0] == "lipsync-speech") return SpeechFixtureHarness.Run(args[1..]);
+if (args.Length > 0 && args[0] == "gate-probe") return GateProbe.Run(args[1..]);
 if (args.Length > 0 && args[0] == "lipsync-delay") return LipSyncDelayHarness.Run(args[1..]);
 if (args.Length > 0 && args[0] == "soak") return await Pelacor.Bench.Hosting.HostSoak.RunAsync(args[1..]);
 if (args.Length > 0 && args[0] == "host-flood") return await Pelacor.Bench.Hosting.HostFlood.RunAsync(args[1..]);

@@ -41,15 +41,24 @@ public static class VisemeAnalyzer
         {
             if (_initCount++ == 0) _defaultSampleRate = sampleRate;
             _initResult = VisemeResult.Success;
-            BuiltInProfiles.Warm(_defaultSampleRate);
+            _ = VowelNetwork.BuiltIn;
             return VisemeResult.Success;
         }
     }
 
-    /// <summary>Builds the built-in profiles for a rate now (they are otherwise built in the background on first need).</summary>
+    /// <summary>Loads the built-in vowel network now, so no audio thread is the first to need it.</summary>
     public static void Prepare(int sampleRate)
     {
-        if (sampleRate >= 8000 && sampleRate <= 384000) BuiltInProfiles.For(sampleRate);
+        _ = VowelNetwork.BuiltIn;
+    }
+
+    /// <summary>Gives a context another classifier (the benchmarks' held-out models).</summary>
+    internal static VisemeResult UseNetwork(uint context, VowelNetwork network)
+    {
+        VisemeContext? ctx;
+        lock (Gate) if (!Contexts.TryGetValue(context, out ctx)) return VisemeResult.InvalidContext;
+        lock (ctx) ctx.UseNetwork(network);
+        return VisemeResult.Success;
     }
 
     public static void Shutdown()
@@ -106,7 +115,6 @@ public static class VisemeAnalyzer
         }
         lock (ctx)
         {
-            // The audio thread never waits for the profiles: until they are built there is no result.
             if (ctx.Bind(ctx.RequestedSampleRate == 0 ? defaultRate : ctx.RequestedSampleRate, wait: false))
                 ctx.Process(audio, frame, stereo);
         }

@@ -1,40 +1,45 @@
 namespace Pelacor.LipSync.Analysis;
 
 /// <summary>
-/// One listener's analysis state: the front end, the vowel models, the level trackers and the
-/// smoothed weights. Not thread-safe on its own; <see cref="VisemeAnalyzer"/> serialises calls.
+/// One listener's analysis state: the front end, the silence gate, the speaker's running
+/// centre, the vowel network and the smoothed weights. Not thread-safe on its own;
+/// <see cref="VisemeAnalyzer"/> serialises calls.
+/// <para>
+/// Weights: silence takes what the gate does not believe is speech; speech takes the rest,
+/// scaled by how loud the step is within the speaker's range, so a soft vowel opens the mouth
+/// less than a full one. The weights therefore sum to 1 in a pause and to the mouth's opening
+/// in speech.
+/// </para>
 /// </summary>
 internal sealed class VisemeContext
 {
-    private const float SilenceFloorDb = -50f;    // below this nothing is speech
-    private const float SilenceBelowPeakDb = 30f; // nor is what lies this far below the recent peak
-    private const float PeakDecayDbPerStep = 0.03f;
-    private const float Smoothing = 0.7f;         // share of the new step in the output weights
-    private const float VowelTemperature = 2f;
-    private const float SpeakerAdaptation = 1f / 300f; // per voiced step, in the long run: about 3 s of speech
-    private const int SpeakerPriorSteps = 100;
+    private const float Smoothing = 0.7f;        // share of the new step in the output weights
+    private const float MinOpening = 0.35f;      // the softest speech still opens the mouth this far
+    private const float VowelTemperature = 2f;   // calibrated profiles only
 
     private readonly float[] _raw = new float[VisemeFrame.VisemeCount];
     private readonly float[] _smoothed = new float[VisemeFrame.VisemeCount];
-    private readonly float[] _vowelPosterior = new float[VowelModel.Vowels];
-    private readonly float[] _distances = new float[VowelModel.Vowels];
+    private readonly float[] _classes = new float[MouthClass.Count];
+    private readonly float[] _distances = new float[MouthClass.Vowels];
+    private readonly float[] _features = new float[SpeakerFeatures.Count];
+    private float[] _hidden = [];
     private float[] _mono = [];
     private SpectralFrontEnd? _front;
-    private VowelModel[] _profiles = [];
-    private float[][] _profileCentres = [];
-    private readonly float[] _speakerCentre = new float[SpectralFrontEnd.Coefficients];
-    private readonly float[] _normalised = new float[SpectralFrontEnd.Coefficients];
-    private int _voicedSteps;
+    private VowelNetwork _network;
+    private SpeakerFeatures _speaker;
+    private readonly SilenceGate _gate = new();
     private VowelModel? _calibrated;
-    private float _peakDb = -30f;
     private float _previousDb = -120f;
     private int _steps;
 
-    public VisemeContext(VisemeProvider provider, int sampleRate, bool acceleration)
+    public VisemeContext(VisemeProvider provider, int sampleRate, bool acceleration, VowelNetwork? network = null)
     {
         Provider = provider;
         RequestedSampleRate = sampleRate;
         Acceleration = acceleration;
+        _network = network ?? VowelNetwork.BuiltIn;
+        _hidden = new float[_network.Hidden];
+        _speaker = new SpeakerFeatures(_network.SpeakerPrior);
     }
 
     public VisemeProvider Provider { get; }
@@ -47,21 +52,27 @@ internal sealed class VisemeContext
 
     public bool IsCalibrated => _calibrated is not null;
 
-    /// <summary>
-    /// Fixes the rate and takes the built-in profiles. With <paramref name="wait"/> false (the
-    /// audio thread) it returns false while they are still being built, and the caller skips.
-    /// </summary>
+    // ---- what the last step saw (the trainer reads these) ----
+    public ReadOnlySpan<float> Features => _features;
+    public ReadOnlySpan<float> Classes => _classes;
+    public float Speech { get; private set; }
+    public float Opening { get; private set; }
+    public int Steps => _steps;
+    internal SilenceGate Gate => _gate;
+    internal ReadOnlySpan<float> SpeakerCentre => _speaker.Centre;
+
+    /// <summary>Swaps the classifier (a held-out model, say); the speaker's centre starts again.</summary>
+    public void UseNetwork(VowelNetwork network)
+    {
+        _network = network;
+        _hidden = new float[network.Hidden];
+        _speaker = new SpeakerFeatures(network.SpeakerPrior);
+    }
+
+    /// <summary>Fixes the rate. Always succeeds; kept as a step so the rate of a 0-rate context is taken on first use.</summary>
     public bool Bind(int sampleRate, bool wait)
     {
-        if (_front is not null) return true;
-        VowelModel[] profiles;
-        if (wait) profiles = BuiltInProfiles.For(sampleRate);
-        else if (!BuiltInProfiles.TryGet(sampleRate, out profiles)) return false;
-        _profiles = profiles;
-        _profileCentres = _profiles.Select(Centre).ToArray();
-        // Until the speaker has been heard, assume the middle of the built-in voices.
-        for (int c = 0; c < _speakerCentre.Length; c++) _speakerCentre[c] = _profileCentres.Average(p => p[c]);
-        _front = new SpectralFrontEnd(sampleRate);
+        _front ??= new SpectralFrontEnd(sampleRate);
         return true;
     }
 
@@ -102,118 +113,89 @@ internal sealed class VisemeContext
         _steps++;
         Array.Clear(_raw);
         float db = f.LoudnessDb;
-        _peakDb = Math.Max(db, Math.Max(_peakDb - PeakDecayDbPerStep, SilenceFloorDb + SilenceBelowPeakDb - 10f));
-        float threshold = Math.Max(SilenceFloorDb, _peakDb - SilenceBelowPeakDb);
-        float speech = Sigmoid((db - threshold) / 2.5f);
+        float speech = _gate.Step(db);
+        float loudness = _gate.Loudness(db);
+        Speech = speech;
+        Opening = MinOpening + (1 - MinOpening) * loudness;
 
-        float consonant = 0;
-        if (Provider == VisemeProvider.Enhanced) consonant = Consonants(f, db, speech);
+        if (speech > 0.5f && loudness > 0.3f && f.HighShare < 0.2f) _speaker.Track(f.Mfcc);
+        _speaker.Write(f, db - _gate.PeakDb, loudness, _features);
+        _network.Forward(_features, _hidden, _classes);
+        if (_calibrated is not null) CalibratedVowels(f.Mfcc, loudness, f.HighShare);
 
-        float vowelMass = Math.Max(0f, speech - consonant);
-        if (speech > 0.8f && consonant < 0.2f) TrackSpeaker(f.Mfcc);
-        VowelPosteriors(f.Mfcc);
-        _raw[(int)Viseme.sil] += 1 - speech;
-        for (int v = 0; v < VowelModel.Vowels; v++) _raw[(int)VowelModel.VowelVisemes[v]] += vowelMass * _vowelPosterior[v];
-
-        float sum = 0;
-        foreach (var x in _raw) sum += x;
-        if (sum <= 1e-9f) { _raw[(int)Viseme.sil] = 1; sum = 1; }
-        for (int i = 0; i < _raw.Length; i++)
+        float mass = speech * Opening;
+        _raw[(int)Viseme.sil] = 1 - speech;
+        if (Provider == VisemeProvider.Enhanced)
         {
-            float target = _raw[i] / sum;
-            _smoothed[i] = _steps == 1 ? target : _smoothed[i] + (target - _smoothed[i]) * Smoothing;
+            for (int v = 0; v < MouthClass.Vowels; v++) _raw[(int)MouthClass.VowelVisemes[v]] += mass * _classes[v];
+            _raw[(int)Viseme.PP] += mass * _classes[MouthClass.Closed];
+            Consonant(f, db, mass * _classes[MouthClass.Consonant]);
         }
+        else
+        {
+            float vowels = 0;
+            for (int v = 0; v < MouthClass.Vowels; v++) vowels += _classes[v];
+            for (int v = 0; v < MouthClass.Vowels; v++) _raw[(int)MouthClass.VowelVisemes[v]] += mass * _classes[v] / vowels;
+        }
+
+        for (int i = 0; i < _raw.Length; i++)
+            _smoothed[i] = _steps == 1 ? _raw[i] : _smoothed[i] + (_raw[i] - _smoothed[i]) * Smoothing;
         _previousDb = db;
     }
 
-    /// <summary>Puts the consonant classes' weights into the raw vector; returns their total.</summary>
-    private float Consonants(SpectralFrontEnd f, float db, float speech)
+    /// <summary>Places a consonant's weight on a class by where its power lies and how it starts.</summary>
+    private void Consonant(SpectralFrontEnd f, float db, float weight)
     {
-        // Fricatives: noise with most of its power high up and many zero crossings.
-        float fricative = speech * Sigmoid((f.HighShare - 0.4f) / 0.07f) * Sigmoid((f.CrossingsPerSecond - 2500f) / 600f);
-        if (fricative > 0.01f)
+        if (weight <= 0) return;
+        float fricative = Sigmoid((f.HighShare - 0.4f) / 0.07f) * Sigmoid((f.CrossingsPerSecond - 2500f) / 600f);
+        bool burst = db - _previousDb > 12f;
+        if (fricative > 0.5f)
         {
-            bool strong = db > _peakDb - 15f;
-            if (strong && f.CentroidHz > 4500f) _raw[(int)Viseme.SS] += fricative;
-            else if (strong) _raw[(int)Viseme.CH] += fricative;
+            bool strong = db > _gate.PeakDb - 15f;
+            if (strong && f.CentroidHz > 4500f) _raw[(int)Viseme.SS] += weight;
+            else if (strong) _raw[(int)Viseme.CH] += weight;
             else
             {
-                _raw[(int)Viseme.FF] += 0.6f * fricative;
-                _raw[(int)Viseme.TH] += 0.4f * fricative;
+                _raw[(int)Viseme.FF] += 0.6f * weight;
+                _raw[(int)Viseme.TH] += 0.4f * weight;
             }
         }
-
-        // A burst: a sudden rise out of near silence, placed by where its power lies.
-        float burst = 0;
-        if (db - _previousDb > 12f && _previousDb < _peakDb - 25f)
+        else if (burst) _raw[(int)(f.CentroidHz < 3000f ? Viseme.kk : Viseme.DD)] += weight;
+        else if (f.LowShare > 0.8f)
         {
-            burst = speech * 0.6f * (1 - fricative);
-            var cls = f.CentroidHz < 1500f ? Viseme.PP : f.CentroidHz < 3000f ? Viseme.kk : Viseme.DD;
-            _raw[(int)cls] += burst;
+            _raw[(int)Viseme.nn] += 0.7f * weight;
+            _raw[(int)Viseme.RR] += 0.3f * weight;
         }
-
-        // Nasals and liquids: voiced, quieter than the vowels around them, power low down.
-        float voicedQuiet = speech * (1 - fricative) * (1 - burst) * Sigmoid((f.LowShare - 0.8f) / 0.05f) *
-                            Sigmoid((_peakDb - 12f - db) / 2f);
-        float nasal = 0.6f * voicedQuiet;
-        if (nasal > 0.01f)
-        {
-            _raw[(int)Viseme.nn] += 0.7f * nasal;
-            _raw[(int)Viseme.RR] += 0.3f * nasal;
-        }
-        return Math.Min(speech, fricative + burst + nasal);
+        else _raw[(int)Viseme.DD] += weight;
     }
 
     /// <summary>
-    /// The centre of this speaker's voiced sounds, followed over a few seconds. Comparing each
-    /// frame to it, rather than to absolute values, takes out what voice and channel colour
-    /// every vowel alike (spectral tilt above all).
+    /// With a calibration, the vowels' share is divided by the speaker's own profiles; a step
+    /// that is loud and voiced is one of the speaker's own vowels whatever the network made of it
+    /// (a voice far from every training voice can look like a closed mouth to it).
     /// </summary>
-    private void TrackSpeaker(ReadOnlySpan<float> mfcc)
+    private void CalibratedVowels(ReadOnlySpan<float> mfcc, float loudness, float highShare)
     {
-        // A running mean that starts from the built-in centre as if it had been heard for a
-        // second, so one long first vowel cannot become the speaker's centre.
-        _voicedSteps++;
-        float rate = Math.Max(SpeakerAdaptation, 1f / (_voicedSteps + SpeakerPriorSteps));
-        for (int c = 0; c < _speakerCentre.Length; c++) _speakerCentre[c] += (mfcc[c] - _speakerCentre[c]) * rate;
-    }
-
-    private static float[] Centre(VowelModel m)
-    {
-        var centre = new float[SpectralFrontEnd.Coefficients];
-        foreach (var mu in m.Centroids)
-            for (int c = 0; c < centre.Length; c++) centre[c] += mu[c] / m.Centroids.Length;
-        return centre;
-    }
-
-    private void VowelPosteriors(ReadOnlySpan<float> mfcc)
-    {
-        float best = float.MaxValue;
-        for (int v = 0; v < VowelModel.Vowels; v++)
+        var cal = _calibrated!;
+        float share = 0, best = float.MaxValue;
+        for (int v = 0; v < MouthClass.Vowels; v++)
         {
-            float d;
-            if (_calibrated is { } cal) d = cal.Distance(v, mfcc);
-            else
-            {
-                d = float.MaxValue;
-                for (int m = 0; m < _profiles.Length; m++)
-                {
-                    var centre = _profileCentres[m];
-                    for (int c = 0; c < _normalised.Length; c++) _normalised[c] = mfcc[c] - _speakerCentre[c] + centre[c];
-                    d = Math.Min(d, _profiles[m].Distance(v, _normalised));
-                }
-            }
-            _distances[v] = d;
-            best = Math.Min(best, d);
+            share += _classes[v];
+            _distances[v] = cal.Distance(v, mfcc);
+            best = Math.Min(best, _distances[v]);
+        }
+        if (loudness > 0.5f && highShare < 0.2f)
+        {
+            share = 1f;
+            _classes[MouthClass.Closed] = _classes[MouthClass.Consonant] = 0f;
         }
         float total = 0;
-        for (int v = 0; v < VowelModel.Vowels; v++)
+        for (int v = 0; v < MouthClass.Vowels; v++)
         {
-            float p = MathF.Exp(-(_distances[v] - best) / (2 * VowelTemperature));
-            _vowelPosterior[v] = p;
-            total += p;
+            _distances[v] = MathF.Exp(-(_distances[v] - best) / (2 * VowelTemperature));
+            total += _distances[v];
         }
-        for (int v = 0; v < VowelModel.Vowels; v++) _vowelPosterior[v] /= total;
+        for (int v = 0; v < MouthClass.Vowels; v++) _classes[v] = share * _distances[v] / total;
     }
 
     /// <summary>
@@ -233,7 +215,7 @@ internal sealed class VisemeContext
             rows.Add(((float[])front.Mfcc.Clone(), front.LoudnessDb, front.HighShare < 0.2f));
             peak = Math.Max(peak, front.LoudnessDb);
         }
-        float threshold = Math.Max(SilenceFloorDb, peak - 20f);
+        float threshold = Math.Max(SilenceGate.AbsoluteFloorDb, peak - 20f);
 
         // Runs of loud voiced steps, bridging gaps of up to 100 ms.
         var runs = new List<List<float[]>>();
@@ -254,7 +236,7 @@ internal sealed class VisemeContext
         // The five longest, kept in the order they were said.
         var chosen = runs.Select((r, i) => (r, i)).OrderByDescending(x => x.r.Count).Take(VowelModel.Vowels)
             .OrderBy(x => x.i).Select(x => TrimEdges(x.r)).ToList();
-        var model = VowelModel.FromFrames(chosen, _profiles[0].Weights, minPerVowel: 3);
+        var model = VowelModel.FromFrames(chosen, BuiltInProfiles.For(SampleRate)[0].Weights, minPerVowel: 3);
         if (model is null) return false;
         _calibrated = model;
         return true;

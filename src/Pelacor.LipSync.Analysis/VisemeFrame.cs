@@ -1,7 +1,9 @@
 namespace Pelacor.LipSync.Analysis;
 
 /// <summary>
-/// What one processing call leaves behind: 15 weights that sum to 1 once a result exists.
+/// What one processing call leaves behind: 15 weights from 0 to 1. In a pause they sum to 1
+/// (silence takes it all); in speech they sum to how far the mouth opens, so the dominant
+/// viseme's weight follows the loudness and a soft vowel shows a smaller mouth than a full one.
 /// Before the first analysis (too little audio yet) <see cref="HasResult"/> is false and every
 /// weight is 0, which is "no result", not silence: silence is a result with <see cref="Viseme.sil"/> high.
 /// Reused from call to call; the analyser never allocates a new one.

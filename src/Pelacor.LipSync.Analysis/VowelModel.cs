@@ -8,9 +8,6 @@ internal sealed class VowelModel
 {
     public const int Vowels = 5;
 
-    /// <summary>Visemes of the five vowels, in model order.</summary>
-    public static readonly Viseme[] VowelVisemes = [Viseme.aa, Viseme.ih, Viseme.ou, Viseme.E, Viseme.oh];
-
     public VowelModel(float[][] centroids, float[] weights)
     {
         Centroids = centroids;

@@ -109,6 +109,9 @@ public sealed class DollSceneTests : IDisposable
     [InlineData("Doll", "ResetView", "")]
     [InlineData("Doll", "TogglePositionLock", "")]
     [InlineData("爱丽丝", "SetMood", "SAD")]
+    [InlineData("MotionSettings", "SetLookAtEnabled", "true")]
+    [InlineData("MotionSettings", "SetSpringStrength", "1")]
+    [InlineData("MotionSettings", "ResetSprings", "")]
     public void Every_host_operation_is_reachable_by_name(string target, string method, string arg)
     {
         Load("builtin|Alice|爱丽丝");
@@ -136,6 +139,17 @@ public sealed class DollSceneTests : IDisposable
         Assert.Equal(MessageResult.UnknownMethod, Send(target, method, "Head"));
         Assert.True(_log.Contains($"Message '{method}' to '{target}' dropped", LogLevel.Warning));
         Assert.Equal(mood, _scene.FindObject("Alice")!.GetComponent<DollAnimationController>()!.GetCurrentContext()!.CurrentMood);
+    }
+
+    [Fact]
+    public void Every_component_the_set_up_puts_in_reach_of_hosts_declares_its_operations()
+    {
+        var scene = new Scene(new EngineLog(), randomSeed: 1);
+        var targets = new HostTargets(scene);
+        DollScene.Build(scene, targets);
+        Assert.NotEmpty(targets.Registered);
+        foreach (var (name, type) in targets.Registered)
+            Assert.True(HostOperations.Of(type).Count > 0, $"\"{name}\" carries {type.Name}, which declares no host operation");
     }
 
     [Fact]

@@ -34,6 +34,30 @@ public class VisemeAnalyzerTests
         finally { VisemeAnalyzer.Shutdown(); }
     }
 
+    // One speaker's vowel and the same vowel from a vocal tract 15 % shorter: every formant up
+    // by the same factor, the pitch kept. Each is heard by a fresh listener.
+    public static TheoryData<string, float, float, float> TractPairs => new()
+    {
+        { "a", 700, 1150, 2550 },
+        { "i", 280, 2250, 3000 },
+        { "u", 320, 900, 2300 },
+        { "e", 450, 1850, 2550 },
+        { "o", 480, 820, 2450 },
+    };
+
+    [Theory]
+    [MemberData(nameof(TractPairs))]
+    public void A_vowel_pair_differing_only_in_vocal_tract_length_is_heard_as_one_vowel(string vowel, float f1, float f2, float f3)
+    {
+        const float shorter = 1.15f;
+        using var longTract = new Listener(24000);
+        using var shortTract = new Listener(24000);
+        var a = longTract.Steady(TestVoice.Vowel(24000, 150, f1, f2, 0.5f, f3, 3500));
+        var b = shortTract.Steady(TestVoice.Vowel(24000, 150, f1 * shorter, f2 * shorter, 0.5f, f3 * shorter, 3500 * shorter));
+        Assert.True(a == b, $"{vowel}: {a} from the longer tract, {b} from the shorter");
+        Assert.NotEqual(Viseme.sil, a);
+    }
+
     [Fact]
     public void No_result_before_a_full_window_then_silence_as_a_result()
     {
@@ -52,15 +76,19 @@ public class VisemeAnalyzerTests
     [InlineData(480)]
     [InlineData(1024)]
     [InlineData(4096)]
-    public void Weights_sum_to_one_whatever_the_buffer_size(int buffer)
+    public void Weights_sum_to_one_in_pauses_and_to_the_opening_in_speech_whatever_the_buffer_size(int buffer)
     {
         using var ear = new Listener(48000);
         var clip = TestVoice.Concat(TestVoice.Silence(48000, 0.1f), TestVoice.Vowel(48000, 120, 700, 1150, 0.3f),
-            TestVoice.Noise(48000, 0.2f, 0.2f));
+            TestVoice.Noise(48000, 0.2f, 0.2f), TestVoice.Silence(48000, 0.2f));
         for (int i = 0; i + buffer <= clip.Length; i += buffer)
         {
             VisemeAnalyzer.ProcessFrame(ear.Context, clip.AsSpan(i, buffer), ear.Frame);
-            if (ear.Frame.HasResult) Assert.Equal(1f, ear.Frame.Visemes.Sum(), 3);
+            if (!ear.Frame.HasResult) continue;
+            float sum = ear.Frame.Visemes.Sum();
+            Assert.InRange(sum, 0.3f, 1.0001f);
+            Assert.All(ear.Frame.Visemes, w => Assert.InRange(w, 0f, 1f));
+            if (i < 4800 || i >= clip.Length - 4800) Assert.Equal(1f, sum, 3);
         }
     }
 

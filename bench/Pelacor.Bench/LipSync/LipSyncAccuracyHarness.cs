@@ -1,18 +1,25 @@
 using System.Globalization;
 using Pelacor.LipSync.Analysis;
+using Pelacor.VowelTrainer;
 
 namespace Pelacor.Bench.LipSync;
 
 /// <summary>
 /// How well the analyser hears espeak-ng speech it was never built from: sentences and sustained
 /// vowels in several voices, labelled by espeak-ng's own phoneme events, resampled to 24 kHz
-/// (the host's speech rate). Reports per-frame five-vowel accuracy with the built-in profiles and
+/// (the host's speech rate). Reports per-frame five-vowel accuracy with the built-in model and
 /// after calibration, silence recall, onset and release delays and the confusion matrix.
+/// Sentences and sustained vowels are scored apart, and so are the pauses espeak-ng makes
+/// inside and between words and the digital-zero padding this harness puts around each
+/// utterance. The calibration clip is made of the sustained vowels, so calibrated accuracy is
+/// scored on the sentences only. The vowel network never heard these languages or voices: its
+/// trainer takes espeak-ng's de, fr, pt, ru, pl, en and fi voices.
 /// </summary>
 internal static class LipSyncAccuracyHarness
 {
     private const int Rate = 24000;
     private const int Step = Rate / 100;
+    private const int Padding = 100; // a label: the zeros this harness adds, silence like a pause
     private static readonly string[] ClassNames = ["sil", "a", "i", "u", "e", "o"];
 
     private static readonly string[] Spanish =
@@ -51,6 +58,8 @@ internal static class LipSyncAccuracyHarness
         public readonly List<double> Releases = new();
 
         public int VowelFrames, VowelRight, SilenceFrames, SilenceRight;
+        public int SentenceVowels, SentenceRight, SustainedVowels, SustainedRight;
+        public int PadFrames, PadRight, PauseFrames, PauseRight;
 
         public void Add(Tally o)
         {
@@ -62,6 +71,14 @@ internal static class LipSyncAccuracyHarness
             VowelRight += o.VowelRight;
             SilenceFrames += o.SilenceFrames;
             SilenceRight += o.SilenceRight;
+            SentenceVowels += o.SentenceVowels;
+            SentenceRight += o.SentenceRight;
+            SustainedVowels += o.SustainedVowels;
+            SustainedRight += o.SustainedRight;
+            PadFrames += o.PadFrames;
+            PadRight += o.PadRight;
+            PauseFrames += o.PauseFrames;
+            PauseRight += o.PauseRight;
         }
     }
 
@@ -75,35 +92,38 @@ internal static class LipSyncAccuracyHarness
         VisemeAnalyzer.Initialize(Rate);
         var builtIn = new Tally();
         var calibrated = new Tally();
-        Console.WriteLine("voice        built-in  calibrated  silence recall");
+        Console.WriteLine("voice        built-in: all  sentences  sustained   calibrated: sentences   silence recall: pauses  padding");
         foreach (var (voice, sentences, vowels) in Voices)
         {
-            var material = new List<(float[] Audio, List<(double Start, double End, int Class)> Labels)>();
-            foreach (var s in sentences) material.Add(Utterance(voice, s, 160));
-            foreach (var v in vowels) material.Add(Utterance(voice, v, 80));
+            var spoken = new List<(float[] Audio, List<(double Start, double End, int Class)> Labels)>();
+            var sustained = new List<(float[] Audio, List<(double Start, double End, int Class)> Labels)>();
+            foreach (var s in sentences) spoken.Add(Utterance(voice, s, 160));
+            foreach (var v in vowels) sustained.Add(Utterance(voice, v, 80));
 
-            var plain = Score(material, null);
+            var plain = Score(spoken, sustained, null);
             var calibration = CalibrationClip(voice, vowels);
-            var tuned = Score(material, calibration);
+            var tuned = Score(spoken, [], calibration);
             builtIn.Add(plain);
             calibrated.Add(tuned);
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"{voice,-12} {Pct(plain.VowelRight, plain.VowelFrames),8}  {Pct(tuned.VowelRight, tuned.VowelFrames),10}  {Pct(plain.SilenceRight, plain.SilenceFrames),14}"));
+                $"{voice,-12} {Pct(plain.VowelRight, plain.VowelFrames),13}  {Pct(plain.SentenceRight, plain.SentenceVowels),9}  {Pct(plain.SustainedRight, plain.SustainedVowels),9}   {Pct(tuned.SentenceRight, tuned.SentenceVowels),21}   {Pct(plain.PauseRight, plain.PauseFrames),22}  {Pct(plain.PadRight, plain.PadFrames),7}"));
             if (args.Contains("--per-voice")) PrintConfusion(plain);
         }
         Console.WriteLine();
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"five-vowel accuracy per frame: built-in {Pct(builtIn.VowelRight, builtIn.VowelFrames)} (target 90 %), calibrated {Pct(calibrated.VowelRight, calibrated.VowelFrames)} (target 95 %)"));
+            $"five-vowel accuracy per frame, built-in: {Pct(builtIn.VowelRight, builtIn.VowelFrames)} over {builtIn.VowelFrames} frames (target 90 %); sentences alone {Pct(builtIn.SentenceRight, builtIn.SentenceVowels)} ({builtIn.SentenceVowels}), sustained vowels alone {Pct(builtIn.SustainedRight, builtIn.SustainedVowels)} ({builtIn.SustainedVowels})"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"silence recall: {Pct(builtIn.SilenceRight, builtIn.SilenceFrames)} (target 95 %) over {builtIn.SilenceFrames} frames; vowel frames {builtIn.VowelFrames}"));
+            $"calibrated (on the sustained vowels), scored on the sentences only: {Pct(calibrated.SentenceRight, calibrated.SentenceVowels)} over {calibrated.SentenceVowels} frames (target 95 %)"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"silence recall: {Pct(builtIn.SilenceRight, builtIn.SilenceFrames)} over {builtIn.SilenceFrames} frames (target 95 %); espeak-ng's own pauses {Pct(builtIn.PauseRight, builtIn.PauseFrames)} ({builtIn.PauseFrames}), the harness's zero padding {Pct(builtIn.PadRight, builtIn.PadFrames)} ({builtIn.PadFrames})"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"onset delay (speech start to mouth open, newest sample): median {Median(builtIn.Onsets) * 1000:0} ms, max {builtIn.Onsets.DefaultIfEmpty().Max() * 1000:0} ms over {builtIn.Onsets.Count}"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"release delay (speech end to silence): median {Median(builtIn.Releases) * 1000:0} ms, max {builtIn.Releases.DefaultIfEmpty().Max() * 1000:0} ms over {builtIn.Releases.Count}"));
         Console.WriteLine();
-        Console.WriteLine("confusion, built-in profiles (rows: label; columns: heard)");
+        Console.WriteLine("confusion, built-in model (rows: label; columns: heard)");
         PrintConfusion(builtIn);
-        Console.WriteLine("confusion, calibrated");
+        Console.WriteLine("confusion, calibrated (sentences)");
         PrintConfusion(calibrated);
         VisemeAnalyzer.Shutdown();
         return 0;
@@ -127,8 +147,8 @@ internal static class LipSyncAccuracyHarness
         var audio = pad.Concat(Resample(samples, Espeak.SampleRate, Rate)).Concat(pad).ToArray();
         double shift = pad.Length / (double)Rate;
         var shifted = labels.Select(l => (l.Item1 + shift, l.Item2 + shift, l.Item3)).ToList();
-        shifted.Insert(0, (0, shift, 0));
-        shifted.Add((shift + length, audio.Length / (double)Rate, 0));
+        shifted.Insert(0, (0, shift, Padding));
+        shifted.Add((shift + length, audio.Length / (double)Rate, Padding));
         return (audio, shifted);
     }
 
@@ -144,15 +164,19 @@ internal static class LipSyncAccuracyHarness
         return parts.ToArray();
     }
 
-    private static Tally Score(List<(float[] Audio, List<(double Start, double End, int Class)> Labels)> material, float[]? calibration)
+    private static Tally Score(List<(float[] Audio, List<(double Start, double End, int Class)> Labels)> sentences,
+        List<(float[] Audio, List<(double Start, double End, int Class)> Labels)> sustained, float[]? calibration)
     {
+        var material = sentences.Select(m => (m.Audio, m.Labels, Sustained: false)).Concat(sustained.Select(m => (m.Audio, m.Labels, Sustained: true))).ToList();
         var tally = new Tally();
         VisemeAnalyzer.CreateContext(out uint context, VisemeProvider.Enhanced, Rate);
         if (calibration is not null && VisemeAnalyzer.Calibrate(context, calibration) != VisemeResult.Success)
             Console.WriteLine("  (calibration failed; built-in profiles used)");
         var frame = new VisemeFrame();
-        foreach (var (audio, labels) in material)
+        foreach (var (audio, padded, isSustained) in material)
         {
+            bool IsPad((double, double, int) l) => l.Item3 == Padding;
+            var labels = padded.Select(l => IsPad(l) ? (Start: l.Item1, End: l.Item2, Class: 0) : (Start: l.Item1, End: l.Item2, Class: l.Item3)).ToList();
             var heard = new List<(double Newest, int Class)>();
             for (int k = 0; (k + 1) * Step <= audio.Length; k++)
             {
@@ -170,6 +194,8 @@ internal static class LipSyncAccuracyHarness
                 {
                     tally.VowelFrames++;
                     if (cls == label.Class) tally.VowelRight++;
+                    if (isSustained) { tally.SustainedVowels++; if (cls == label.Class) tally.SustainedRight++; }
+                    else { tally.SentenceVowels++; if (cls == label.Class) tally.SentenceRight++; }
                     if (cls == 0 && Environment.GetEnvironmentVariable("LIPSYNC_DEBUG") == "1")
                         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                             $"  vowel {label.Class} heard as silence at {centre - label.Start:0.000}/{label.End - label.Start:0.000} s, {frame.LoudnessDb:0} dB, sil {frame[Viseme.sil]:0.00}"));
@@ -179,6 +205,9 @@ internal static class LipSyncAccuracyHarness
                 {
                     tally.SilenceFrames++;
                     if (cls == 0) tally.SilenceRight++;
+                    bool pad = padded.FirstOrDefault(l => centre >= l.Item1 && centre < l.Item2).Item3 == Padding;
+                    if (pad) { tally.PadFrames++; if (cls == 0) tally.PadRight++; }
+                    else { tally.PauseFrames++; if (cls == 0) tally.PauseRight++; }
                     tally.Confusion[0, cls]++;
                 }
             }

@@ -28,6 +28,45 @@ public sealed class Audio2LipScriptTests : IDisposable
         _driver.currentVisemeWeights[v] = weight; // already settled there
     }
 
+    /// <summary>
+    /// Audio through the real analyser, one 10 ms buffer of 48 kHz stereo before each frame at
+    /// 100 frames a second; returns the widest mouth shape the doll shows after each frame.
+    /// </summary>
+    private List<float> MouthAfterEachBuffer(float[] mono)
+    {
+        var seen = new List<float>();
+        var buffer = new float[960];
+        for (int k = 0; (k + 1) * 480 <= mono.Length; k++)
+        {
+            for (int j = 0; j < 480; j++) buffer[2 * j] = buffer[2 * j + 1] = mono[k * 480 + j];
+            _driver.ProcessAudioSamplesRaw(buffer, 2);
+            _world.Scene.Step(0.01f);
+            seen.Add(Mouth().Max());
+        }
+        return seen;
+    }
+
+    [Fact]
+    public void The_mouth_the_doll_shows_opens_half_way_within_40_ms_of_a_vowel_and_shuts_within_60_ms_of_its_end()
+    {
+        VisemeAnalyzer.Initialize(48000);
+        try
+        {
+            // 0.3 s of silence, an "a" of 0.4 s, 0.4 s of silence: the vowel fills buffers 30 to 69.
+            var clip = LipSyncWorld.Concat(new float[14400], LipSyncWorld.VowelA(48000, 0.4f), new float[19200]);
+            var seen = MouthAfterEachBuffer(clip);
+
+            Assert.All(seen.Take(30), w => Assert.Equal(0f, w));
+            int half = seen.FindIndex(w => w >= 0.5f);
+            Assert.InRange(half, 30, 33); // at most the 4th frame with vowel in it
+            Assert.True(seen.Skip(40).Take(25).Min() >= 0.6f, "a held vowel keeps the mouth well open");
+            int shut = seen.FindIndex(70, w => w < 0.1f);
+            Assert.InRange(shut, 70, 75);
+            Assert.All(seen.Skip(shut), w => Assert.True(w < 0.1f));
+        }
+        finally { VisemeAnalyzer.Shutdown(); }
+    }
+
     [Fact]
     public void A_steady_aa_is_smoothed_03_051_0657_and_opens_A_from_the_first_frame()
     {

@@ -18,6 +18,8 @@ public static class HostOperations
         [typeof(TouchHandler)] = Set("SetTouchThroughEnabled", "SetSmartTouchThroughEnabled", "SetPositionLocked", "ResetView",
             "TogglePositionLock"),
         [typeof(LipSyncAudioReceiver)] = Set("ReceiveAudio", "ReceiveAudioUrl", "PrepareLipSync", "StartLipSync", "StopLipSync"),
+        [typeof(DollMotionSettings)] = Set("SetLookAtEnabled", "SetLookAtTarget", "SetHeadFollow", "SetLookAtLimits", "SetSpringsEnabled",
+            "SetSpringStrength", "ResetSprings"),
     };
 
     private static HashSet<string> Set(params string[] names) => new(names, StringComparer.Ordinal);

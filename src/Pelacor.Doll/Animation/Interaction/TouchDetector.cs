@@ -447,7 +447,7 @@ public sealed class TouchDetector : Component
         var p = doll.Position;
         Vector3 world;
         var screen = cam.WorldToScreenPoint(p);
-        if (!cam.Orthographic && screen.Z > cam.NearClipPlane || cam.Orthographic)
+        if (cam.Orthographic || screen.Z > cam.NearClipPlane)
         {
             var from = cam.ScreenToWorldPoint(screen);
             var to = cam.ScreenToWorldPoint(new Vector3(screen.X + delta.X, screen.Y + delta.Y, screen.Z));

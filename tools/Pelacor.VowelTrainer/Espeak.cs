@@ -2,14 +2,14 @@ using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Text;
 
-namespace Pelacor.Bench.LipSync;
+namespace Pelacor.VowelTrainer;
 
 /// <summary>
 /// espeak-ng's library, for test speech with exact labels: the synthesis callback hands over
 /// the samples and a phoneme event at the start of each phoneme, with its position in ms.
 /// Called directly (no shell, no command line). One synthesis at a time.
 /// </summary>
-internal static unsafe class Espeak
+public static unsafe class Espeak
 {
     private const string Lib = "libespeak-ng.so.1";
     private const int AUDIO_OUTPUT_SYNCHRONOUS = 2;
@@ -20,6 +20,7 @@ internal static unsafe class Espeak
     private const int EVENT_LIST_TERMINATED = 0;
     private const int EVENT_PHONEME = 7;
     private const int PARAM_RATE = 1;
+    private const int PARAM_PITCH = 3;
 
     [StructLayout(LayoutKind.Sequential)]
     private struct Event
@@ -40,6 +41,10 @@ internal static unsafe class Espeak
     [DllImport(Lib)] private static extern int espeak_SetParameter(int parameter, int value, int relative);
     [DllImport(Lib)] private static extern int espeak_Synth(byte* text, nuint size, uint position, int positionType, uint endPosition, uint flags, uint* id, IntPtr userData);
     [DllImport(Lib)] private static extern int espeak_Synchronize();
+
+    // espeak-ng draws its noise sources from the C library's rand(): seeded per utterance, the
+    // same text gives the same samples whatever else the process did before.
+    [DllImport("libc")] private static extern void srand(uint seed);
 
     private static int _rate;
     private static List<short>? _samples;
@@ -66,12 +71,14 @@ internal static unsafe class Espeak
     public static int SampleRate => _rate;
 
     /// <summary>Samples at <see cref="SampleRate"/> and the phonemes' start times in ms.</summary>
-    public static (short[] Samples, List<(int Ms, string Phoneme)> Phonemes) Speak(string voice, string text, int wordsPerMinute = 160)
+    public static (short[] Samples, List<(int Ms, string Phoneme)> Phonemes) Speak(string voice, string text, int wordsPerMinute = 160, int pitch = 50)
     {
         var name = Encoding.UTF8.GetBytes(voice + "\0");
         fixed (byte* p = name)
             if (espeak_SetVoiceByName(p) != 0) throw new InvalidOperationException($"espeak-ng has no voice '{voice}'");
         espeak_SetParameter(PARAM_RATE, wordsPerMinute, 0);
+        espeak_SetParameter(PARAM_PITCH, pitch, 0);
+        srand(1);
         _samples = new List<short>();
         _events = new List<(int, string)>();
         var bytes = Encoding.UTF8.GetBytes(text + "\0");

@@ -1,0 +1,185 @@
+using System.Globalization;
+using Pelacor.LipSync.Analysis;
+using Pelacor.VowelTrainer;
+
+namespace Pelacor.Bench.LipSync;
+
+/// <summary>
+/// The analyser on real speakers (fixtures/speech), scored per speaker with the fixtures' frame
+/// labels: five-vowel accuracy beside the always-most-frequent-vowel baseline, silence recall,
+/// false mouth-open on pause frames and the confusion matrix, with the built-in model and no
+/// calibration. The shipped network was trained on these speakers, so the figures that count
+/// are the held-out ones: each speaker heard by a network trained without them (the same
+/// trainer and data otherwise). Each speaker's files run through one context in order.
+/// </summary>
+internal static class SpeechFixtureHarness
+{
+    private static readonly string[] ClassNames = ["sil", "a", "i", "u", "e", "o", "cons"];
+
+    private sealed class Tally
+    {
+        public readonly int[,] Confusion = new int[7, 7];
+        public int PauseOpen;
+        public double ClosedMouth, VowelMouth;
+        public int ClosedFrames;
+        public readonly List<float> PauseDb = new(), VowelDb = new(), OtherDb = new();
+
+        public int Vowels => Row(1, 6);
+        public int VowelsRight => Enumerable.Range(1, 5).Sum(r => Confusion[r, r]);
+        public int Pauses => Row(0, 1);
+        public int PausesRight => Confusion[0, 0];
+        public int Baseline => Enumerable.Range(1, 5).Max(r => Count(r));
+
+        public int Count(int r) { int s = 0; for (int c = 0; c < 7; c++) s += Confusion[r, c]; return s; }
+        private int Row(int from, int count) => Enumerable.Range(from, count).Where(r => r is > 0 and < 6 || (from == 0 && r == 0)).Sum(Count);
+
+        public void Add(Tally o)
+        {
+            for (int r = 0; r < 7; r++) for (int c = 0; c < 7; c++) Confusion[r, c] += o.Confusion[r, c];
+            PauseOpen += o.PauseOpen;
+            ClosedMouth += o.ClosedMouth;
+            VowelMouth += o.VowelMouth;
+            ClosedFrames += o.ClosedFrames;
+        }
+    }
+
+    public static int Run(string[] args)
+    {
+        var dir = SpeechFixtures.Directory();
+        if (dir is null)
+        {
+            Console.Error.WriteLine("lipsync-speech: no speech fixtures (set PELACOR_FIXTURES or run beside ../shared/fixtures)");
+            return 1;
+        }
+        bool shippedOnly = args.Contains("--shipped-only");
+        var utterances = SpeechFixtures.Load(dir);
+        var speakers = utterances.GroupBy(u => u.Speaker).ToList();
+        VisemeAnalyzer.Initialize(48000);
+
+        TrainingCorpus? corpus = shippedOnly ? null : TrainingCorpus.Build(dir, _ => { });
+        var heldOut = new Tally();
+        var shipped = new Tally();
+        var rows = new List<string>();
+        var perSpeaker = new List<(string, Tally)>();
+        bool allMet = true;
+        foreach (var speaker in speakers)
+        {
+            var seen = Score(speaker.ToList(), null);
+            shipped.Add(seen);
+            if (args.Contains("--levels")) rows.Add("   levels (p10 p50 p90 dB) pauses " + Q(seen.PauseDb) + "  vowels " + Q(seen.VowelDb) + "  consonants " + Q(seen.OtherDb));
+            if (corpus is null) { rows.Add(Line(speaker.Key, seen, null)); continue; }
+            var held = Score(speaker.ToList(), corpus.Train(speaker.Key));
+            heldOut.Add(held);
+            perSpeaker.Add((speaker.Key, held));
+            rows.Add(Line(speaker.Key, held, seen));
+
+            allMet &= Meets(held);
+        }
+
+        Console.WriteLine(corpus is null
+            ? "speaker           vowels  accuracy  baseline  silence recall  false open  (shipped network: these speakers were in its training)"
+            : "speaker           vowels  accuracy  baseline  silence recall  false open   shipped-network accuracy (trained on them)");
+        foreach (var r in rows) Console.WriteLine(r);
+        if (args.Contains("--per-speaker"))
+            foreach (var (name, t) in perSpeaker)
+            {
+                Console.WriteLine("confusion, " + name);
+                PrintConfusion(t);
+            }
+        var overall = corpus is null ? shipped : heldOut;
+        Console.WriteLine(Line("overall", overall, corpus is null ? null : shipped));
+        allMet &= Meets(overall);
+        Console.WriteLine();
+        Console.WriteLine("targets, overall and per speaker: accuracy >= 75 % and >= 20 points above the baseline; silence recall >= 90 %; false open <= 10 %");
+        Console.WriteLine(corpus is null ? "" : "figures are held-out: each speaker scored by a network trained without them" + (allMet ? "; all targets met" : "; not every target is met"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"mouth on p/b/m frames: mean weight {overall.ClosedMouth / Math.Max(1, overall.ClosedFrames):0.00} over {overall.ClosedFrames} frames; on vowel frames {overall.VowelMouth / Math.Max(1, overall.Vowels):0.00}"));
+        Console.WriteLine();
+        Console.WriteLine("confusion (rows: label; columns: heard)");
+        PrintConfusion(overall);
+        VisemeAnalyzer.Shutdown();
+        return 0;
+    }
+
+    private static string Q(List<float> xs)
+    {
+        if (xs.Count == 0) return "-";
+        var s = xs.OrderBy(x => x).ToList();
+        return string.Create(CultureInfo.InvariantCulture, $"{s[s.Count / 10]:0} {s[s.Count / 2]:0} {s[s.Count * 9 / 10]:0}");
+    }
+
+    private static bool Meets(Tally t) =>
+        Pct(t.VowelsRight, t.Vowels) >= 75 && Pct(t.VowelsRight, t.Vowels) - Pct(t.Baseline, t.Vowels) >= 20 &&
+        Pct(t.PausesRight, t.Pauses) >= 90 && Pct(t.PauseOpen, t.Pauses) <= 10;
+
+    private static Tally Score(List<SpeechUtterance> files, VowelNetwork? network)
+    {
+        var tally = new Tally();
+        int rate = files[0].Rate;
+        VisemeAnalyzer.CreateContext(out uint context, VisemeProvider.Enhanced, rate);
+        if (network is not null) VisemeAnalyzer.UseNetwork(context, network);
+        var frame = new VisemeFrame();
+        foreach (var u in files)
+        {
+            if (u.Rate != rate) throw new InvalidDataException($"{u.Speaker}/{u.Name}: {u.Rate} Hz among {rate} Hz files");
+            int hop = rate / 100;
+            for (int k = 0; (k + 1) * hop <= u.Audio.Length; k++)
+            {
+                VisemeAnalyzer.ProcessFrame(context, u.Audio.AsSpan(k * hop, hop), frame);
+                if (!frame.HasResult) continue;
+                double centre = (k + 1) * hop / (double)rate - frame.FrameDelay / 1000.0;
+                if (u.At(centre) is not { } at || at.Edge < 0.015) continue;
+                int label = SpeechFixtures.ScoreClass(at.Phone.Name);
+                if (label == SpeechFixtures.Skip) continue;
+                var dominant = frame.Dominant;
+                float w = frame[dominant];
+                int heard = HeardClass(dominant);
+                bool open = dominant != Viseme.sil && w >= 0.1f; // what the doll's driver would show
+                float mouth = open ? (heard is >= 1 and <= 5 ? w : 0.3f * w) : 0f;
+                tally.Confusion[label, heard]++;
+                (label == 0 ? tally.PauseDb : label is >= 1 and <= 5 ? tally.VowelDb : tally.OtherDb).Add(frame.LoudnessDb);
+                if (label == 0 && open) tally.PauseOpen++;
+                if (label is >= 1 and <= 5) tally.VowelMouth += mouth;
+                if (at.Phone.Name is "P" or "B" or "M")
+                {
+                    tally.ClosedFrames++;
+                    tally.ClosedMouth += mouth;
+                }
+            }
+        }
+        VisemeAnalyzer.DestroyContext(context);
+        return tally;
+    }
+
+    private static string Line(string name, Tally t, Tally? seen)
+    {
+        var line = string.Create(CultureInfo.InvariantCulture,
+            $"{name,-16} {t.Vowels,7}  {Pct(t.VowelsRight, t.Vowels),6:0.0} %  {Pct(t.Baseline, t.Vowels),6:0.0} %  {Pct(t.PausesRight, t.Pauses),12:0.0} %  {Pct(t.PauseOpen, t.Pauses),8:0.0} %");
+        if (seen is not null) line += string.Create(CultureInfo.InvariantCulture, $"   {Pct(seen.VowelsRight, seen.Vowels),6:0.0} %");
+        return line + $"   ({t.Pauses} pause frames)";
+    }
+
+    private static int HeardClass(Viseme v) => v switch
+    {
+        Viseme.sil => 0,
+        Viseme.aa => 1,
+        Viseme.ih => 2,
+        Viseme.ou => 3,
+        Viseme.E => 4,
+        Viseme.oh => 5,
+        _ => 6,
+    };
+
+    private static void PrintConfusion(Tally t)
+    {
+        Console.WriteLine("        " + string.Join("", ClassNames.Select(c => $"{c,7}")));
+        for (int r = 0; r < 7; r++)
+        {
+            int total = t.Count(r);
+            var cells = Enumerable.Range(0, 7).Select(c => total == 0 ? "      -" : string.Create(CultureInfo.InvariantCulture, $"{100.0 * t.Confusion[r, c] / total,6:0.0}%"));
+            Console.WriteLine($"{ClassNames[r],-6}  " + string.Join("", cells) + $"   ({total})");
+        }
+    }
+
+    private static double Pct(int part, int total) => total == 0 ? double.NaN : 100.0 * part / total;
+}

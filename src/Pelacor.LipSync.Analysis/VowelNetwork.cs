@@ -1,0 +1,108 @@
+using System.Text.Json;
+
+namespace Pelacor.LipSync.Analysis;
+
+/// <summary>
+/// The mouth-shape classifier: inputs standardised, one tanh hidden layer, a softmax over the
+/// classes of <see cref="MouthClass"/>. Its weights are data (VowelNetwork.json, written by
+/// tools/Pelacor.VowelTrainer); nothing here is tuned by hand.
+/// </summary>
+internal sealed class VowelNetwork
+{
+    private static readonly Lazy<VowelNetwork> Shipped = new(LoadShipped);
+
+    public VowelNetwork(int inputs, int hidden, float[] mean, float[] scale, float[] w1, float[] b1, float[] w2, float[] b2, float[] speakerPrior)
+    {
+        if (mean.Length != inputs || scale.Length != inputs || w1.Length != inputs * hidden || b1.Length != hidden ||
+            w2.Length != hidden * MouthClass.Count || b2.Length != MouthClass.Count || speakerPrior.Length != SpectralFrontEnd.Coefficients)
+            throw new InvalidDataException("Vowel network dimensions do not agree.");
+        Inputs = inputs;
+        Hidden = hidden;
+        Mean = mean;
+        Scale = scale;
+        W1 = w1;
+        B1 = b1;
+        W2 = w2;
+        B2 = b2;
+        SpeakerPrior = speakerPrior;
+    }
+
+    public int Inputs { get; }
+    public int Hidden { get; }
+    public float[] Mean { get; }
+    public float[] Scale { get; }
+    public float[] W1 { get; } // hidden × inputs, row per hidden unit
+    public float[] B1 { get; }
+    public float[] W2 { get; } // classes × hidden
+    public float[] B2 { get; }
+
+    /// <summary>Where a new speaker's running centre starts: the centre of the training voices.</summary>
+    public float[] SpeakerPrior { get; }
+
+    /// <summary>The network built into the analyser.</summary>
+    public static VowelNetwork BuiltIn => Shipped.Value;
+
+    /// <summary>Class probabilities for one feature row; <paramref name="hidden"/> is scratch of <see cref="Hidden"/> floats.</summary>
+    public void Forward(ReadOnlySpan<float> features, Span<float> hidden, Span<float> probabilities)
+    {
+        for (int h = 0; h < Hidden; h++)
+        {
+            float s = B1[h];
+            int row = h * Inputs;
+            for (int i = 0; i < Inputs; i++) s += W1[row + i] * ((features[i] - Mean[i]) * Scale[i]);
+            hidden[h] = MathF.Tanh(s);
+        }
+        float best = float.NegativeInfinity;
+        for (int c = 0; c < MouthClass.Count; c++)
+        {
+            float s = B2[c];
+            int row = c * Hidden;
+            for (int h = 0; h < Hidden; h++) s += W2[row + h] * hidden[h];
+            probabilities[c] = s;
+            best = Math.Max(best, s);
+        }
+        float total = 0;
+        for (int c = 0; c < MouthClass.Count; c++)
+        {
+            float p = MathF.Exp(probabilities[c] - best);
+            probabilities[c] = p;
+            total += p;
+        }
+        for (int c = 0; c < MouthClass.Count; c++) probabilities[c] /= total;
+    }
+
+    public string ToJson() => JsonSerializer.Serialize(new Stored
+    {
+        Inputs = Inputs, Hidden = Hidden, Classes = MouthClass.Count, Mean = Mean, Scale = Scale,
+        W1 = W1, B1 = B1, W2 = W2, B2 = B2, SpeakerPrior = SpeakerPrior,
+    });
+
+    public static VowelNetwork FromJson(string json)
+    {
+        var s = JsonSerializer.Deserialize<Stored>(json) ?? throw new InvalidDataException("Empty vowel network.");
+        if (s.Classes != MouthClass.Count) throw new InvalidDataException($"Vowel network has {s.Classes} classes, not {MouthClass.Count}.");
+        return new VowelNetwork(s.Inputs, s.Hidden, s.Mean, s.Scale, s.W1, s.B1, s.W2, s.B2, s.SpeakerPrior);
+    }
+
+    private static VowelNetwork LoadShipped()
+    {
+        using var stream = typeof(VowelNetwork).Assembly.GetManifestResourceStream("Pelacor.LipSync.Analysis.VowelNetwork.json")
+                           ?? throw new InvalidDataException("The analyser's vowel network is missing.");
+        using var reader = new StreamReader(stream);
+        return FromJson(reader.ReadToEnd());
+    }
+
+    private sealed class Stored
+    {
+        public int Inputs { get; set; }
+        public int Hidden { get; set; }
+        public int Classes { get; set; }
+        public float[] Mean { get; set; } = [];
+        public float[] Scale { get; set; } = [];
+        public float[] W1 { get; set; } = [];
+        public float[] B1 { get; set; } = [];
+        public float[] W2 { get; set; } = [];
+        public float[] B2 { get; set; } = [];
+        public float[] SpeakerPrior { get; set; } = [];
+    }
+}
