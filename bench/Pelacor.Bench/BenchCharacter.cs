@@ -10,12 +10,14 @@ namespace Pelacor.Bench;
 internal static class BenchCharacter
 {
     /// <summary><paramref name="transforms"/> counts every transform, root and mesh object included.</summary>
-    public static Transform Build(Scene scene, int transforms, int vertices)
+    /// <paramref name="namesNobodyKnows"/> names every joint "jnt_N", so only the skeleton's shape can map it.
+    public static Transform Build(Scene scene, int transforms, int vertices, bool namesNobodyKnows = false)
     {
         var root = scene.CreateObject("Character").Transform;
         var all = new List<Transform>();
         Transform Add(string name, Transform parent, float x = 0, float y = 0, float z = 0)
         {
+            if (namesNobodyKnows) name = "jnt_" + all.Count;
             var t = scene.CreateObject(name, parent).Transform;
             t.LocalPosition = new Vector3(x, y, z);
             all.Add(t);

@@ -17,6 +17,7 @@ public class FbxLoader : Component
 {
     public const string KIND_FBX = "FBX";
     public const string KIND_ZIP = "ZIP";
+    public const string KIND_GLTF = "glTF";
     public const string HUMANOID_CONTROLLER_PATH = "Animation/DefaultHumanoidAnimatorController";
     public const string GENERIC_CONTROLLER_PATH = "Animation/DefaultGenericAnimatorController";
     public const string DEFAULT_MODEL_NAME = "FBX_Model";
@@ -54,9 +55,75 @@ public class FbxLoader : Component
 
     public Task<SceneObject?> LoadFbxFromZipAsync(string zipPath, IProgress<float>? progress = null) => Scene.Run(() => LoadAsync(KIND_ZIP, zipPath, progress));
 
+    /// <summary>
+    /// A glTF 2.0 or GLB model that is not VRM, made a doll the way an FBX model is: the same height,
+    /// avatar, shading, colliders and face proxy.
+    /// </summary>
+    public Task<SceneObject?> LoadGltfAsync(string filePath, IProgress<float>? progress = null) => Scene.Run(() => LoadGltfCoreAsync(filePath, progress));
+
+    private async Task<SceneObject?> LoadGltfCoreAsync(string path, IProgress<float>? progress)
+    {
+        progress?.Report(0.05f);
+        // Even this look at the file runs on a worker: the main thread never touches a host-named path.
+        bool exists = !string.IsNullOrEmpty(path) && await Task.Run(() => HostFile.Inspect(path).Kind != HostFileKind.Missing);
+        if (!exists) throw new FileNotFoundException(KIND_GLTF + "文件不存在: " + path, path);
+        _loadedModel = null;
+        using var stop = new CancellationTokenSource();
+        var state = new LoadState(new TaskCompletionSource<SceneObject?>()) { CancelImport = stop.Cancel };
+        _inFlight = state;
+        try
+        {
+            progress?.Report(0.2f);
+            Formats.Gltf.GltfInstance instance;
+            try
+            {
+                instance = await Formats.Gltf.GltfImporter.LoadPathAsync(Scene, path, SceneManager.ReadModelFile, null, stop.Token);
+            }
+            catch (Exception e) when (e is not OperationCanceledException)
+            {
+                throw new InvalidDataException(KIND_GLTF + "加载失败: " + e.Message, e);
+            }
+            var root = instance.Root;
+            if (IsDestroyed || stop.IsCancellationRequested)
+            {
+                if (EngineObject.IsAlive(root)) Scene.DestroyImmediate(root);
+                throw new OperationCanceledException();
+            }
+            state.Model = root;
+            string name = Path.GetFileNameWithoutExtension(path);
+            root.Name = name.Length > 0 ? name : DEFAULT_MODEL_NAME;
+            if (root.GetComponentsInChildren<Renderer>(includeInactive: true).Count == 0)
+                throw new InvalidDataException(KIND_GLTF + "加载失败，模型没有网格");
+            if (autoScale) AutoScaleModel(root);
+            SetupAnimator(root);
+            if (!EngineObject.IsAlive(root)) throw new InvalidOperationException(KIND_GLTF + "加载失败，模型为空");
+            if (replaceShader) ReplaceMaterialShaders(root);
+            root.SetActive(true);
+            _loadedModel = root;
+            state.HandedOver = true;
+            return FinishModel(root, progress);
+        }
+        catch
+        {
+            Discard(state);
+            throw;
+        }
+        finally
+        {
+            if (ReferenceEquals(_inFlight, state)) _inFlight = null;
+        }
+    }
+
     public void UnloadModel()
     {
-        if (EngineObject.IsAlive(_loadedModel)) Scene.Destroy(_loadedModel);
+        if (EngineObject.IsAlive(_loadedModel))
+        {
+            // The parent it was imported into goes with it once empty.
+            var parent = _loadedModel!.Transform.Parent;
+            _setupAnimatorDone.Remove(_loadedModel);
+            bool onlyChild = parent is not null && parent.ChildCount == 1 && parent.SceneObject.Name.EndsWith("_Loading_Wrapper", StringComparison.Ordinal);
+            Scene.Destroy(onlyChild ? parent!.SceneObject : _loadedModel);
+        }
         _loadedModel = null;
     }
 
@@ -87,7 +154,8 @@ public class FbxLoader : Component
         var options = CreateImportOptions(zip);
         var wrapper = Scene.CreateObject(kind + "_Loading_Wrapper");
         // Each load keeps its own model, so a second load started on this loader cannot take the first one's.
-        var state = new LoadState(completion);
+        var state = new LoadState(completion) { Wrapper = wrapper };
+        _inFlight = state;
         var callbacks = new FbxImportCallbacks
         {
             ModelReady = c => OnModelReady(c, state),
@@ -96,8 +164,28 @@ public class FbxLoader : Component
             Error = e => OnError(e, completion),
         };
         var cancel = startImport(Scene, path, zip, callbacks, wrapper.Transform, options);
+        state.CancelImport = cancel;
         progress?.Report(0.2f);
+        try
+        {
+            var model = await AwaitModelAsync(kind, completion, cancel);
+            state.HandedOver = true;
+            return FinishModel(model, progress);
+        }
+        catch
+        {
+            // Nothing of a failed or stopped load stays: not its model, not the parent it imported into.
+            Discard(state);
+            throw;
+        }
+        finally
+        {
+            if (ReferenceEquals(_inFlight, state)) _inFlight = null;
+        }
+    }
 
+    private async Task<SceneObject> AwaitModelAsync(string kind, TaskCompletionSource<SceneObject?> completion, Action cancel)
+    {
         Task first;
         using (var stopTimer = new CancellationTokenSource())
         {
@@ -115,9 +203,16 @@ public class FbxLoader : Component
 
         var model = await completion.Task;
         if (!EngineObject.IsAlive(model)) throw new InvalidOperationException(kind + "加载失败，模型为空");
+        // A file with a skeleton or empties only is no doll: there would be nothing on stage.
+        if (model.GetComponentsInChildren<Renderer>(includeInactive: true).Count == 0)
+            throw new InvalidDataException(kind + "加载失败，模型没有网格");
+        return model!;
+    }
+
+    private SceneObject FinishModel(SceneObject model, IProgress<float>? progress)
+    {
         progress?.Report(0.7f);
 
-        if (autoScale) AutoScaleModel(model);
         progress?.Report(0.75f);
         SetupAnimator(model);
         progress?.Report(0.85f);
@@ -157,15 +252,53 @@ public class FbxLoader : Component
     {
         public readonly TaskCompletionSource<SceneObject?> Completion = completion;
         public SceneObject? Model;
+        public SceneObject? Wrapper;
+        public Action? CancelImport;
+        public bool HandedOver;
+    }
+
+    private LoadState? _inFlight;
+
+    /// <summary>A loader that goes mid-load stops its import, and its load ends cancelled with nothing left behind.</summary>
+    protected override void OnDestroyed()
+    {
+        var state = _inFlight;
+        _inFlight = null;
+        if (state is null || state.HandedOver) return;
+        state.Completion.TrySetCanceled();
+        Discard(state);
+    }
+
+    private void Discard(LoadState state)
+    {
+        if (state.HandedOver) return;
+        try { state.CancelImport?.Invoke(); } catch (Exception) { }
+        if (EngineObject.IsAlive(state.Model))
+        {
+            _setupAnimatorDone.Remove(state.Model!);
+            if (_loadedModel == state.Model) _loadedModel = null;
+            Scene.DestroyImmediate(state.Model);
+        }
+        if (EngineObject.IsAlive(state.Wrapper)) Scene.DestroyImmediate(state.Wrapper);
+        state.Model = null;
+        state.Wrapper = null;
     }
 
     private void OnModelReady(FbxImportContext? context, LoadState state)
     {
-        if (state.Completion.Task.IsCompleted) return;
         var root = context?.RootObject;
+        if (state.Completion.Task.IsCompleted || IsDestroyed)
+        {
+            // Too late: nobody waits for this model, so it must not stay on stage.
+            if (EngineObject.IsAlive(root)) Scene.DestroyImmediate(root);
+            return;
+        }
         if (!EngineObject.IsAlive(root)) return;
+        state.Model = root;
         string name = string.IsNullOrEmpty(context!.FileName) ? DEFAULT_MODEL_NAME : Path.GetFileNameWithoutExtension(context.FileName);
         root.Name = name.Length > 0 ? name : DEFAULT_MODEL_NAME;
+        // Sized before the avatar is built, so its rest pose (and the hips height clips use) is the standing one.
+        if (autoScale) AutoScaleModel(root);
         SetupAnimator(root);
         if (EngineObject.IsAlive(root)) _loadedModel = state.Model = root;
     }
@@ -231,10 +364,17 @@ public class FbxLoader : Component
         if (renderers.Count == 0) return;
         var bounds = WorldBounds(renderers[0]);
         for (int i = 1; i < renderers.Count; i++) bounds.Encapsulate(WorldBounds(renderers[i]));
-        float height = bounds.Size.Y;
+        // Measured in the model's own units: the root may already stand under a scaled parent.
+        float rootScale = MathF.Abs(model.Transform.LossyScale.Y);
+        float height = bounds.Size.Y / (rootScale > 1e-6f && float.IsFinite(rootScale) ? rootScale : 1f);
         if (!(height > 0f)) return;
         float s = targetHeight / height;
-        model.Transform.LocalScale = new System.Numerics.Vector3(s, s, s);
+        // Below the root: the doll's root scale belongs to the layouts, which multiply this height.
+        foreach (var child in model.Transform.Children)
+        {
+            child.LocalPosition *= s;
+            child.LocalScale *= s;
+        }
         if (verboseLogging) Log.Info(TAG + "自动缩放模型: " + height.ToString("F2", CultureInfo.InvariantCulture) + "m -> " + targetHeight.ToString("F2", CultureInfo.InvariantCulture) + "m (缩放: " + s.ToString("F3", CultureInfo.InvariantCulture) + ")");
     }
 
@@ -378,5 +518,13 @@ public class FbxLoader : Component
         var proxy = model.AddComponent<FbxBlendShapeProxy>();
         proxy.faceRenderer = best;
         proxy.AutoDetectBlendShapes();
+        AttachFbxExpressions(model, proxy);
+    }
+
+    /// <summary>Blinks and moods for a face without VRM expressions: the doll's expression calls reach this controller.</summary>
+    public static void AttachFbxExpressions(SceneObject model, FbxBlendShapeProxy proxy)
+    {
+        var expressions = model.GetComponent<FbxExpressionController>() ?? model.AddComponent<FbxExpressionController>();
+        expressions.blendShapeProxy = proxy;
     }
 }

@@ -64,6 +64,13 @@ public class FbxRuntimeLoader : Component, IPanelDrawer
         filePicker?.Open("选择包含FBX和纹理的ZIP压缩包", null, [new FilePickerFilter("ZIP Files", "zip"), new FilePickerFilter("All Files", "*")], false, files => OnPicked(files, zip: true));
     }
 
+    /// <summary>Loads a file chosen elsewhere (the demo host panel): a ZIP archive by its extension, else an FBX file.</summary>
+    public Task LoadPath(string path)
+    {
+        bool zip = path.EndsWith(".zip", StringComparison.OrdinalIgnoreCase);
+        return _load = Load(path, zip);
+    }
+
     private void OnPicked(IReadOnlyList<PickedFile>? files, bool zip)
     {
         if (IsDestroyed) return;

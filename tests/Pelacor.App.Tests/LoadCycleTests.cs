@@ -35,6 +35,7 @@ public sealed class LoadCycleTests : IDisposable
 
     [Theory]
     [InlineData("models/vrm0/Godette_vrm_v4.vrm", "Godette")]
+    [InlineData("models/fbx/maya_kenney_character_7700_binary.fbx", "Kenney")]
     public void Removed_dolls_leave_no_objects_and_no_memory_behind(string fixture, string name)
     {
         string path = FixturePaths.Get(fixture);

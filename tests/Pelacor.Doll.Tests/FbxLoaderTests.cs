@@ -71,8 +71,9 @@ public sealed class FbxLoaderTests : IDisposable
         Assert.Same(model, _loader.GetLoadedModel());
         Assert.Equal([0.05f, 0.1f, 0.2f, 0.7f, 0.75f, 0.85f, 1f], progress);
 
-        // Scaled from her 1.58 m to the standing height.
-        Assert.Equal(1.7f / 1.58f, model.Transform.LocalScale.X, 2);
+        // Scaled from her 1.58 m to the standing height below her root, whose scale the layouts own.
+        Assert.Equal(1f, model.Transform.LocalScale.X);
+        Assert.Equal(1.7f, ModelHeight(model), 2);
         Assert.Null(model.GetComponent<Animator>()!.Avatar);
 
         foreach (var r in model.GetComponentsInChildren<Renderer>(includeInactive: true))
@@ -105,6 +106,15 @@ public sealed class FbxLoaderTests : IDisposable
         for (int i = 0; i < 3; i++) _scene.Step(1f / 30f);
         Assert.NotEmpty(model.GetComponentsInChildren<Collider>(includeInactive: true));
         Assert.NotNull(model.GetComponent<DollAnimationController>());
+    }
+
+    private static float ModelHeight(SceneObject model)
+    {
+        var renderers = model.GetComponentsInChildren<Renderer>(includeInactive: true);
+        foreach (var r in renderers) if (r is SkinnedMeshRenderer smr) smr.Deform();
+        var b = renderers[0].Bounds;
+        foreach (var r in renderers) b.Encapsulate(r.Bounds);
+        return b.Size.Y / model.Transform.LossyScale.Y;
     }
 
     [Fact]
@@ -265,14 +275,16 @@ public sealed class FbxLoaderTests : IDisposable
     }
 
     [Theory]
-    [InlineData(3.4f, true, 0.5f)]
-    [InlineData(0.85f, true, 2f)]
+    [InlineData(3.4f, true, 1.5f)]
+    [InlineData(0.85f, true, 6f)]
     [InlineData(1f, false, 1f)]
-    public void Scaling_replaces_the_root_scale_so_the_model_stands_the_target_height(float height, bool withRenderer, float scale)
+    public void Scaling_below_the_root_makes_the_model_the_target_height_and_leaves_the_root_to_the_layouts(float height, bool withRenderer, float scale)
     {
+        // The root stands at scale 3 already: the model is measured in its own units (height / 3).
         var root = _scene.CreateObject("Model");
         root.Transform.LocalScale = new Vector3(3, 3, 3);
         var body = _scene.CreateObject("Body", root.Transform);
+        body.Transform.LocalPosition = new Vector3(0, 0.2f, 0);
         if (withRenderer)
         {
             body.AddComponent<MeshFilter>().Mesh = PrimitiveMeshes.Box(new Vector3(0.5f, height / 3f, 0.5f));
@@ -283,8 +295,11 @@ public sealed class FbxLoaderTests : IDisposable
 
         _loader.AutoScaleModel(root);
 
-        Assert.Equal(withRenderer ? scale : 3f, root.Transform.LocalScale.Y, 4);
-        if (height == 3.4f) Assert.Contains("[FbxLoader] 自动缩放模型: 3.40m -> 1.70m (缩放: 0.500)", _log.Messages(LogLevel.Info));
+        Assert.Equal(3f, root.Transform.LocalScale.Y, 4);
+        Assert.Equal(scale, body.Transform.LocalScale.Y, 4);
+        Assert.Equal(0.2f * scale, body.Transform.LocalPosition.Y, 4);
+        if (withRenderer) Assert.Equal(3f * 1.7f, body.GetComponent<MeshRenderer>()!.Bounds.Size.Y, 3);
+        if (height == 3.4f) Assert.Contains("[FbxLoader] 自动缩放模型: 1.13m -> 1.70m (缩放: 1.500)", _log.Messages(LogLevel.Info));
     }
 
     [Fact]

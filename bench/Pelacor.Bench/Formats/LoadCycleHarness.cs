@@ -8,8 +8,8 @@ namespace Pelacor.Bench.Formats;
 /// <summary>
 /// Loads the fixture avatar through the scene manager and removes it again, many times, in the
 /// app's own headless scene. After each cycle the heap is collected and measured: what a cycle
-/// leaves behind shows as growth from the first cycle to the last. Target: the last cycle within
-/// 5 % of the first.
+/// leaves behind shows as growth from the tenth cycle (caches warm by then) to the last. Target:
+/// the last cycle within 5 % of the tenth. Any model file the scene manager takes (VRM, FBX, GLB).
 /// </summary>
 public static class LoadCycleHarness
 {
@@ -25,6 +25,7 @@ public static class LoadCycleHarness
             return 1;
         }
 
+        string name = Path.GetFileNameWithoutExtension(path);
         var log = new EngineLog();
         log.AddSink(new ConsoleLogSink { MinimumLevel = LogLevel.Error });
         var scene = new Scene(log, randomSeed: 1);
@@ -40,7 +41,7 @@ public static class LoadCycleHarness
         for (int i = 0; i < cycles; i++)
         {
             host.Clear();
-            scene.Messages.Post(SceneSetup.MessageManagerObject, "LoadDoll", "upload|" + path + "|Godette");
+            scene.Messages.Post(SceneSetup.MessageManagerObject, "LoadDoll", "upload|" + path + "|" + name);
             var until = DateTime.UtcNow.AddSeconds(120);
             while (host.CallsTo(HostCallbacks.ON_DOLL_LOADED).Count == 0)
             {
@@ -50,7 +51,7 @@ public static class LoadCycleHarness
                 if (scene.MainThread.Pending == 0) Thread.Sleep(1);
             }
             string result = (string)host.CallsTo(HostCallbacks.ON_DOLL_LOADED)[0].Args[0]!;
-            if (result != "SUCCESS|Godette") throw new InvalidOperationException("cycle " + (i + 1) + ": " + result);
+            if (result != "SUCCESS|" + name) throw new InvalidOperationException("cycle " + (i + 1) + ": " + result);
             // A few seconds of the doll's own life (state changes, blinks) before it goes.
             scene.RunFor(3f, Frame);
 
@@ -68,12 +69,13 @@ public static class LoadCycleHarness
                 Console.WriteLine($"cycle {i + 1,3}: managed heap {managed[i] / 1024.0 / 1024.0,8:0.00} MiB, committed {GC.GetGCMemoryInfo().TotalCommittedBytes / 1024.0 / 1024.0,8:0.0} MiB, working set {resident[i] / 1024.0 / 1024.0,8:0.0} MiB");
         }
 
-        double growth = (double)managed[^1] / managed[0] - 1.0;
-        Console.WriteLine($"{cycles} cycles in {clock.Elapsed.TotalSeconds:0.0} s");
-        Console.WriteLine($"managed heap after cycle 1: {managed[0] / 1024.0 / 1024.0:0.00} MiB; after cycle {cycles}: {managed[^1] / 1024.0 / 1024.0:0.00} MiB ({growth * 100:+0.0;-0.0} %)");
+        int reference = Math.Min(10, cycles) - 1;
+        double growth = (double)managed[^1] / managed[reference] - 1.0;
+        Console.WriteLine($"{cycles} cycles of {name} in {clock.Elapsed.TotalSeconds:0.0} s");
+        Console.WriteLine($"managed heap after cycle 1: {managed[0] / 1024.0 / 1024.0:0.00} MiB; after cycle {reference + 1}: {managed[reference] / 1024.0 / 1024.0:0.00} MiB; after cycle {cycles}: {managed[^1] / 1024.0 / 1024.0:0.00} MiB ({growth * 100:+0.0;-0.0} % from cycle {reference + 1})");
         Console.WriteLine($"working set after cycle 1: {resident[0] / 1024.0 / 1024.0:0.0} MiB; after cycle {cycles}: {resident[^1] / 1024.0 / 1024.0:0.0} MiB");
         bool ok = growth <= 0.05;
-        Console.WriteLine(ok ? "within 5 % of the first cycle" : "MORE than 5 % above the first cycle");
+        Console.WriteLine(ok ? $"within 5 % of cycle {reference + 1}" : $"MORE than 5 % above cycle {reference + 1}");
         return ok ? 0 : 3;
     }
 

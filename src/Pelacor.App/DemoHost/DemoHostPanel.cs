@@ -15,6 +15,8 @@ public sealed class DemoHostPanel : Component, IPanelDrawer
 
     public const string BuiltInLabel = "Alice (built-in)";
     public const string BrowseLabel = "browse…";
+    public const string ZipPanelLabel = "FBX/ZIP panel";
+    public const string RuntimeLoaderObjectName = "FbxRuntimeLoader";
     public const string LoadFileLabel = "load";
     public const string LockLabel = "lock";
     public const string UnlockLabel = "unlock";
@@ -29,7 +31,7 @@ public sealed class DemoHostPanel : Component, IPanelDrawer
     private const int LinesPerCallback = 3;
     private const int BrowserRows = 7;
 
-    private static readonly string[] ModelButtons = [BuiltInLabel, BrowseLabel];
+    private static readonly string[] ModelButtons = [BuiltInLabel, BrowseLabel, ZipPanelLabel];
     private static readonly string[] ModeButtons = ["preview", "interaction"];
     private static readonly string[] TapButtons = [TapsOnLabel, TapsOffLabel];
     private static readonly string[] ViewButtons = [LockLabel, UnlockLabel, ResetViewLabel];
@@ -42,7 +44,7 @@ public sealed class DemoHostPanel : Component, IPanelDrawer
     private static readonly Color NewestText = new(1f, 0.88f, 0.5f);
     private static readonly Color ProblemText = new(1f, 0.62f, 0.45f);
 
-    private readonly PanelTextField _path = new() { Placeholder = "path of a .vrm, .fbx or .zip file" };
+    private readonly PanelTextField _path = new() { Placeholder = "path of a .vrm, .fbx, .glb, .gltf or .zip file" };
     private FileBrowser? _browser;
     private int _browserOffset;
     private bool _picking;
@@ -166,6 +168,7 @@ public sealed class DemoHostPanel : Component, IPanelDrawer
         {
             case 0: a.LoadBuiltIn(); break;
             case 1: Browse(); break;
+            case 2: ToggleRuntimeLoader(); break;
         }
         if (FileRow("File")) LoadTypedPath();
 
@@ -264,8 +267,46 @@ public sealed class DemoHostPanel : Component, IPanelDrawer
 
     // ---------------- what the buttons do ----------------
 
+    /// <summary>
+    /// The FBX loader's own test panel: FBX files and ZIP archives (an FBX with its textures) with
+    /// its status texts. Made on first use, shown and hidden after that.
+    /// </summary>
+    public FbxRuntimeLoader ToggleRuntimeLoader(bool? show = null)
+    {
+        var loader = RuntimeLoader(out bool made);
+        bool visible = show ?? (made || !loader.SceneObject.ActiveSelf);
+        loader.SceneObject.SetActive(visible);
+        return loader;
+    }
+
+    private FbxRuntimeLoader RuntimeLoader(out bool made)
+    {
+        made = false;
+        var existing = Scene.FindObject(RuntimeLoaderObjectName, includeInactive: true)?.GetComponent<FbxRuntimeLoader>();
+        if (existing != null) return existing;
+        made = true;
+        var o = Scene.CreateObject(RuntimeLoaderObjectName);
+        var loader = o.AddComponent<FbxRuntimeLoader>();
+        loader.loadFbxButton = new PanelButton("加载FBX文件");
+        loader.loadZipButton = new PanelButton("加载ZIP压缩包");
+        loader.statusText = new PanelText();
+        return loader;
+    }
+
     private void LoadTypedPath()
     {
+        // A ZIP archive is not a doll upload: the FBX loader's panel opens it, with its textures.
+        if (ModelPath.TryNormalise(_path.Text, out var typed, out _) && typed.EndsWith(".zip", StringComparison.OrdinalIgnoreCase))
+        {
+            var loader = ToggleRuntimeLoader(show: true);
+            Scene.Run(async () =>
+            {
+                await Scene.NextFrame(); // the panel starts first
+                _ = loader.LoadPath(typed);
+            });
+            SetStatus("the ZIP goes to the FBX/ZIP panel", false);
+            return;
+        }
         if (Actions!.LoadFile(_path.Text, out var problem)) SetStatus(problem.Length > 0 ? problem : string.Empty, problem.Length > 0);
         else SetStatus(problem, true);
     }

@@ -27,6 +27,27 @@ public static class GltfImporter
             p => GltfSceneBuilder.Instantiate(scene, p.Model, p.Resources, Path.GetFileNameWithoutExtension(name)), cancel);
     }
 
+    /// <summary>
+    /// A .glb, or a .gltf with its external buffers and images beside it, read on the worker
+    /// (<paramref name="readFile"/> reads a binary file; a JSON one is read with its neighbours).
+    /// </summary>
+    public static Task<GltfInstance> LoadPathAsync(Scene scene, string path, Func<string, byte[]> readFile, GltfReadOptions? options = null,
+        CancellationToken cancel = default)
+    {
+        ArgumentNullException.ThrowIfNull(scene);
+        ArgumentNullException.ThrowIfNull(readFile);
+        string name = Path.GetFileName(path);
+        return ModelImport.RunAsync(scene, token =>
+            {
+                var bytes = readFile(path);
+                if (GlbContainer.LooksLikeGlb(bytes)) return Prepare(bytes, name, options, handOver: true, token);
+                var model = GltfReader.ReadFile(path, options);
+                token.ThrowIfCancellationRequested();
+                return (Model: model, Resources: GltfResourceBuilder.Build(model, null, token, true));
+            },
+            p => GltfSceneBuilder.Instantiate(scene, p.Model, p.Resources, Path.GetFileNameWithoutExtension(name)), cancel);
+    }
+
     /// <summary>The same on the calling (main) thread.</summary>
     public static GltfInstance Load(Scene scene, ReadOnlyMemory<byte> file, string name, GltfReadOptions? options = null) =>
         ModelImport.Run(scene, token => Prepare(file, name, options, handOver: true, token),

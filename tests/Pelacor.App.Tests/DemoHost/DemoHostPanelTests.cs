@@ -95,6 +95,43 @@ public sealed class DemoHostPanelTests
         Assert.False(d.Panel.PathField.Focused);
     }
 
+    [Fact]
+    public void A_zip_goes_to_the_fbx_loader_panel_which_loads_the_fbx_and_its_textures()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), $"demo-zip-{Environment.ProcessId}-{Guid.NewGuid():N}");
+        Directory.CreateDirectory(dir);
+        try
+        {
+            var zip = Path.Combine(dir, "kenney.zip");
+            using (var archive = System.IO.Compression.ZipFile.Open(zip, System.IO.Compression.ZipArchiveMode.Create))
+                System.IO.Compression.ZipFileExtensions.CreateEntryFromFile(archive, Pelacor.Testing.FixturePaths.Get("models/fbx/maya_kenney_character_7700_binary.fbx"), "kenney.fbx");
+            var d = new DemoPanelDriver();
+            d.Panel.PathField.Text = zip;
+            d.Click("load");
+
+            Assert.Empty(d.Sent); // not a doll upload
+            var loader = d.Scene.FindObject(DemoHostPanel.RuntimeLoaderObjectName)!.GetComponent<Pelacor.FbxRuntimeLoader>()!;
+            var until = DateTime.UtcNow.AddSeconds(60);
+            while (!loader.statusText!.text.StartsWith("✓", StringComparison.Ordinal) && !loader.statusText.text.StartsWith("✗", StringComparison.Ordinal))
+            {
+                Assert.True(DateTime.UtcNow < until, loader.statusText.text);
+                d.Frame();
+                Thread.Sleep(1); // the archive is read on a worker
+            }
+            Assert.Equal("✓ ZIP加载成功: kenney", loader.statusText.text);
+
+            // The model button shows and hides the panel.
+            d.Click(DemoHostPanel.ZipPanelLabel);
+            Assert.False(loader.SceneObject.ActiveSelf);
+            d.Click(DemoHostPanel.ZipPanelLabel);
+            Assert.True(loader.SceneObject.ActiveSelf);
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
     [Theory]
     [InlineData("", "type a model file path")]
     [InlineData("/tmp/a|b.vrm", "'|'")]

@@ -118,3 +118,82 @@ public class FbxExpressionControllerTests
         Assert.All(gaps, g => Assert.InRange(g, 2.15f - 2 * Frame, 4.15f + 2 * Frame));
     }
 }
+
+/// <summary>The doll's expression calls reach a face that has no VRM expressions.</summary>
+public class FbxFaceExpressionRoutingTests
+{
+    private const float Frame = 1f / 60f;
+    private readonly Scene _scene = TestAssets.NewScene(out _, withAssets: false);
+    private readonly SkinnedMeshRenderer _face;
+    private readonly ExpressionController _vrmSide;
+    private readonly FbxExpressionController _fbxSide;
+
+    public FbxFaceExpressionRoutingTests()
+    {
+        var root = _scene.CreateObject("Doll");
+        _face = _scene.CreateObject("Face", root.Transform).AddComponent<SkinnedMeshRenderer>();
+        var mesh = new Mesh("Face") { Vertices = new Vector3[1] };
+        foreach (var s in new[] { "face_happy", "face_sad", "face_angry", "face_surprise", "blink" }) mesh.AddBlendShape(s, new Vector3[1]);
+        _face.SharedMesh = mesh;
+        var proxy = root.AddComponent<FbxBlendShapeProxy>();
+        Pelacor.FbxLoader.AttachFbxExpressions(root, proxy);
+        _fbxSide = root.GetComponent<FbxExpressionController>()!;
+        _fbxSide.blinkInterval = 1000f;
+        _vrmSide = root.AddComponent<ExpressionController>();
+        _scene.Step(Frame);
+    }
+
+    private float Weight(string shape) => _face.GetBlendShapeWeight(_face.GetBlendShapeIndex(shape));
+
+    public static TheoryData<VRMExpression, string> Moods => new()
+    {
+        { VRMExpression.Joy, "face_happy" },
+        { VRMExpression.Happy, "face_happy" },
+        { VRMExpression.Sad, "face_sad" },
+        { VRMExpression.Angry, "face_angry" },
+        { VRMExpression.Surprised, "face_surprise" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Moods))]
+    public void A_mood_set_on_the_doll_shows_on_the_fbx_face(VRMExpression mood, string shape)
+    {
+        _vrmSide.SetExpression(mood, 1f, -1f);
+        _scene.RunFor(0.5f, Frame);
+        Assert.Equal(100f, Weight(shape));
+
+        _vrmSide.SetExpression(VRMExpression.Neutral, 1f, -1f);
+        _scene.RunFor(0.5f, Frame);
+        Assert.Equal(0f, Weight(shape));
+    }
+
+    [Fact]
+    public void A_combination_shows_its_strongest_mood_and_a_reset_clears_it()
+    {
+        var combination = new ExpressionCombination { name = "shy", layers = [new() { expression = VRMExpression.Happy, weight = 0.3f }, new() { expression = VRMExpression.Sad, weight = 0.6f }] };
+        _vrmSide.ApplyExpressionCombination(combination, -1f);
+        _scene.RunFor(0.5f, Frame);
+        Assert.Equal((0f, 60f), (Weight("face_happy"), Weight("face_sad")), new ToleranceComparer(0.01f));
+
+        _vrmSide.ResetAllExpressions(-1f);
+        _scene.RunFor(0.5f, Frame);
+        Assert.Equal(0f, Weight("face_sad"));
+    }
+
+    [Fact]
+    public void The_fbx_face_blinks_on_its_own()
+    {
+        _fbxSide.blinkInterval = 1f;
+        _fbxSide.blinkIntervalVariation = 0f;
+        _fbxSide.ForceBlink();
+        float most = 0f;
+        for (int i = 0; i < 30; i++) { _scene.Step(Frame); most = MathF.Max(most, Weight("blink")); }
+        Assert.Equal(100f, most);
+    }
+
+    private sealed class ToleranceComparer(float tolerance) : IEqualityComparer<(float, float)>
+    {
+        public bool Equals((float, float) a, (float, float) b) => MathF.Abs(a.Item1 - b.Item1) <= tolerance * 100 && MathF.Abs(a.Item2 - b.Item2) <= tolerance * 100;
+        public int GetHashCode((float, float) v) => 0;
+    }
+}

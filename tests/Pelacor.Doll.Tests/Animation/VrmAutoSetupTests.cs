@@ -56,7 +56,8 @@ public class VrmAutoSetupTests
     [MemberData(nameof(DynamicSizes))]
     public void Bones_get_tagged_colliders_sized_from_bone_distances(string bone, string shape, string tag, float radius, float height)
     {
-        foreach (var (armature, scale, multiplier) in new[] { ("Armature", 1f, 1f), ("ARMATURE", 0.01f, 1f), ("armature", 1f, 2f) })
+        // The skeleton's real scale counts, whatever its node is called ("Root" at 100 as Maya exports it).
+        foreach (var (armature, scale, multiplier) in new[] { ("Armature", 1f, 1f), ("ARMATURE", 0.01f, 1f), ("armature", 1f, 2f), ("Root", 100f, 1f), ("Skeleton", 0.01f, 2f) })
         {
             using var rig = new Rig(new HumanoidModel.Options { ArmatureName = armature, ArmatureScale = scale },
                 s => s.sizeMultiplier = multiplier);

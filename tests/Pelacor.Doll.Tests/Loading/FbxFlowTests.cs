@@ -1,3 +1,4 @@
+using System.Numerics;
 using Pelacor.Animation;
 using Pelacor.Engine;
 
@@ -38,7 +39,7 @@ public sealed class FbxFlowTests(Xunit.Abstractions.ITestOutputHelper output) : 
     }
 
     [Fact]
-    public void A_loader_that_yields_nothing_reports_FbxLoadFailed_and_each_load_attaches_a_loader()
+    public void A_loader_that_yields_nothing_reports_FbxLoadFailed_and_no_loader_stays()
     {
         SceneManager.FbxLoaderTypeResolver = () => typeof(FakeFbxLoader);
         using var rig = new SceneRig();
@@ -47,7 +48,7 @@ public sealed class FbxFlowTests(Xunit.Abstractions.ITestOutputHelper output) : 
         Assert.Equal("ERROR|FbxLoadFailed|Box", rig.Load(box));
         Assert.Equal("ERROR|FbxLoadFailed|Box", rig.Load(box));
         Assert.True(rig.Log.Contains("[SceneManager] FbxLoader.LoadFbxAsync() returned null", LogLevel.Error));
-        Assert.Equal(2, rig.SM.SceneObject.GetComponents<FakeFbxLoader>().Count);
+        Assert.Empty(rig.SM.SceneObject.GetComponents<FakeFbxLoader>());
     }
 
     [Fact]
@@ -118,11 +119,112 @@ public sealed class FbxFlowTests(Xunit.Abstractions.ITestOutputHelper output) : 
         var before = rig.Scene.AllObjects().ToHashSet();
         var result = rig.Load("upload|" + TestModels.Model("fbx/broken/fuzz_0017.fbx") + "|Fuzz");
         output.WriteLine(result);
-        // The loader keeps the empty parent it imports into; nothing of the model stays.
-        Assert.All(rig.Scene.AllObjects().Where(o => !before.Contains(o)), o => Assert.Equal("FBX_Loading_Wrapper", o.Name));
+        // Nothing of the model stays, nor the parent it was imported into.
+        Assert.DoesNotContain(rig.Scene.AllObjects(), o => !before.Contains(o));
         Assert.StartsWith("ERROR|", result);
         Assert.EndsWith("|Fuzz", result);
         Assert.Equal(3, result.Split('|').Length);
+    }
+
+    [Fact]
+    public void Two_fbx_loads_back_to_back_then_a_builtin_one_each_get_one_result_in_order_and_leave_one_doll()
+    {
+        using var rig = new SceneRig();
+        rig.Template("Alice");
+        int baseline = rig.ObjectCount;
+
+        rig.SM.LoadDoll("upload|" + TestModels.Model("fbx/new_seedsan_betterfbx.fbx") + "|Seed");
+        rig.SM.LoadDoll("upload|" + TestModels.Model("fbx/maya_kenney_character_7700_binary.fbx") + "|Kenney");
+        rig.StepUntilResults(2);
+        rig.SM.LoadDoll("builtin|Alice|Alice");
+        rig.StepUntilResults(3);
+        rig.Settle(100); // the stopped import's worker finishes in the meantime
+
+        Assert.Equal(["ERROR|Superseded|Seed", "SUCCESS|Kenney", "SUCCESS|Alice"], rig.Results);
+        Assert.Equal("Alice", rig.SM.currentDollPrefab!.Name);
+        Assert.Single(rig.Scene.FindAll<DollAnimationController>(includeInactive: true));
+        Assert.Empty(rig.Scene.FindAll<Pelacor.FbxLoader>(includeInactive: true));
+        Assert.DoesNotContain(rig.Scene.AllObjects(), o => o.Name.EndsWith("_Loading_Wrapper", StringComparison.Ordinal)
+                                                         || o.Name is "Seed" or "Kenney" or "new_seedsan_betterfbx" or "maya_kenney_character_7700_binary");
+        Assert.Equal(baseline + rig.SM.currentDollPrefab.Transform.ChildCount + 1, rig.ObjectCount);
+        // Nothing reaches the host after the last success: no late bone error of the stopped load.
+        Assert.Contains("SUCCESS|Alice", rig.Host.Calls.Select(c => c.ToString()).Last());
+    }
+
+    [Fact]
+    public void A_loaded_fbx_doll_has_its_face_and_stands_at_the_standing_height()
+    {
+        using var rig = new SceneRig();
+        Assert.Equal("SUCCESS|Seed", rig.Load("upload|" + TestModels.Model("fbx/new_seedsan_betterfbx.fbx") + "|Seed"));
+        var doll = rig.SM.currentDollPrefab!;
+        Assert.Null(doll.Transform.Parent);
+        Assert.NotNull(doll.GetComponent<FbxExpressionController>());
+        Assert.True(doll.GetComponent<Animator>()!.IsHuman);
+        // Below the root the model is 1.7 units tall; the root carries only the layout's scale.
+        var renderers = doll.GetComponentsInChildren<Renderer>(includeInactive: true);
+        foreach (var r in renderers) if (r is SkinnedMeshRenderer smr) smr.Deform();
+        var b = renderers[0].Bounds;
+        foreach (var r in renderers) b.Encapsulate(r.Bounds);
+        Assert.Equal(1.7f, b.Size.Y / doll.Transform.LossyScale.Y, 1);
+    }
+
+    [Fact]
+    public void Seed_san_blinks_and_shows_joy_when_her_head_is_touched()
+    {
+        using var rig = new SceneRig();
+        Assert.Equal("SUCCESS|Seed", rig.Load("upload|" + TestModels.Model("fbx/new_seedsan_betterfbx.fbx") + "|Seed"));
+        var doll = rig.SM.currentDollPrefab!;
+        var proxy = doll.GetComponent<FbxBlendShapeProxy>()!;
+        var face = (SkinnedMeshRenderer)proxy.faceRenderer!;
+        float Shape(string name) => face.GetBlendShapeWeight(face.GetBlendShapeIndex(name));
+
+        // Blinks come on their own within a few seconds.
+        float blink = 0f;
+        for (int i = 0; i < 60 && blink < 100f; i++) { rig.Step(); blink = MathF.Max(blink, Shape("blink_L")); }
+        Assert.Equal(100f, blink);
+
+        rig.SM.dollAnimationController!.HandleTouch(BodyPart.Head, Vector3.Zero);
+        float joy = 0f;
+        for (int i = 0; i < 40; i++) { rig.Step(); joy = MathF.Max(joy, Shape("face_happy")); }
+        Assert.True(joy > 50f, "face_happy peaked at " + joy);
+    }
+
+    [Fact]
+    public void A_humanoid_glb_loads_as_a_doll_through_the_fbx_path()
+    {
+        using var rig = new SceneRig();
+        int baseline = rig.ObjectCount;
+        Assert.Equal("SUCCESS|Figure", rig.Load("upload|" + TestModels.Model("gltf/RiggedFigure.glb") + "|Figure"));
+        var doll = rig.SM.currentDollPrefab!;
+        Assert.Equal("Figure", doll.Name);
+        Assert.True(doll.GetComponent<Animator>()!.IsHuman);
+        Assert.NotNull(rig.SM.dollAnimationController);
+        Assert.Contains(doll.GetComponentsInChildren<Collider>(), c => c.SceneObject.Tag == "Head");
+        Assert.Empty(rig.Scene.FindAll<Pelacor.FbxLoader>(includeInactive: true));
+        Assert.Equal(baseline + CountUnder(doll.Transform), rig.ObjectCount);
+    }
+
+    private static int CountUnder(Transform t) => 1 + t.Children.Sum(CountUnder);
+
+    public static TheoryData<string, string[]> RefusedGltf => new()
+    {
+        // Four legs: not a humanoid, whatever its bones are called.
+        { "gltf/Fox.glb", ["ERROR|BONE_ERROR|模型骨骼信息错误", "ERROR|glTF加载失败，模型为空|F"] },
+        // No skeleton at all.
+        { "gltf/AnimatedMorphCube.glb", ["ERROR|BONE_ERROR|模型骨骼信息错误", "ERROR|glTF加载失败，模型为空|F"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(RefusedGltf))]
+    public void A_glb_that_is_no_humanoid_gets_the_bone_error_and_leaves_nothing(string file, string[] results)
+    {
+        using var rig = new SceneRig();
+        var before = rig.Scene.AllObjects().ToHashSet();
+        rig.SM.LoadDoll("upload|" + TestModels.Model(file) + "|F");
+        rig.StepUntilResults(2);
+        Assert.Equal(results, rig.Results);
+        Assert.Null(rig.SM.currentDollPrefab);
+        Assert.DoesNotContain(rig.Scene.AllObjects(), o => !before.Contains(o));
     }
 
     [Fact]

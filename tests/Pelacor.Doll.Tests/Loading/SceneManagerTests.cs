@@ -209,7 +209,6 @@ public class SceneManagerTests
     [Theory]
     [InlineData("cube.obj", "v 0 0 0\nv 1 0 0\nf 1 2 1\n", "OBJ")]
     [InlineData("model.pmx", "PMX \u0001\u0002", "PMX")]
-    [InlineData("scene.gltf", "{\"asset\":{},\"nodes\":[]}", "GLTF")]
     [InlineData("notes.txt", "hello", "Unknown")]
     public void Uploads_of_other_formats_are_logged_then_answered_as_unsupported(string name, string content, string format)
     {
@@ -220,6 +219,20 @@ public class SceneManagerTests
         rig.Step(3);
         Assert.True(rig.Log.Contains("[SceneManager] Unsupported model format: " + format + ". File: " + path, LogLevel.Error));
         Assert.Equal(["ERROR|UnsupportedFormat|Bob"], rig.Results);
+    }
+
+    [Fact]
+    public void A_gltf_upload_without_a_mesh_is_an_error_and_leaves_nothing()
+    {
+        using var dir = new ScratchDir();
+        var path = dir.Text("scene.gltf", "{\"asset\":{\"version\":\"2.0\"},\"scenes\":[{\"nodes\":[0]}],\"nodes\":[{\"name\":\"Empty\"}]}");
+        using var rig = new SceneRig();
+        var before = rig.Scene.AllObjects().ToHashSet();
+        rig.SM.LoadDoll("upload|" + path + "|Bob");
+        rig.StepUntilResults();
+        Assert.Equal(["ERROR|glTF加载失败，模型没有网格|Bob"], rig.Results);
+        Assert.Null(rig.SM.currentDollPrefab);
+        Assert.DoesNotContain(rig.Scene.AllObjects(), o => !before.Contains(o));
     }
 
     [Fact]

@@ -11,9 +11,10 @@ public sealed class UploadAnswerTests(ITestOutputHelper output)
 {
     public static TheoryData<string, string> Uploads => new()
     {
-        { "glb", "ERROR|UnsupportedFormat|" },
-        { "glb named vrm", "ERROR|UnsupportedFormat|" },
-        { "gltf text", "ERROR|UnsupportedFormat|" },
+        { "glb", "ERROR|" },           // glTF goes to the FBX loader; a fox is no humanoid
+        { "glb named vrm", "ERROR|" },
+        { "gltf text", "ERROR|" },
+        { "obj", "ERROR|UnsupportedFormat|" },
         { "glb without meshes mentioning VRM", "SUCCESS|" }, // an empty doll, but an answer
         { "vrm 1.0 cut at 10 %", "ERROR|" },
         { "vrm 0.x cut at 50 %", "ERROR|" },
@@ -36,14 +37,16 @@ public sealed class UploadAnswerTests(ITestOutputHelper output)
         string path = Make(dir, what);
         using var rig = new SceneRig();
 
-        var result = rig.Load("upload|" + path + "|U");
+        rig.SM.LoadDoll("upload|" + path + "|U");
+        rig.StepUntil(() => Results(rig).Count >= 1, "the upload's result");
         rig.Settle();
         rig.Step(30);
 
-        output.WriteLine($"{what}: {result}");
+        // The FBX loader may first report a skeleton that is not humanoid; that is its own report, not the result.
+        var result = Assert.Single(Results(rig));
+        output.WriteLine($"{what}: {string.Join("; ", rig.Results)}");
         Assert.StartsWith(expected, result);
         Assert.EndsWith("|U", result);
-        Assert.Single(rig.Results);
         Assert.Equal(result.StartsWith("ERROR|") ? 3 : 2, result.Split('|').Length);
     }
 
@@ -55,9 +58,11 @@ public sealed class UploadAnswerTests(ITestOutputHelper output)
         Assert.Equal("SUCCESS|First", rig.Load("upload|" + TestModels.Model("vrm0/sphere.vrm") + "|First"));
         var shown = rig.SM.currentDollPrefab;
 
-        Assert.Equal("ERROR|UnsupportedFormat|Fox", rig.Load("upload|" + dir.File("fox.glb", TestModels.Bytes("gltf/Fox.glb")) + "|Fox"));
+        Assert.Equal("ERROR|UnsupportedFormat|Cube", rig.Load("upload|" + dir.Text("cube.obj", "v 0 0 0\nv 1 0 0\nf 1 2 1\n") + "|Cube"));
         Assert.Same(shown, rig.SM.currentDollPrefab);
     }
+
+    private static List<string> Results(SceneRig rig) => rig.Results.Where(r => !r.StartsWith("ERROR|BONE_ERROR|", StringComparison.Ordinal)).ToList();
 
     private static string Make(ScratchDir dir, string what)
     {
@@ -66,6 +71,7 @@ public sealed class UploadAnswerTests(ITestOutputHelper output)
             case "glb": return dir.File("fox.glb", TestModels.Bytes("gltf/Fox.glb"));
             case "glb named vrm": return dir.File("cube.vrm", TestModels.Bytes("gltf/AnimatedMorphCube.glb"));
             case "gltf text": return dir.Text("scene.gltf", "{\"asset\":{\"version\":\"2.0\"},\"nodes\":[]}");
+            case "obj": return dir.Text("cube.obj", "v 0 0 0\nv 1 0 0\nf 1 2 1\n");
             case "glb without meshes mentioning VRM": return dir.File("empty.vrm", GlbBytes.WithJson("""{"asset":{"version":"2.0"},"extensionsUsed":["VRM"],"extensions":{"VRM":{}}}"""u8.ToArray()));
             case "vrm 1.0 cut at 10 %": return Cut(dir, "vrm1/VRMC_materials_mtoon_UV_Animation_Test.vrm", 0.1);
             case "vrm 0.x cut at 50 %": return Cut(dir, "vrm0/sphere.vrm", 0.5);

@@ -125,10 +125,10 @@ public class VrmFlowTests(Xunit.Abstractions.ITestOutputHelper output)
         using var dir = new ScratchDir();
         var path = dir.File("fox.vrm", TestModels.Bytes("gltf/Fox.glb"));
         using var rig = new SceneRig();
-        var result = rig.Load("upload|" + path + "|Fox");
-        // Content wins: the file is detected as glTF, which no flow takes; the host still hears so.
-        Assert.True(rig.Log.Contains("[SceneManager] Unsupported model format: GLTF. File: " + path, LogLevel.Error));
-        Assert.Equal("ERROR|UnsupportedFormat|Fox", result);
+        rig.SM.LoadDoll("upload|" + path + "|Fox");
+        rig.StepUntilResults(2);
+        // Content wins: the file is read as the glTF it is, and a fox is no humanoid.
+        Assert.Equal(["ERROR|BONE_ERROR|模型骨骼信息错误", "ERROR|glTF加载失败，模型为空|Fox"], rig.Results);
     }
 
     [Fact]

@@ -21,7 +21,7 @@ public sealed class ZenityFilePicker
         {
             "--file-selection",
             "--title=Choose a doll model (VRM, FBX or ZIP)",
-            "--file-filter=Doll models | *.vrm *.VRM *.fbx *.FBX *.glb *.GLB *.zip *.ZIP",
+            "--file-filter=Doll models | *.vrm *.VRM *.fbx *.FBX *.glb *.GLB *.gltf *.GLTF *.zip *.ZIP",
             "--file-filter=All files | *",
         };
         if (!string.IsNullOrEmpty(startFolder) && Directory.Exists(startFolder))

@@ -8,6 +8,7 @@ public sealed partial class SceneManager
 {
     public const string FBX_LOADER_TYPE_NAME = "Pelacor.FbxLoader";
     public const string FBX_LOAD_METHOD = "LoadFbxAsync";
+    public const string GLTF_LOAD_METHOD = "LoadGltfAsync";
 
     /// <summary>Finds the FBX loader type; tests point it at a stand-in.</summary>
     internal static Func<Type?> FbxLoaderTypeResolver { get; set; } = ResolveFbxLoaderType;
@@ -16,7 +17,11 @@ public sealed partial class SceneManager
         typeof(SceneManager).Assembly.GetType(FBX_LOADER_TYPE_NAME)
         ?? Assembly.GetEntryAssembly()?.GetType(FBX_LOADER_TYPE_NAME);
 
-    private async Task FbxFlowAsync(DollLoadRequest request, string path, HostFileInfo file)
+    /// <summary>
+    /// An FBX model, or a glTF or GLB that is not VRM (<paramref name="loadMethod"/> says which): the
+    /// FBX loader reads it and makes it a doll.
+    /// </summary>
+    private async Task FbxFlowAsync(DollLoadRequest request, string path, HostFileInfo file, string loadMethod)
     {
         string displayName = request.DisplayName;
         if (file.Kind == HostFileKind.Missing)
@@ -44,8 +49,23 @@ public sealed partial class SceneManager
             return;
         }
 
-        var root = await InvokeFbxLoaderAsync(loader, path);
-        request.ThrowIfAbandoned();
+        SceneObject? root;
+        try
+        {
+            // A newer request stops this load where it is: the loader goes, and with it its import.
+            using (request.Token.Register(() => DestroyLoader(loader)))
+                root = await InvokeFbxLoaderAsync(loader, path, loadMethod);
+        }
+        finally
+        {
+            // One loader per load, gone when the load is: it has handed over its model.
+            DestroyLoader(loader);
+        }
+        if (request.IsAbandoned)
+        {
+            DiscardImportedModel(root);
+            request.ThrowIfAbandoned();
+        }
         if (root == null)
         {
             Log.Error(Tag_ + "FbxLoader.LoadFbxAsync() returned null");
@@ -53,6 +73,7 @@ public sealed partial class SceneManager
             return;
         }
 
+        UnwrapImportedModel(root);
         PlaceImportedModel(request, root);
         await RunModelSetupAsync(request, root);
 
@@ -61,11 +82,35 @@ public sealed partial class SceneManager
         CompleteLoad(request, root, addMissing: false, SetupFbxLipSyncComponents);
     }
 
-    /// <summary>Calls the loader's LoadFbxAsync(path, no progress receiver) and awaits its model root.</summary>
-    private static async Task<SceneObject?> InvokeFbxLoaderAsync(Component loader, string path)
+    private void DestroyLoader(Component loader)
     {
-        var method = loader.GetType().GetMethod(FBX_LOAD_METHOD, BindingFlags.Instance | BindingFlags.Public)
-                     ?? throw new MissingMethodException(loader.GetType().Name, FBX_LOAD_METHOD);
+        if (loader != null && !loader.IsDestroyed) Scene.DestroyImmediate(loader);
+    }
+
+    /// <summary>The doll stands at the top of the scene; the empty parent the loader imported into goes.</summary>
+    private void UnwrapImportedModel(SceneObject root)
+    {
+        var parent = root.Transform.Parent;
+        if (parent is null) return;
+        root.Transform.SetParent(null, keepWorld: false);
+        if (parent.ChildCount == 0 && parent.SceneObject.Name.EndsWith("_Loading_Wrapper", StringComparison.Ordinal))
+            Scene.DestroyImmediate(parent.SceneObject);
+    }
+
+    private void DiscardImportedModel(SceneObject? root)
+    {
+        if (root == null) return;
+        var parent = root.Transform.Parent;
+        Scene.DestroyImmediate(root);
+        if (parent is not null && parent.ChildCount == 0 && parent.SceneObject.Name.EndsWith("_Loading_Wrapper", StringComparison.Ordinal))
+            Scene.DestroyImmediate(parent.SceneObject);
+    }
+
+    /// <summary>Calls the loader's LoadFbxAsync(path, no progress receiver) and awaits its model root.</summary>
+    private static async Task<SceneObject?> InvokeFbxLoaderAsync(Component loader, string path, string loadMethod)
+    {
+        var method = loader.GetType().GetMethod(loadMethod, BindingFlags.Instance | BindingFlags.Public)
+                     ?? throw new MissingMethodException(loader.GetType().Name, loadMethod);
         var args = new object?[method.GetParameters().Length];
         if (args.Length > 0) args[0] = path;
         return method.Invoke(loader, args) is Task<SceneObject?> task ? await task : null;
@@ -93,6 +138,8 @@ public sealed partial class SceneManager
             for (int i = 0; i < Math.Min(count, 20); i++)
                 Log.Info(Tag_ + "  BlendShape[" + i + "] = '" + face.GetBlendShapeName(i) + "'");
         }
+
+        FbxLoader.AttachFbxExpressions(currentDollPrefab, proxy);
 
         var receiver = Scene.FindFirst<LipSyncAudioReceiver>(includeInactive: true);
         if (receiver == null)

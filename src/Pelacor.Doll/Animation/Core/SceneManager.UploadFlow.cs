@@ -12,7 +12,7 @@ public sealed partial class SceneManager
     /// <summary>
     /// Every well-formed upload is a load request with exactly one result, whatever the file turns
     /// out to be: the main thread never opens a host-named file (a pipe would stall every frame),
-    /// and a format no flow takes answers <see cref="LoadErrorCodes.UNSUPPORTED_FORMAT"/> so the
+    /// and a format no flow takes (OBJ, PMX, unknown) answers <see cref="LoadErrorCodes.UNSUPPORTED_FORMAT"/> so the
     /// host is never left waiting.
     /// </summary>
     private void StartUploadLoad(string path, string displayName)
@@ -28,7 +28,10 @@ public sealed partial class SceneManager
         switch (format)
         {
             case ModelFormat.FBX:
-                await RunLoadFlowAsync(request, "Failed to load FBX: ", () => FbxFlowAsync(request, path, file));
+                await RunLoadFlowAsync(request, "Failed to load FBX: ", () => FbxFlowAsync(request, path, file, FBX_LOAD_METHOD));
+                break;
+            case ModelFormat.GLTF:
+                await RunLoadFlowAsync(request, "Failed to load glTF: ", () => FbxFlowAsync(request, path, file, GLTF_LOAD_METHOD));
                 break;
             case ModelFormat.VRM:
                 await RunLoadFlowAsync(request, "Failed to load VRM: ", () => VrmFlowAsync(request, path, file));

@@ -53,7 +53,6 @@ public sealed class VrmAutoSetup : Component
 
     private Animator? _animator;
     private float _modelScale = 1f;
-    private float _armatureScale = 1f;
 
     protected override void OnStart()
     {
@@ -87,16 +86,14 @@ public sealed class VrmAutoSetup : Component
         _animator = animator;
         if (fitCollidersToMesh) Pelacor.Core.MeshColliders.Apply(animator);
         _modelScale = ModelScale(animator.Transform);
-        _armatureScale = ArmatureScale(animator.Transform);
         float s = sizeMultiplier;
-        float a = _armatureScale;
 
         var head = Bone(HumanoidBone.Head);
         if (head != null && !HasCollider(head))
         {
             var neck = Bone(HumanoidBone.Neck);
             float r = useDynamicSize ? (neck != null ? 0.6f * Distance(head, neck) / _modelScale : 0.12f) : headRadius;
-            AddSphere(head, r * s / a, TAG_HEAD);
+            AddSphere(head, r * s / SkeletonScale(head), TAG_HEAD);
         }
 
         var body = Bone(HumanoidBone.Chest) ?? Bone(HumanoidBone.Spine);
@@ -114,7 +111,8 @@ public sealed class VrmAutoSetup : Component
                 radius = bodyRadius;
                 height = bodyHeight;
             }
-            AddCapsule(body, radius * s / a, height * s / a, TAG_BODY);
+            float b = SkeletonScale(body);
+            AddCapsule(body, radius * s / b, height * s / b, TAG_BODY);
         }
 
         SetupLimb(HumanoidBone.LeftUpperArm, HumanoidBone.LeftLowerArm, HumanoidBone.LeftHand, arm: true);
@@ -129,12 +127,12 @@ public sealed class VrmAutoSetup : Component
         var lower = Bone(lowerBone);
         var end = Bone(endBone);
         float s = sizeMultiplier;
-        float a = _armatureScale;
         float segment = arm ? 0.25f : 0.35f;
         string segmentTag = arm ? TAG_ARM : TAG_LEG;
 
         if (upper != null && !HasCollider(upper))
         {
+            float a = SkeletonScale(upper);
             if (useDynamicSize && lower != null)
             {
                 float d = Distance(upper, lower) / _modelScale;
@@ -145,6 +143,7 @@ public sealed class VrmAutoSetup : Component
 
         if (lower != null && !HasCollider(lower))
         {
+            float a = SkeletonScale(lower);
             if (useDynamicSize && end != null)
             {
                 float d = Distance(lower, end) / _modelScale;
@@ -158,7 +157,7 @@ public sealed class VrmAutoSetup : Component
             float r = useDynamicSize && lower != null
                 ? 0.4f * Distance(lower, end) / _modelScale
                 : arm ? handRadius : footRadius;
-            AddSphere(end, r * s / a, arm ? TAG_HAND : TAG_LEG);
+            AddSphere(end, r * s / SkeletonScale(end), arm ? TAG_HAND : TAG_LEG);
         }
     }
 
@@ -216,22 +215,16 @@ public sealed class VrmAutoSetup : Component
         return Usable((l.X + l.Y + l.Z) / 3f);
     }
 
-    /// <summary>Mean local scale of the armature object: found above the animator, else anywhere under its top.</summary>
-    private static float ArmatureScale(Transform start)
+    /// <summary>
+    /// How much the bone's own space is scaled against the model's: sizes meant in model space are
+    /// divided by it, so a collider is as large in the world whatever scales the nodes above the
+    /// bone carry and whatever they are called (an "Armature" at 0.01, a "Root" at 100).
+    /// </summary>
+    private float SkeletonScale(Transform bone)
     {
-        for (var t = start; t != null; t = t.Parent)
-            if (IsArmature(t)) return MeanLocalScale(t);
-        foreach (var t in Descendants(start.Root))
-            if (IsArmature(t)) return MeanLocalScale(t);
-        return 1f;
-    }
-
-    private static bool IsArmature(Transform t) => string.Equals(t.SceneObject.Name, "Armature", StringComparison.OrdinalIgnoreCase);
-
-    private static float MeanLocalScale(Transform t)
-    {
-        var l = t.LocalScale;
-        return Usable((l.X + l.Y + l.Z) / 3f);
+        var l = bone.LossyScale;
+        float mean = (MathF.Abs(l.X) + MathF.Abs(l.Y) + MathF.Abs(l.Z)) / 3f;
+        return Usable(mean / _modelScale);
     }
 
     private static float Usable(float scale) => float.IsFinite(scale) && MathF.Abs(scale) > 1e-6f ? scale : 1f;

@@ -168,7 +168,11 @@ public sealed class ExpressionController : Component
     /// </summary>
     public void SetExpression(VRMExpression expression, float weight, float transitionDuration)
     {
-        if (blendShapeProxy == null) return;
+        if (blendShapeProxy == null)
+        {
+            ForwardToFbxFace(expression, weight);
+            return;
+        }
         int index = Array.IndexOf(Expressions, expression);
         if (index < 0) return;
         if (transitionDuration < 0f) transitionDuration = defaultTransitionDuration;
@@ -201,7 +205,17 @@ public sealed class ExpressionController : Component
     /// </summary>
     public void ApplyExpressionCombination(ExpressionCombination? combination, float transitionDuration)
     {
-        if (combination?.layers is null || blendShapeProxy == null) return;
+        if (combination?.layers is null) return;
+        if (blendShapeProxy == null)
+        {
+            // One expression at a time on such faces: the strongest mood of the combination.
+            ExpressionLayer? strongest = null;
+            foreach (var layer in combination.layers)
+                if (layer is not null && !IsBlink(layer.expression) && !float.IsNaN(layer.weight)
+                    && (strongest is null || layer.weight > strongest.weight)) strongest = layer;
+            if (strongest is not null) ForwardToFbxFace(strongest.expression, strongest.weight);
+            return;
+        }
         for (int i = 0; i < targetExpressionWeights.Length; i++)
             if (!IsBlinkExpression[i]) targetExpressionWeights[i] = 0f;
         foreach (var layer in combination.layers)
@@ -217,9 +231,37 @@ public sealed class ExpressionController : Component
     /// <summary>Fades every expression, blinks included, to 0. The duration is not read.</summary>
     public void ResetAllExpressions(float transitionDuration)
     {
+        if (blendShapeProxy == null) FbxFace()?.ResetExpression();
         Array.Clear(targetExpressionWeights);
         isTransitioning = true;
     }
+
+    /// <summary>
+    /// A doll without VRM expressions (an FBX or glTF model) shows moods through its FBX expression
+    /// controller, so touches, moods and dialog cues reach every face.
+    /// </summary>
+    private void ForwardToFbxFace(VRMExpression expression, float weight)
+    {
+        var face = FbxFace();
+        if (face == null) return;
+        if (float.IsNaN(weight)) weight = 0f;
+        weight = Math.Clamp(weight, 0f, 1f);
+        switch (expression)
+        {
+            case VRMExpression.Happy or VRMExpression.Joy: face.SetExpression(FbxExpressionController.Expression.Happy, weight); break;
+            case VRMExpression.Relaxed: face.SetExpression(FbxExpressionController.Expression.Happy, weight * 0.5f); break;
+            case VRMExpression.Angry: face.SetExpression(FbxExpressionController.Expression.Angry, weight); break;
+            case VRMExpression.Sad: face.SetExpression(FbxExpressionController.Expression.Sad, weight); break;
+            case VRMExpression.Surprised: face.SetExpression(FbxExpressionController.Expression.Surprised, weight); break;
+            case VRMExpression.Neutral: face.ResetExpression(); break;
+            default: if (weight > 0.5f) face.ForceBlink(); break;
+        }
+    }
+
+    private FbxExpressionController? FbxFace() =>
+        GetComponent<FbxExpressionController>() ?? GetComponentInChildren<FbxExpressionController>(includeInactive: true);
+
+    private static bool IsBlink(VRMExpression e) => e is VRMExpression.Blink or VRMExpression.BlinkLeft or VRMExpression.BlinkRight;
 
     public float GetExpressionWeight(VRMExpression expression)
     {

@@ -51,21 +51,30 @@ public static class SkeletonShapeMapper
         if (!(height > 1e-5f)) return null;
         float H(Transform t) => Vector3.Dot(pos[t], up);
 
-        // Feet: the lowest point, then the lowest on another chain a little to the side of it.
-        Transform foot1 = nodes.MinBy(H)!;
-        Transform? foot2 = null;
-        foreach (var n in nodes)
-        {
-            if (Related(n, foot1)) continue;
-            if (Lateral(pos[n] - pos[foot1], up).Length() < 0.03f * height) continue;
-            if (foot2 is null || H(n) < H(foot2)) foot2 = n;
-        }
-        if (foot2 is null || H(foot2) - minH > 0.15f * height) return null;
-
         Transform headEnd = nodes.Where(n => !anySkinned || isSkinned!(n)).MaxBy(H)!;
-        var hips = CommonAncestor([foot1, foot2, headEnd]);
-        if (hips is null || Related(headEnd, foot1) || Related(headEnd, foot2)) return null;
-        if (!pos.ContainsKey(hips)) return null;
+
+        // Feet: a low point, then the lowest on another chain a little to the side of it, whose chains
+        // meet the head's below the top (IK targets and props standing on the ground meet it nowhere).
+        Transform? foot1 = null, foot2 = null, hips = null;
+        int tries = 0;
+        foreach (var candidate in nodes.OrderBy(H))
+        {
+            if (H(candidate) - minH > 0.15f * height || ++tries > 64) break;
+            if (Related(headEnd, candidate)) continue;
+            Transform? other = null;
+            foreach (var n in nodes)
+            {
+                if (Related(n, candidate) || Related(n, headEnd)) continue;
+                if (Lateral(pos[n] - pos[candidate], up).Length() < 0.03f * height) continue;
+                if (other is null || H(n) < H(other)) other = n;
+            }
+            if (other is null || H(other) - minH > 0.15f * height) continue;
+            var meet = CommonAncestor([candidate, other, headEnd]);
+            if (meet is null || !pos.ContainsKey(meet) || PathDown(meet, candidate).Count < 4 || PathDown(meet, other).Count < 4) continue;
+            (foot1, foot2, hips) = (candidate, other, meet);
+            break;
+        }
+        if (foot1 is null || foot2 is null || hips is null) return null;
 
         var spinePath = PathDown(hips, headEnd);
         if (spinePath.Count < 3) return null;
