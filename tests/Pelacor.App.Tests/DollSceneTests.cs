@@ -110,7 +110,11 @@ public sealed class DollSceneTests : IDisposable
     [InlineData("Doll", "TogglePositionLock", "")]
     [InlineData("爱丽丝", "SetMood", "SAD")]
     [InlineData("MotionSettings", "SetLookAtEnabled", "true")]
-    [InlineData("MotionSettings", "SetSpringStrength", "1")]
+    [InlineData("MotionSettings", "SetLookAtTarget", "camera")]
+    [InlineData("MotionSettings", "SetHeadFollow", "0.5")]
+    [InlineData("MotionSettings", "SetLookAtLimits", "30|20")]
+    [InlineData("MotionSettings", "SetSpringsEnabled", "false")]
+    [InlineData("MotionSettings", "SetSpringStrength", "1.5")]
     [InlineData("MotionSettings", "ResetSprings", "")]
     public void Every_host_operation_is_reachable_by_name(string target, string method, string arg)
     {

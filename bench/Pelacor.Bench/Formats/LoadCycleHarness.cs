@@ -79,7 +79,7 @@ public static class LoadCycleHarness
         return ok ? 0 : 3;
     }
 
-    private static string RepoRoot()
+    internal static string RepoRoot()
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
             if (File.Exists(Path.Combine(dir.FullName, "Pelacor.slnx"))) return dir.FullName;
