@@ -91,7 +91,8 @@ public sealed class DollTools
             ["mood"], (a, c) => SendToDoll("SetMood", a.RequiredText("mood"), c));
 
         Add("set_expression",
-            "Shows one facial expression at full weight until an animation or touch brings another. The doll has no host operation " +
+            "Shows one facial expression at full weight and holds it until the next set_expression or set_mood (a touch reaction " +
+            "shows its own face, then this one comes back). The doll has no host operation " +
             "for a bare expression, so this goes through Doll.SetMood with the mood word of that face, and the mood the animation " +
             "selector weighs changes with it.",
             Props(("expression", Choice("The face to show.", ExpressionWords.Keys.ToArray()))),
