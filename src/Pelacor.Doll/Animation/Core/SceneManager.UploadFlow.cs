@@ -37,7 +37,7 @@ public sealed partial class SceneManager
                 await RunLoadFlowAsync(request, "Failed to load VRM: ", () => VrmFlowAsync(request, path, file));
                 break;
             default:
-                Log.Error(Tag_ + "Unsupported model format: " + format + ". File: " + path);
+                Log.Error(LOG_PREFIX + "Unsupported model format: " + format + ". File: " + path);
                 Report(request, HostCallbacks.LoadError(LoadErrorCodes.UNSUPPORTED_FORMAT, request.DisplayName));
                 break;
         }
