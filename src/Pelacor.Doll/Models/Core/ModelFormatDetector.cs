@@ -101,9 +101,10 @@ public static class ModelFormatDetector
             if (length == 0 || length >= MAX_JSON_CHUNK) return false;
             var chunk = new byte[length];
             int read = ReadUpTo(stream, chunk, (int)length);
-            var json = Encoding.UTF8.GetString(chunk, 0, read);
-            if (json.Contains("\"VRM\"", StringComparison.Ordinal) || json.Contains("\"vrm\"", StringComparison.Ordinal)) return true;
-            return json.Contains("\"extensionsUsed\"", StringComparison.Ordinal) && json.Contains("VRM", StringComparison.Ordinal);
+            // The markers are ASCII, so searching the UTF-8 bytes finds what a decoded text would, without making one.
+            var json = chunk.AsSpan(0, read);
+            if (json.IndexOf("\"VRM\""u8) >= 0 || json.IndexOf("\"vrm\""u8) >= 0) return true;
+            return json.IndexOf("\"extensionsUsed\""u8) >= 0 && json.IndexOf("VRM"u8) >= 0;
         }
         catch (Exception)
         {
