@@ -68,7 +68,7 @@ internal static class ClipConverter
         for (int i = 0; i < model.AnimationStacks.Count; i++)
         {
             var s = model.AnimationStacks[i];
-            yield return $"{i}: '{s.Name}', {s.Duration:0.###} s at {s.FrameRate:0.##} fps, {s.AnimatedNodes.Count()} animated nodes, {s.BlendShapeTracks.Count} blend-shape curves";
+            yield return string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{i}: '{s.Name}', {s.Duration:0.###} s at {s.FrameRate:0.##} fps, {s.AnimatedNodes.Count()} animated nodes, {s.BlendShapeTracks.Count} blend-shape curves");
         }
     }
 
