@@ -36,7 +36,9 @@ public static class AppMain
             Console.SetOut(Console.Error);
         }
 
-        var log = EngineLog.Shared;
+        var log = new EngineLog();
+        // The static log facade of the module writes where the app's log goes.
+        Pelacor.Animation.Logger.Target = log;
         log.AddSink(new ConsoleLogSink { MinimumLevel = options.LogLevel });
         using var fileSink = options.LogFile is { } path ? OpenLogFile(path) : null;
         if (fileSink is not null) log.AddSink(new LevelFilterSink(fileSink, options.LogLevel));
@@ -53,6 +55,8 @@ public static class AppMain
             return 2;
         }
         var scene = new Scene(log);
+        // The sound card where one is ready; the engine falls back to its null output.
+        scene.Services.Set(new AudioDeviceFactory(() => new RaylibAudioDevice()));
         scene.Resources.AddRoot(options.AssetsRoot);
 
         IHostTransport? transport;
