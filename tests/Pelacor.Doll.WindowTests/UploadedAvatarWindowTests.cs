@@ -31,33 +31,14 @@ public class UploadedAvatarWindowTests(ITestOutputHelper output)
         };
         var shots = WindowThread.Run(() =>
         {
-            var scene = new Scene(new EngineLog(), randomSeed: 5);
-            scene.Resources.AddRoot(Paths.Assets);
-            var host = new RecordingHostEndpoint();
-            using var hostScope = HostBridge.UseEndpoint(host);
-            DollScene.Build(scene, new HostTargets(scene));
-            QualitySettings.For(scene).VSyncCount = 0;
-            QualitySettings.For(scene).TargetFrameRate = 30;
-            using var window = new WindowHost(scene, new WindowOptions
-            {
-                Title = "pelacor-uploaded-" + Guid.NewGuid().ToString("N")[..8],
-                Width = Width,
-                Height = Height,
-                Resizable = false,
-                PaceFrames = false,
-                DestroySceneOnExit = false,
-                FixedFrameSeconds = 1f / 30f,
-            });
-            window.Step();
+            using var stage = new AppStage("pelacor-uploaded", Width, Height);
+            var scene = stage.Scene;
+            var window = stage.Window;
 
             var list = new List<Shot>();
             foreach (var (name, request) in requests)
             {
-                int before = host.CallsTo(HostCallbacks.ON_DOLL_LOADED).Count;
-                scene.Messages.Post(SceneSetup.MessageManagerObject, "LoadDoll", request);
-                var until = DateTime.UtcNow.AddSeconds(60);
-                while (host.CallsTo(HostCallbacks.ON_DOLL_LOADED).Count == before && DateTime.UtcNow < until) window.Step();
-                string result = (string?)host.CallsTo(HostCallbacks.ON_DOLL_LOADED).LastOrDefault()?.Args[0] ?? "none";
+                string result = stage.Load(request);
                 for (int i = 0; i < 15; i++) window.Step();
                 var doll = SceneManager.Instance!.CurrentDoll!;
                 var animator = doll.GetComponentInChildren<Animator>()!;
