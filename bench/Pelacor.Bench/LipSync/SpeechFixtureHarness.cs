@@ -24,6 +24,7 @@ internal static class SpeechFixtureHarness
         public int DoubtfulPauses, CleanPauseOpen, CleanPauseRight;
         public double ClosedMouth, VowelMouth;
         public int ClosedFrames;
+        public readonly Dictionary<string, int[]> PhoneHeard = new(); // vowel phone -> counts per heard class
         public readonly List<float> PauseDb = new(), VowelDb = new(), OtherDb = new();
 
         public int Vowels => Row(1, 6);
@@ -45,6 +46,11 @@ internal static class SpeechFixtureHarness
             ClosedMouth += o.ClosedMouth;
             VowelMouth += o.VowelMouth;
             ClosedFrames += o.ClosedFrames;
+            foreach (var (phone, counts) in o.PhoneHeard)
+            {
+                var mine = PhoneHeard.TryGetValue(phone, out var m) ? m : PhoneHeard[phone] = new int[7];
+                for (int c = 0; c < 7; c++) mine[c] += counts[c];
+            }
         }
     }
 
@@ -105,6 +111,14 @@ internal static class SpeechFixtureHarness
         Console.WriteLine();
         Console.WriteLine("confusion (rows: label; columns: heard)");
         PrintConfusion(overall);
+        Console.WriteLine();
+        Console.WriteLine("vowel phones (rows: phone and its mouth; columns: heard)");
+        foreach (var (phone, counts) in overall.PhoneHeard.OrderByDescending(p => p.Value.Sum()))
+        {
+            int total = counts.Sum();
+            var cells = Enumerable.Range(0, 7).Select(c => string.Create(CultureInfo.InvariantCulture, $"{100.0 * counts[c] / total,6:0.0}%"));
+            Console.WriteLine($"{phone,-3} {ClassNames[SpeechFixtures.ScoreClass(phone)],-2}  " + string.Join("", cells) + $"   ({total})");
+        }
         VisemeAnalyzer.Shutdown();
         return 0;
     }
@@ -142,7 +156,7 @@ internal static class SpeechFixtureHarness
         VisemeAnalyzer.CreateContext(out uint context, VisemeProvider.Enhanced, rate);
         if (network is not null) VisemeAnalyzer.UseNetwork(context, network);
         var frame = new VisemeFrame();
-        var steps = new List<(int Label, int Heard, bool Open, float Mouth, float Db, bool Closed)>();
+        var steps = new List<(int Label, int Heard, bool Open, float Mouth, float Db, bool Closed, string Phone)>();
         foreach (var u in files)
         {
             if (u.Rate != rate) throw new InvalidDataException($"{u.Speaker}/{u.Name}: {u.Rate} Hz among {rate} Hz files");
@@ -161,7 +175,7 @@ internal static class SpeechFixtureHarness
                 int heard = HeardClass(dominant);
                 bool open = dominant != Viseme.sil && w >= 0.1f; // what the doll's driver would show
                 float mouth = open ? (heard is >= 1 and <= 5 ? w : 0.3f * w) : 0f;
-                steps.Add((label, heard, open, mouth, frame.LoudnessDb, at.Phone.Name is "P" or "B" or "M"));
+                steps.Add((label, heard, open, mouth, frame.LoudnessDb, at.Phone.Name is "P" or "B" or "M", at.Phone.Name));
             }
             // A "pause" as loud as the file's own vowels is the aligner's mistake, not a pause:
             // counted, and scored apart.
@@ -182,7 +196,13 @@ internal static class SpeechFixtureHarness
                     }
                     if (x.Open) tally.PauseOpen++;
                 }
-                if (x.Label is >= 1 and <= 5) tally.VowelMouth += x.Mouth;
+                if (x.Label is >= 1 and <= 5)
+                {
+                    tally.VowelMouth += x.Mouth;
+                    var phone = x.Phone.TrimEnd('0', '1', '2');
+                    var counts = tally.PhoneHeard.TryGetValue(phone, out var pc) ? pc : tally.PhoneHeard[phone] = new int[7];
+                    counts[x.Heard]++;
+                }
                 if (x.Closed)
                 {
                     tally.ClosedFrames++;
