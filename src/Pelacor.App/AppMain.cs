@@ -36,7 +36,9 @@ public static class AppMain
             Console.SetOut(Console.Error);
         }
 
-        var log = EngineLog.Shared;
+        var log = new EngineLog();
+        // The static log facade of the module writes where the app's log goes.
+        Pelacor.Animation.Logger.Target = log;
         log.AddSink(new ConsoleLogSink { MinimumLevel = options.LogLevel });
         using var fileSink = options.LogFile is { } path ? OpenLogFile(path) : null;
         if (fileSink is not null) log.AddSink(new LevelFilterSink(fileSink, options.LogLevel));
@@ -53,6 +55,8 @@ public static class AppMain
             return 2;
         }
         var scene = new Scene(log);
+        // The sound card where one is ready; the engine falls back to its null output.
+        scene.Services.Set(new AudioDeviceFactory(() => new RaylibAudioDevice()));
         scene.Resources.AddRoot(options.AssetsRoot);
 
         IHostTransport? transport;
@@ -126,9 +130,12 @@ public static class AppMain
         switch (options.Host)
         {
             case HostTransportKind.Stdio:
-                return new StdioHostTransport(scene, Console.OpenStandardInput(), hostOutput!, endOfInput: stop.Cancel);
+                // What the last messages started finishes and reports before the program ends.
+                return new StdioHostTransport(scene, Console.OpenStandardInput(), hostOutput!,
+                    endOfInput: () => EndOfInputDrain.Begin(scene, stop.Cancel));
             case HostTransportKind.Mcp:
-                return new McpHostTransport(scene, Console.OpenStandardInput(), hostOutput!, endOfInput: stop.Cancel, options.AssetsRoot);
+                return new McpHostTransport(scene, Console.OpenStandardInput(), hostOutput!,
+                    endOfInput: () => EndOfInputDrain.Begin(scene, stop.Cancel), options.AssetsRoot);
             case HostTransportKind.WebSocket:
                 var token = HostToken.Load(options.TokenFile, Environment.GetEnvironmentVariable, out var error, out var warning);
                 if (token is null)
@@ -137,7 +144,9 @@ public static class AppMain
                     return null;
                 }
                 if (warning is not null) log.Warning("[App] " + warning);
-                var ws = new WebSocketHostTransport(scene, token, options.Bind, options.Port);
+                var ws = new WebSocketHostTransport(scene, token, options.Bind, options.Port,
+                    keepAlive: options.KeepAliveSeconds is { } ka ? TimeSpan.FromSeconds(ka) : null,
+                    everyAddress: options.BindGiven);
                 // Bind before the scene runs, so a taken port fails the start instead of a later frame.
                 ws.Listen();
                 return ws;

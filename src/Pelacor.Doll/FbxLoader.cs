@@ -22,7 +22,7 @@ public class FbxLoader : Component
     public const string GENERIC_CONTROLLER_PATH = "Animation/DefaultGenericAnimatorController";
     public const string DEFAULT_MODEL_NAME = "FBX_Model";
     public const string UNKNOWN_ERROR = "未知错误";
-    private const string TAG = "[FbxLoader] ";
+    private const string LOG_PREFIX = "[FbxLoader] ";
 
     public bool autoScale = true;
     public float targetHeight = 1.7f;
@@ -64,7 +64,9 @@ public class FbxLoader : Component
     private async Task<SceneObject?> LoadGltfCoreAsync(string path, IProgress<float>? progress)
     {
         progress?.Report(0.05f);
-        if (string.IsNullOrEmpty(path) || !File.Exists(path)) throw new FileNotFoundException(KIND_GLTF + "文件不存在: " + path, path);
+        // Even this look at the file runs on a worker: the main thread never touches a host-named path.
+        bool exists = !string.IsNullOrEmpty(path) && await Task.Run(() => HostFile.Inspect(path).Kind != HostFileKind.Missing);
+        if (!exists) throw new FileNotFoundException(KIND_GLTF + "文件不存在: " + path, path);
         _loadedModel = null;
         using var stop = new CancellationTokenSource();
         var state = new LoadState(new TaskCompletionSource<SceneObject?>()) { CancelImport = stop.Cancel };
@@ -131,12 +133,16 @@ public class FbxLoader : Component
     {
         bool zip = kind == KIND_ZIP;
         progress?.Report(0.05f);
-        if (string.IsNullOrEmpty(path) || !File.Exists(path)) throw new FileNotFoundException(kind + "文件不存在: " + path, path);
+        // The checks touch the file, so they run on a worker; a pipe or a slow disk never stalls the frames.
+        var (exists, valid) = string.IsNullOrEmpty(path)
+            ? (false, false)
+            : await Task.Run(() => (HostFile.Inspect(path).Kind != HostFileKind.Missing, zip || ValidateFbxFile(path)));
+        if (!exists) throw new FileNotFoundException(kind + "文件不存在: " + path, path);
         if (zip)
         {
             if (!path.EndsWith(".zip", StringComparison.OrdinalIgnoreCase)) throw new InvalidDataException("文件不是ZIP格式: " + path);
         }
-        else if (!ValidateFbxFile(path))
+        else if (!valid)
         {
             throw new InvalidDataException("文件不是有效的FBX格式: " + path);
         }
@@ -236,7 +242,7 @@ public class FbxLoader : Component
         o.ImportMeshes = true;
         o.AlphaMaterials = FbxAlphaMaterialMode.CutoutAndTransparent;
         o.GenerateMipmaps = true;
-        if (verboseLogging) Log.Info(TAG + "加载选项已配置 (ZIP模式: " + (zip ? "True" : "False") + ")");
+        if (verboseLogging) Log.Info(LOG_PREFIX + "加载选项已配置 (ZIP模式: " + LogText.TF(zip) + ")");
         return o;
     }
 
@@ -319,12 +325,17 @@ public class FbxLoader : Component
 
     // ---------------- header check ----------------
 
-    /// <summary>Binary FBX by its signature, or text that mentions FBX in its first 20 characters.</summary>
+    /// <summary>
+    /// Binary FBX by its signature, or text that mentions FBX in its first 20 characters. Only a
+    /// regular file (through its links) is opened; call it off the main thread.
+    /// </summary>
     public static bool ValidateFbxFile(string filePath)
     {
         try
         {
-            using var f = File.OpenRead(filePath);
+            var file = HostFile.Inspect(filePath);
+            if (file.Kind != HostFileKind.Regular) return false;
+            using var f = File.OpenRead(file.ResolvedPath);
             var buffer = new byte[64];
             int n = 0;
             while (n < buffer.Length)
@@ -364,7 +375,7 @@ public class FbxLoader : Component
             child.LocalPosition *= s;
             child.LocalScale *= s;
         }
-        if (verboseLogging) Log.Info(TAG + "自动缩放模型: " + height.ToString("F2", CultureInfo.InvariantCulture) + "m -> " + targetHeight.ToString("F2", CultureInfo.InvariantCulture) + "m (缩放: " + s.ToString("F3", CultureInfo.InvariantCulture) + ")");
+        if (verboseLogging) Log.Info(LOG_PREFIX + "自动缩放模型: " + height.ToString("F2", CultureInfo.InvariantCulture) + "m -> " + targetHeight.ToString("F2", CultureInfo.InvariantCulture) + "m (缩放: " + s.ToString("F3", CultureInfo.InvariantCulture) + ")");
     }
 
     // A skinned mesh's box is where its bones put it, not its rest box at the renderer.
@@ -426,7 +437,7 @@ public class FbxLoader : Component
         var shader = Shader.Find(targetShaderName);
         if (shader is null)
         {
-            if (verboseLogging) Log.Warning(TAG + "找不到Shader: " + targetShaderName + "，保持原有材质");
+            if (verboseLogging) Log.Warning(LOG_PREFIX + "找不到Shader: " + targetShaderName + "，保持原有材质");
             return;
         }
         foreach (var renderer in model.GetComponentsInChildren<Renderer>(includeInactive: true))
@@ -489,7 +500,7 @@ public class FbxLoader : Component
             material.SetFloat("_Cull", 0f);
         }
         material.SetFloat("_ZWrite", 1f);
-        if (verboseLogging) Log.Info(TAG + "材质 " + material.Name + " 已启用双面渲染");
+        if (verboseLogging) Log.Info(LOG_PREFIX + "材质 " + material.Name + " 已启用双面渲染");
     }
 
     // ---------------- blend shapes ----------------

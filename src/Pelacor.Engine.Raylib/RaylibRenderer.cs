@@ -51,14 +51,14 @@ public sealed unsafe class RaylibRenderer : IRenderer
 
     public RaylibRenderer(EngineLog? log = null)
     {
-        _log = log ?? EngineLog.Shared;
+        _log = log ?? new EngineLog();
         _main = RL.LoadShaderFromMemory(ShaderSources.Vertex, ShaderSources.Fragment);
         _depth = RL.LoadShaderFromMemory(ShaderSources.DepthVertex, ShaderSources.DepthFragment);
         if (!RL.IsShaderValid(_main) || !RL.IsShaderValid(_depth))
             throw new InvalidOperationException("The renderer's shaders did not compile (see the raylib log).");
         _mainMaterial = RL.LoadMaterialDefault();
         _mainMaterial.Shader = _main;
-        _mainMaterial.Maps[0].Texture.Id = 0; // textures are bound by hand, see Bind
+        _mainMaterial.Maps[0].Texture.Id = 0; // textures are bound by hand, see BindTextures
         _depthMaterial = RL.LoadMaterialDefault();
         _depthMaterial.Shader = _depth;
         _depthMaterial.Maps[0].Texture.Id = 0;

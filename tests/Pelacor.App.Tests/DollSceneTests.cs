@@ -189,10 +189,5 @@ public sealed class DollSceneTests : IDisposable
         Assert.Equal(MessageResult.Delivered, Send("Doll", "SetMood", "SAD"));
     }
 
-    private static string AssetsRoot()
-    {
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
-            if (File.Exists(Path.Combine(d.FullName, "Pelacor.slnx"))) return Path.Combine(d.FullName, "assets");
-        throw new DirectoryNotFoundException("Pelacor.slnx not found above the test binaries.");
-    }
+    private static string AssetsRoot() => Path.Combine(Pelacor.Testing.FixturePaths.RepoRoot, "assets");
 }

@@ -23,40 +23,17 @@ public class FaceCloseUpTests(ITestOutputHelper output)
     {
         var r = WindowThread.Run(() =>
         {
-            var scene = new Scene(new EngineLog(), randomSeed: 5);
-            scene.Resources.AddRoot(Paths.Assets);
-            var host = new RecordingHostEndpoint();
-            using var hostScope = HostBridge.UseEndpoint(host);
-            DollScene.Build(scene, new HostTargets(scene));
-            QualitySettings.For(scene).VSyncCount = 0;
-            using var window = new WindowHost(scene, new WindowOptions
-            {
-                Title = "pelacor-face-" + Guid.NewGuid().ToString("N")[..8],
-                Width = Width,
-                Height = Height,
-                Resizable = false,
-                PaceFrames = false,
-                DestroySceneOnExit = false,
-                FixedFrameSeconds = 1f / 30f,
-            });
-            window.Step();
-            scene.Messages.Post(SceneSetup.MessageManagerObject, "LoadDoll", "builtin|Alice|Alice");
-            var until = DateTime.UtcNow.AddSeconds(60);
-            while (host.CallsTo(HostCallbacks.ON_DOLL_LOADED).Count == 0 && DateTime.UtcNow < until) window.Step();
-            var doll = SceneManager.Instance!.CurrentDoll!;
-            for (int i = 0; i < 10; i++) window.Step();
-            var expressions = doll.GetComponentInChildren<ExpressionController>()!;
-            expressions.enableAutoBlink = false;
-            expressions.ResetAllExpressions(0f);
+            using var stage = new AppStage("pelacor-face", Width, Height);
+            var scene = stage.Scene;
+            var window = stage.Window;
+            stage.Load("builtin|Alice|Alice");
+            var doll = stage.Doll;
+            stage.Step(10);
             foreach (var lips in scene.FindAll<Audio2LipScript>()) lips.Enabled = false;
-            var animator = doll.GetComponentInChildren<Animator>()!;
-            for (int i = 0; i < 5; i++) window.Step();
-            animator.Speed = 0f;
             // Swinging hair and eyes following the pointer would differ between the paired pictures.
-            var motion = SecondaryMotionSettings.For(scene);
-            motion.SpringsEnabled = false;
-            motion.LookAtEnabled = false;
-            for (int i = 0; i < 10; i++) window.Step();
+            stage.HoldStill();
+            stage.Step(10);
+            var animator = doll.GetComponentInChildren<Animator>()!;
 
             var head = animator.Avatar!.FindBone(animator.Transform, HumanoidBone.Head)!.Position;
             var face = head + new Vector3(0f, 0.14f, 0f);

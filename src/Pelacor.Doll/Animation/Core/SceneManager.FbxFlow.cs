@@ -17,25 +17,16 @@ public sealed partial class SceneManager
         typeof(SceneManager).Assembly.GetType(FBX_LOADER_TYPE_NAME)
         ?? Assembly.GetEntryAssembly()?.GetType(FBX_LOADER_TYPE_NAME);
 
-    private void StartFbxLoad(string path, string displayName)
-    {
-        var request = BeginLoad(KIND_UPLOAD, displayName);
-        StartFlow(request, "Failed to load FBX: ", () => FbxFlowAsync(request, path, FBX_LOAD_METHOD));
-    }
-
-    /// <summary>A glTF or GLB that is not VRM: the FBX loader reads it and makes it a doll the way it does an FBX model.</summary>
-    private void StartGltfLoad(string path, string displayName)
-    {
-        var request = BeginLoad(KIND_UPLOAD, displayName);
-        StartFlow(request, "Failed to load glTF: ", () => FbxFlowAsync(request, path, GLTF_LOAD_METHOD));
-    }
-
-    private async Task FbxFlowAsync(DollLoadRequest request, string path, string loadMethod)
+    /// <summary>
+    /// An FBX model, or a glTF or GLB that is not VRM (<paramref name="loadMethod"/> says which): the
+    /// FBX loader reads it and makes it a doll.
+    /// </summary>
+    private async Task FbxFlowAsync(DollLoadRequest request, string path, HostFileInfo file, string loadMethod)
     {
         string displayName = request.DisplayName;
-        if (!File.Exists(path))
+        if (file.Kind == HostFileKind.Missing)
         {
-            Log.Error(Tag_ + "FBX file not found: " + path);
+            Log.Error(LOG_PREFIX + "FBX file not found: " + path);
             Report(request, HostCallbacks.LoadError(LoadErrorCodes.FILE_NOT_FOUND, displayName));
             return;
         }
@@ -43,7 +34,7 @@ public sealed partial class SceneManager
         var loaderType = FbxLoaderTypeResolver();
         if (loaderType is null || !typeof(Component).IsAssignableFrom(loaderType))
         {
-            Log.Error(Tag_ + "Cannot find FbxLoader type. Make sure FbxLoader is compiled in the default assembly.");
+            Log.Error(LOG_PREFIX + "Cannot find FbxLoader type. Make sure FbxLoader is compiled in the default assembly.");
             Report(request, HostCallbacks.LoadError(LoadErrorCodes.FBX_LOADER_TYPE_NOT_FOUND, displayName));
             return;
         }
@@ -53,7 +44,7 @@ public sealed partial class SceneManager
         catch (Exception) { loader = null; }
         if (loader == null)
         {
-            Log.Error(Tag_ + "Failed to create FbxLoader component");
+            Log.Error(LOG_PREFIX + "Failed to create FbxLoader component");
             Report(request, HostCallbacks.LoadError(LoadErrorCodes.FBX_LOADER_CREATION_FAILED, displayName));
             return;
         }
@@ -77,7 +68,7 @@ public sealed partial class SceneManager
         }
         if (root == null)
         {
-            Log.Error(Tag_ + "FbxLoader.LoadFbxAsync() returned null");
+            Log.Error(LOG_PREFIX + "FbxLoader.LoadFbxAsync() returned null");
             Report(request, HostCallbacks.LoadError(LoadErrorCodes.FBX_LOAD_FAILED, displayName));
             return;
         }
@@ -87,7 +78,7 @@ public sealed partial class SceneManager
         await RunModelSetupAsync(request, root);
 
         int moved = MoveCollidersToDefaultLayer(root);
-        if (moved >= 1) Log.Info(Tag_ + "ImportedFBX: Fixed " + moved + " colliders to Default layer");
+        if (moved >= 1) Log.Info(LOG_PREFIX + "ImportedFBX: Fixed " + moved + " colliders to Default layer");
         CompleteLoad(request, root, addMissing: false, SetupFbxLipSyncComponents);
     }
 
@@ -135,17 +126,17 @@ public sealed partial class SceneManager
             var face = currentDollPrefab.GetComponentInChildren<SkinnedMeshRenderer>();
             if (face == null || face.BlendShapeCount == 0)
             {
-                Log.Warning(Tag_ + "FBX模型没有BlendShape，无法设置口型同步");
+                Log.Warning(LOG_PREFIX + "FBX模型没有BlendShape，无法设置口型同步");
                 return;
             }
             proxy = currentDollPrefab.AddComponent<FbxBlendShapeProxy>();
             proxy.faceRenderer = face;
             proxy.AutoDetectBlendShapes();
             int count = face.BlendShapeCount;
-            Log.Info(Tag_ + "FBX BlendShape 检测结果: faceRenderer=" + face.SceneObject.Name + ", blendShapeCount=" + count
+            Log.Info(LOG_PREFIX + "FBX BlendShape 检测结果: faceRenderer=" + face.SceneObject.Name + ", blendShapeCount=" + count
                      + ", A=" + proxy.aIndex + ", I=" + proxy.iIndex + ", U=" + proxy.uIndex + ", E=" + proxy.eIndex + ", O=" + proxy.oIndex);
             for (int i = 0; i < Math.Min(count, 20); i++)
-                Log.Info(Tag_ + "  BlendShape[" + i + "] = '" + face.GetBlendShapeName(i) + "'");
+                Log.Info(LOG_PREFIX + "  BlendShape[" + i + "] = '" + face.GetBlendShapeName(i) + "'");
         }
 
         FbxLoader.AttachFbxExpressions(currentDollPrefab, proxy);
@@ -153,10 +144,10 @@ public sealed partial class SceneManager
         var receiver = Scene.FindFirst<LipSyncAudioReceiver>(includeInactive: true);
         if (receiver == null)
         {
-            Log.Warning(Tag_ + "未找到 LipSyncAudioReceiver，FBX口型同步可能不工作");
+            Log.Warning(LOG_PREFIX + "未找到 LipSyncAudioReceiver，FBX口型同步可能不工作");
             return;
         }
         receiver.SetFbxBlendShapeProxy(proxy);
-        Log.Info(Tag_ + "FBX BlendShapeProxy 已连接到 LipSyncAudioReceiver");
+        Log.Info(LOG_PREFIX + "FBX BlendShapeProxy 已连接到 LipSyncAudioReceiver");
     }
 }

@@ -9,13 +9,15 @@ using Pelacor.Engine;
 /// address are played on <see cref="audioSource"/>, whose output feeds the lip driver on the same
 /// object; a simulated mouth of a given length serves speech the host plays itself. The host
 /// hears "onUnityAudioPlaybackStarted" and "onUnityAudioPlaybackEnded": started then ended for
-/// each playback, only ended for a failed download, only started for a playback that was stopped.
+/// each playback, only started for a playback that was stopped, and only ended for every request
+/// that cannot play (a failed download, but also empty or broken PCM and an empty address), so a
+/// host's "speaking" state always ends.
 /// </summary>
 public sealed class LipSyncAudioReceiver : Component
 {
     public const string OBJECT_NAME = "LipSyncAudioReceiver";
     public const string CLIP_NAME = "LipSyncAudio";
-    private const string LogPrefix = "[LipSyncAudioReceiver] ";
+    private const string LOG_PREFIX = "[LipSyncAudioReceiver] ";
     private const float POLL_INTERVAL = 0.1f;
     private const float DEFAULT_SIMULATION_SECONDS = 3f;
     private const float PCM_SCALE = 1f / 32768f; // 3.0517578125e-05
@@ -33,6 +35,7 @@ public sealed class LipSyncAudioReceiver : Component
     public float lipSyncElapsed;
 
     private Routine? _lipSyncRoutine;
+    private int _startedCount; // playbacks that told the host they started; a failure after one has its own end
     private AudioRequest? _request;
 
     protected override void OnCreate()
@@ -73,9 +76,11 @@ public sealed class LipSyncAudioReceiver : Component
         Info("接收到音频数据，长度: " + (base64AudioData?.Length ?? 0));
         if (string.IsNullOrEmpty(base64AudioData))
         {
-            Scene.Log.Warning(LogPrefix + "接收到的音频数据为空");
+            Scene.Log.Warning(LOG_PREFIX + "接收到的音频数据为空");
+            NotifyEnded();
             return;
         }
+        int started = _startedCount;
         try
         {
             var bytes = Convert.FromBase64String(base64AudioData);
@@ -84,7 +89,8 @@ public sealed class LipSyncAudioReceiver : Component
         }
         catch (Exception e)
         {
-            Scene.Log.Error(LogPrefix + "处理音频数据失败: " + e.Message);
+            Scene.Log.Error(LOG_PREFIX + "处理音频数据失败: " + e.Message);
+            if (_startedCount == started) NotifyEnded();
         }
     }
 
@@ -93,12 +99,18 @@ public sealed class LipSyncAudioReceiver : Component
         Info("接收到字节数组音频数据，长度: " + (pcmData?.Length ?? 0));
         if (pcmData is null || pcmData.Length == 0)
         {
-            Scene.Log.Warning(LogPrefix + "接收到的音频数据为空");
+            Scene.Log.Warning(LOG_PREFIX + "接收到的音频数据为空");
+            NotifyEnded();
             return;
         }
         // Guarded like the base64 path: bad settings (channels, rate) must not escape to the caller.
+        int started = _startedCount;
         try { PlayPcm(pcmData); }
-        catch (Exception e) { Scene.Log.Error(LogPrefix + "处理音频数据失败: " + e.Message); }
+        catch (Exception e)
+        {
+            Scene.Log.Error(LOG_PREFIX + "处理音频数据失败: " + e.Message);
+            if (_startedCount == started) NotifyEnded();
+        }
     }
 
     public void ReceiveAudioUrl(string audioUrl)
@@ -106,7 +118,8 @@ public sealed class LipSyncAudioReceiver : Component
         Info("接收到音频 URL: " + audioUrl);
         if (string.IsNullOrEmpty(audioUrl))
         {
-            Scene.Log.Warning(LogPrefix + "接收到的音频 URL 为空");
+            Scene.Log.Warning(LOG_PREFIX + "接收到的音频 URL 为空");
+            NotifyEnded();
             return;
         }
         StopAudio();
@@ -134,14 +147,16 @@ public sealed class LipSyncAudioReceiver : Component
     {
         if (audioSource == null)
         {
-            Scene.Log.Error(LogPrefix + "AudioSource 为空，无法播放音频");
+            Scene.Log.Error(LOG_PREFIX + "AudioSource 为空，无法播放音频");
+            NotifyEnded();
             return;
         }
         StopAudio();
         var samples = ConvertPcm(pcm);
         if (samples.Length == 0)
         {
-            Scene.Log.Warning(LogPrefix + "转换后的音频数据为空");
+            Scene.Log.Warning(LOG_PREFIX + "转换后的音频数据为空");
+            NotifyEnded();
             return;
         }
         if (channels < 1) throw new InvalidOperationException("channels must be at least 1, not " + channels);
@@ -158,6 +173,7 @@ public sealed class LipSyncAudioReceiver : Component
         audioSource!.Clip = clip;
         audioSource.Play();
         isPlaying = true;
+        _startedCount++;
         NotifyStarted();
         StartRoutine(WaitForPlaybackEnd());
     }
@@ -168,7 +184,8 @@ public sealed class LipSyncAudioReceiver : Component
     {
         if (isDownloading)
         {
-            Scene.Log.Warning(LogPrefix + "正在下载其他音频，请稍后再试");
+            Scene.Log.Warning(LOG_PREFIX + "正在下载其他音频，请稍后再试");
+            NotifyEnded();
             yield break;
         }
         isDownloading = true;
@@ -181,7 +198,7 @@ public sealed class LipSyncAudioReceiver : Component
 
             if (request.Error is not null)
             {
-                Scene.Log.Error(LogPrefix + "音频下载失败: " + request.Error);
+                Scene.Log.Error(LOG_PREFIX + "音频下载失败: " + request.Error);
                 NotifyEnded();
                 yield break;
             }
@@ -189,7 +206,7 @@ public sealed class LipSyncAudioReceiver : Component
             var clip = Mp3Decoder.CreateClip(request.Data!, CLIP_NAME, stream: true, out _);
             if (clip is null)
             {
-                Scene.Log.Error(LogPrefix + "音频加载失败或为空");
+                Scene.Log.Error(LOG_PREFIX + "音频加载失败或为空");
                 NotifyEnded();
                 yield break;
             }
@@ -201,8 +218,9 @@ public sealed class LipSyncAudioReceiver : Component
             {
                 if (audioSource == null)
                 {
-                    Scene.Log.Error(LogPrefix + "AudioSource 为空，无法播放音频");
+                    Scene.Log.Error(LOG_PREFIX + "AudioSource 为空，无法播放音频");
                     Scene.DestroyImmediate(clip);
+                    NotifyEnded();
                     yield break;
                 }
                 currentClip = clip;
@@ -211,7 +229,7 @@ public sealed class LipSyncAudioReceiver : Component
             }
             else
             {
-                Scene.Log.Error(LogPrefix + "音频加载失败，状态: " + clip.LoadState);
+                Scene.Log.Error(LOG_PREFIX + "音频加载失败，状态: " + clip.LoadState);
                 Scene.DestroyImmediate(clip);
                 NotifyEnded();
             }
@@ -314,7 +332,7 @@ public sealed class LipSyncAudioReceiver : Component
     {
         if (lipSyncScript == null)
         {
-            Scene.Log.Warning(LogPrefix + "lipSyncScript 为空，无法模拟口型");
+            Scene.Log.Warning(LOG_PREFIX + "lipSyncScript 为空，无法模拟口型");
             yield break;
         }
         double t = 0;
@@ -355,6 +373,6 @@ public sealed class LipSyncAudioReceiver : Component
 
     private void Info(string message)
     {
-        if (showDebugInfo) Scene.Log.Info(LogPrefix + message);
+        if (showDebugInfo) Scene.Log.Info(LOG_PREFIX + message);
     }
 }

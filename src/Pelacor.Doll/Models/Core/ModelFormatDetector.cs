@@ -6,8 +6,9 @@ namespace Pelacor.Core;
 
 /// <summary>
 /// Tells which kind of model a file holds: by its first bytes, and by its extension only when
-/// the content says nothing. Never throws; an unreadable file is <see cref="ModelFormat.Unknown"/>
-/// by content and falls back to its extension.
+/// the content says nothing. Never throws; an unreadable file (a pipe, a device) is
+/// <see cref="ModelFormat.Unknown"/> by content and falls back to its extension. Reads the file:
+/// call it off the main thread.
 /// </summary>
 public static class ModelFormatDetector
 {
@@ -18,7 +19,7 @@ public static class ModelFormatDetector
     /// <summary>The content result, or the extension result when the content tells nothing.</summary>
     public static ModelFormat DetectFormat(string filePath, EngineLog? log = null)
     {
-        var byContent = DetectFormatByContent(filePath, log ?? EngineLog.Shared);
+        var byContent = DetectFormatByContent(filePath, log);
         return byContent != ModelFormat.Unknown ? byContent : DetectFormatByExtension(filePath);
     }
 
@@ -35,15 +36,16 @@ public static class ModelFormatDetector
     /// <summary>The formats the module loads without conversion.</summary>
     public static bool IsDirectlySupported(ModelFormat format) => format is ModelFormat.VRM or ModelFormat.FBX;
 
-    internal static ModelFormat DetectFormatByContent(string filePath, EngineLog log)
+    internal static ModelFormat DetectFormatByContent(string filePath, EngineLog? log)
     {
-        if (string.IsNullOrEmpty(filePath) || !File.Exists(filePath)) return ModelFormat.Unknown;
+        if (string.IsNullOrEmpty(filePath)) return ModelFormat.Unknown;
         try
         {
-            // Pipes and devices report no length, and opening one could block for ever; a regular
-            // file of length 0 has no signature anyway.
-            if (new FileInfo(filePath).Length == 0) return ModelFormat.Unknown;
-            using var stream = new FileStream(filePath, FileMode.Open, FileAccess.Read, FileShare.Read);
+            // Only a regular file is opened, through its links: opening a pipe could block for ever.
+            // A regular file of length 0 has no signature anyway.
+            var file = HostFile.Inspect(filePath);
+            if (file.Kind != HostFileKind.Regular || file.Length == 0) return ModelFormat.Unknown;
+            using var stream = new FileStream(file.ResolvedPath, FileMode.Open, FileAccess.Read, FileShare.Read);
             var header = new byte[HEADER_BYTES];
             int n = ReadUpTo(stream, header, HEADER_BYTES);
             if (n < 4) return ModelFormat.Unknown;
@@ -66,7 +68,7 @@ public static class ModelFormatDetector
         }
         catch (Exception e)
         {
-            log.Warning("[ModelFormatDetector] Failed to detect format by content: " + e.Message);
+            log?.Warning("[ModelFormatDetector] Failed to detect format by content: " + e.Message);
             return ModelFormat.Unknown;
         }
     }
@@ -99,9 +101,10 @@ public static class ModelFormatDetector
             if (length == 0 || length >= MAX_JSON_CHUNK) return false;
             var chunk = new byte[length];
             int read = ReadUpTo(stream, chunk, (int)length);
-            var json = Encoding.UTF8.GetString(chunk, 0, read);
-            if (json.Contains("\"VRM\"", StringComparison.Ordinal) || json.Contains("\"vrm\"", StringComparison.Ordinal)) return true;
-            return json.Contains("\"extensionsUsed\"", StringComparison.Ordinal) && json.Contains("VRM", StringComparison.Ordinal);
+            // The markers are ASCII, so searching the UTF-8 bytes finds what a decoded text would, without making one.
+            var json = chunk.AsSpan(0, read);
+            if (json.IndexOf("\"VRM\""u8) >= 0 || json.IndexOf("\"vrm\""u8) >= 0) return true;
+            return json.IndexOf("\"extensionsUsed\""u8) >= 0 && json.IndexOf("VRM"u8) >= 0;
         }
         catch (Exception)
         {
