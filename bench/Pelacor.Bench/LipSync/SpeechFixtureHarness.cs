@@ -103,7 +103,7 @@ internal static class SpeechFixtureHarness
         Console.WriteLine(Line("overall", overall, corpus is null ? null : shipped));
         allMet &= Meets(overall);
         Console.WriteLine();
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"doubtful pauses: pause-labelled frames within {DoubtfulPauseDb:0} dB of their file's median vowel level (speech the aligner called pause); \"sure-pause false open\" leaves them out"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"doubtful pauses: pause-labelled frames within {DoubtfulPauseDb:0} dB of their file's median vowel level (speech the aligner called pause); the sure-pause columns leave them out"));
         Console.WriteLine("targets, overall and per speaker: accuracy >= 75 % and >= 20 points above the baseline; silence recall >= 90 %; false open <= 10 %");
         Console.WriteLine(corpus is null ? "" : "figures are held-out: each speaker scored by a network trained without them" + (allMet ? "; all targets met" : "; not every target is met"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
