@@ -247,7 +247,7 @@ public static class AppMain
             var exe = Environment.ProcessPath ?? "dotnet";
             var start = new ProcessStartInfo(exe) { UseShellExecute = false };
             // Run through the dotnet host, the program is its first argument.
-            if (Path.GetFileNameWithoutExtension(exe) == "dotnet") start.ArgumentList.Add(typeof(AppMain).Assembly.Location);
+            if (Path.GetFileNameWithoutExtension(exe) == "dotnet") start.ArgumentList.Add(Environment.GetCommandLineArgs()[0]);
             foreach (var a in AppOptions.ArgumentsFor(args, desktop)) start.ArgumentList.Add(a);
             Process.Start(start)?.Dispose();
         }
