@@ -1,3 +1,4 @@
+using Pelacor.Core;
 using Pelacor.Engine;
 
 namespace Pelacor.App.DemoHost;
@@ -307,8 +308,41 @@ public sealed class DemoHostPanel : Component, IPanelDrawer
             SetStatus("the ZIP goes to the FBX/ZIP panel", false);
             return;
         }
-        if (Actions!.LoadFile(_path.Text, out var problem)) SetStatus(problem.Length > 0 ? problem : string.Empty, problem.Length > 0);
+        // A motion file plays once on the doll on show instead (an FBX file is one when it has animation stacks and no skinned mesh).
+        if (ModelPath.TryNormalise(_path.Text, out var motion, out _) && File.Exists(motion))
+        {
+            string ext = Path.GetExtension(motion).ToLowerInvariant();
+            if (ext is ".vrma" or ".bvh" or ".json")
+            {
+                PlayMotion(motion);
+                return;
+            }
+            if (ext == ".fbx")
+            {
+                SetStatus("looking into the FBX file…", false);
+                var scene = Scene;
+                _ = Task.Run(() => MotionFileImporter.IsMotionFile(motion)).ContinueWith(t => scene.MainThread.Post(() =>
+                {
+                    if (IsDestroyed) return;
+                    if (t.IsCompletedSuccessfully && t.Result) PlayMotion(motion);
+                    else LoadFile(motion);
+                }), TaskScheduler.Default);
+                return;
+            }
+        }
+        LoadFile(_path.Text);
+    }
+
+    private void LoadFile(string? typed)
+    {
+        if (Actions!.LoadFile(typed, out var problem)) SetStatus(problem.Length > 0 ? problem : string.Empty, problem.Length > 0);
         else SetStatus(problem, true);
+    }
+
+    private void PlayMotion(string path)
+    {
+        Actions!.PlayMotionFile(path);
+        SetStatus("a motion: it plays once on the doll on show", false);
     }
 
     private void Browse()
