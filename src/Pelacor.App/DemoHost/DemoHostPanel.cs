@@ -29,6 +29,7 @@ public sealed class DemoHostPanel : Component, IPanelDrawer
     public const string TapsOffLabel = "off";
 
     private const float Gap = 4f;
+    private const long SmallFbxBytes = 4L << 20;
     private const int LinesPerCallback = 3;
     private const int BrowserRows = 7;
 
@@ -315,6 +316,13 @@ public sealed class DemoHostPanel : Component, IPanelDrawer
             if (ext is ".vrma" or ".bvh" or ".json")
             {
                 PlayMotion(motion);
+                return;
+            }
+            // A small file is looked into at once; a big one on a worker, so the window does not stall.
+            if (ext == ".fbx" && new FileInfo(motion).Length <= SmallFbxBytes)
+            {
+                if (MotionFileImporter.IsMotionFile(motion)) PlayMotion(motion);
+                else LoadFile(motion);
                 return;
             }
             if (ext == ".fbx")

@@ -61,10 +61,18 @@ public static class MotionFileImporter
         if (ext != ".fbx") return false;
         try
         {
-            var model = FbxReader.ReadFile(path, FbxClipImporter.ReadOptions with { ReadBlendShapes = false });
-            return model.AnimationStacks.Count > 0 && !model.Meshes.Any(m => m.IsSkinned);
+            // The element tree alone tells: no geometry or deformers need reading.
+            var objects = FbxDocument.Parse(File.ReadAllBytes(path)).Root("Objects");
+            if (objects is null) return false;
+            bool stacks = false, skin = false;
+            foreach (var e in objects.Children)
+            {
+                stacks |= e.Name == "AnimationStack";
+                skin |= e.Name == "Deformer" && e.Values.Any(v => v.IsText && v.AsString() == "Skin");
+            }
+            return stacks && !skin;
         }
-        catch (ModelFormatException)
+        catch (Exception e) when (e is ModelFormatException or IOException or UnauthorizedAccessException)
         {
             return false;
         }
