@@ -111,7 +111,11 @@ public static class AppMain
             // Headless frames keep the app's own cadence below.
             PaceFrames = !options.Headless,
         };
-        return options.Headless ? new HeadlessHost(scene, window) : new WindowHost(scene, window);
+        if (options.Headless) return new HeadlessHost(scene, window);
+        var host = new WindowHost(scene, window);
+        // The window's native library decodes model images several times faster than managed code.
+        RaylibImageDecoder.Register();
+        return host;
     }
 
     private static IHostTransport? CreateTransport(AppOptions options, Scene scene, Stream? hostOutput, CancellationTokenSource stop, EngineLog log)
