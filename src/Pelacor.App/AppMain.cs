@@ -36,17 +36,27 @@ public static class AppMain
             Console.SetOut(Console.Error);
         }
 
-        var log = EngineLog.Shared;
+        var log = new EngineLog();
+        // The static log facade of the module writes where the app's log goes.
+        Pelacor.Animation.Logger.Target = log;
         log.AddSink(new ConsoleLogSink { MinimumLevel = options.LogLevel });
         using var fileSink = options.LogFile is { } path ? OpenLogFile(path) : null;
         if (fileSink is not null) log.AddSink(new LevelFilterSink(fileSink, options.LogLevel));
+        RaylibNative.RouteLogs(log, options.NativeLog);
 
         using var stop = new CancellationTokenSource();
         Console.CancelKeyPress += (_, e) => { e.Cancel = true; stop.Cancel(); };
         using var term = OperatingSystem.IsWindows() ? null
             : PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => { c.Cancel = true; stop.Cancel(); });
 
+        if (!ResourceRoot.IsValid(options.AssetsRoot))
+        {
+            log.Error("[App] " + ResourceRoot.Missing(options.AssetsRoot, options.AssetsGiven, AppContext.BaseDirectory));
+            return 2;
+        }
         var scene = new Scene(log);
+        // The sound card where one is ready; the engine falls back to its null output.
+        scene.Services.Set(new AudioDeviceFactory(() => new RaylibAudioDevice()));
         scene.Resources.AddRoot(options.AssetsRoot);
 
         IHostTransport? transport;
@@ -108,6 +118,7 @@ public static class AppMain
             ScreenshotPath = options.ScreenshotGiven && options.ScreenshotAfter is null && options.Frames > 0 && !options.Headless
                 ? options.ScreenshotPath : null,
             FontPath = options.FontPath,
+            Msaa = options.Msaa,
             // Headless frames keep the app's own cadence below.
             PaceFrames = !options.Headless,
         };

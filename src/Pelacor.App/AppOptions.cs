@@ -42,14 +42,16 @@ public sealed class AppOptions
           --headless             no window: frames run at 30 a second on the real clock
           --no-panel             no demo host panel in the window (callbacks still go to the log)
           --size WxH             window size in pixels (default: 1280x720)
+          --msaa N               window anti-aliasing samples: 0, 2, 4 or 8 (default: 4)
           --frames N             stop after N frames (with --screenshot: a screenshot of the last one)
           --screenshot-after N   save a screenshot after frame N and go on
           --screenshot FILE      where that screenshot goes (default: screenshot.png)
           --font FILE            font for Chinese panel text (else one is found on the system)
-          --log-level LEVEL      info, warning or error (default: info); the log goes to standard error
+          --log-level LEVEL      debug, info, warning or error (default: info); the log goes to standard
+                                 error; debug adds raylib's and the sound library's own lines
           --log-file FILE        also append the log to FILE
           --seconds N            stop after N seconds
-          --assets DIR           resource root (default: the repository's assets folder)
+          --assets DIR           resource root (default: the assets folder beside the program)
           --look-at on|off       eyes and head follow a target (default: on)
           --look-at-target T     pointer, camera or none (default: pointer)
           --head-follow N        share of a turn the head takes, 0 to 1 (default: 0.5)
@@ -59,9 +61,10 @@ public sealed class AppOptions
           --help                 print this and exit
 
         In the window: F1 hides or shows the demo host panel (without --host), F3 shows frame
-        times, F12 writes a screenshot; the left mouse button is finger 0, Ctrl+drag adds a
-        second finger mirrored around the press point (pinch, twist), Shift+drag adds a second
-        finger that moves along (two-finger drag).
+        times, F12 writes a screenshot (into screenshots/ in your pictures folder, else in the
+        current folder); the left mouse button is finger 0, Ctrl+drag adds a second finger
+        mirrored through the window centre (pinch, twist), Shift+drag adds a second finger that
+        moves along (two-finger drag). The window needs a display; use --headless without one.
         """;
 
     public bool ShowHelp { get; private set; }
@@ -76,15 +79,22 @@ public sealed class AppOptions
     public bool NoPanel { get; private set; }
     public int Width { get; private set; } = 1280;
     public int Height { get; private set; } = 720;
+
+    /// <summary>Multisample anti-aliasing of the desktop window (the quality settings' anti-aliasing stays off).</summary>
+    public int Msaa { get; private set; } = 4;
     public int? ScreenshotAfter { get; private set; }
     public string ScreenshotPath { get; private set; } = "screenshot.png";
     public bool ScreenshotGiven { get; private set; }
     public int Frames { get; private set; }
     public string? FontPath { get; private set; }
     public LogLevel LogLevel { get; private set; } = LogLevel.Info;
+
+    /// <summary>--log-level debug: the native libraries' own lines (raylib, the sound library) too.</summary>
+    public bool NativeLog { get; private set; }
     public string? LogFile { get; private set; }
     public double? Seconds { get; private set; }
     public string AssetsRoot { get; private set; } = FindAssets();
+    public bool AssetsGiven { get; private set; }
 
     /// <summary>Hidden: adds the "Echo" test receiver that transport tests and benchmarks talk to.</summary>
     public bool TestReceiver { get; private set; }
@@ -154,6 +164,11 @@ public sealed class AppOptions
                     o.Width = w;
                     o.Height = h;
                     break;
+                case "--msaa":
+                    if (!int.TryParse(Value(), NumberStyles.None, CultureInfo.InvariantCulture, out int samples) || samples is not (0 or 2 or 4 or 8))
+                        return Fail(out error, "--msaa is 0, 2, 4 or 8");
+                    o.Msaa = samples;
+                    break;
                 case "--screenshot-after":
                     if (!int.TryParse(Value(), NumberStyles.None, CultureInfo.InvariantCulture, out int frames) || frames < 1)
                         return Fail(out error, "--screenshot-after is a frame count of at least 1");
@@ -174,14 +189,16 @@ public sealed class AppOptions
                     o.FontPath = v;
                     break;
                 case "--log-level":
-                    o.LogLevel = Value()?.ToLowerInvariant() switch
+                    string? level = Value()?.ToLowerInvariant();
+                    o.NativeLog = level == "debug";
+                    o.LogLevel = level switch
                     {
-                        "info" => LogLevel.Info,
+                        "info" or "debug" => LogLevel.Info,
                         "warning" or "warn" => LogLevel.Warning,
                         "error" => LogLevel.Error,
                         _ => (LogLevel)(-1),
                     };
-                    if ((int)o.LogLevel < 0) return Fail(out error, "--log-level is info, warning or error");
+                    if ((int)o.LogLevel < 0) return Fail(out error, "--log-level is debug, info, warning or error");
                     break;
                 case "--log-file":
                     if ((v = Value()) is null) return Fail(out error, "--log-file needs a file");
@@ -195,6 +212,7 @@ public sealed class AppOptions
                 case "--assets":
                     if ((v = Value()) is null) return Fail(out error, "--assets needs a folder");
                     o.AssetsRoot = Path.GetFullPath(v);
+                    o.AssetsGiven = true;
                     break;
                 case "--look-at" or "--springs":
                     v = Value();
@@ -265,14 +283,5 @@ public sealed class AppOptions
             && width is >= 64 and <= 16384 && height is >= 64 and <= 16384;
     }
 
-    /// <summary>The repo's assets folder, found upwards from the program (works for dotnet run and for tests).</summary>
-    private static string FindAssets()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            var candidate = Path.Combine(dir.FullName, "assets");
-            if (Directory.Exists(candidate)) return candidate;
-        }
-        return Path.Combine(AppContext.BaseDirectory, "assets");
-    }
+    private static string FindAssets() => ResourceRoot.Default(AppContext.BaseDirectory);
 }

@@ -22,7 +22,7 @@ public class FbxLoader : Component
     public const string GENERIC_CONTROLLER_PATH = "Animation/DefaultGenericAnimatorController";
     public const string DEFAULT_MODEL_NAME = "FBX_Model";
     public const string UNKNOWN_ERROR = "未知错误";
-    private const string TAG = "[FbxLoader] ";
+    private const string LOG_PREFIX = "[FbxLoader] ";
 
     public bool autoScale = true;
     public float targetHeight = 1.7f;
@@ -236,7 +236,7 @@ public class FbxLoader : Component
         o.ImportMeshes = true;
         o.AlphaMaterials = FbxAlphaMaterialMode.CutoutAndTransparent;
         o.GenerateMipmaps = true;
-        if (verboseLogging) Log.Info(TAG + "加载选项已配置 (ZIP模式: " + (zip ? "True" : "False") + ")");
+        if (verboseLogging) Log.Info(LOG_PREFIX + "加载选项已配置 (ZIP模式: " + LogText.TF(zip) + ")");
         return o;
     }
 
@@ -364,7 +364,7 @@ public class FbxLoader : Component
             child.LocalPosition *= s;
             child.LocalScale *= s;
         }
-        if (verboseLogging) Log.Info(TAG + "自动缩放模型: " + height.ToString("F2", CultureInfo.InvariantCulture) + "m -> " + targetHeight.ToString("F2", CultureInfo.InvariantCulture) + "m (缩放: " + s.ToString("F3", CultureInfo.InvariantCulture) + ")");
+        if (verboseLogging) Log.Info(LOG_PREFIX + "自动缩放模型: " + height.ToString("F2", CultureInfo.InvariantCulture) + "m -> " + targetHeight.ToString("F2", CultureInfo.InvariantCulture) + "m (缩放: " + s.ToString("F3", CultureInfo.InvariantCulture) + ")");
     }
 
     // A skinned mesh's box is where its bones put it, not its rest box at the renderer.
@@ -426,7 +426,7 @@ public class FbxLoader : Component
         var shader = Shader.Find(targetShaderName);
         if (shader is null)
         {
-            if (verboseLogging) Log.Warning(TAG + "找不到Shader: " + targetShaderName + "，保持原有材质");
+            if (verboseLogging) Log.Warning(LOG_PREFIX + "找不到Shader: " + targetShaderName + "，保持原有材质");
             return;
         }
         foreach (var renderer in model.GetComponentsInChildren<Renderer>(includeInactive: true))
@@ -489,7 +489,7 @@ public class FbxLoader : Component
             material.SetFloat("_Cull", 0f);
         }
         material.SetFloat("_ZWrite", 1f);
-        if (verboseLogging) Log.Info(TAG + "材质 " + material.Name + " 已启用双面渲染");
+        if (verboseLogging) Log.Info(LOG_PREFIX + "材质 " + material.Name + " 已启用双面渲染");
     }
 
     // ---------------- blend shapes ----------------

@@ -9,7 +9,7 @@ namespace Pelacor;
 /// </summary>
 public class FbxRuntimeLoader : Component, IPanelDrawer
 {
-    private const string TAG = "[FbxRuntimeLoader] ";
+    private const string LOG_PREFIX = "[FbxRuntimeLoader] ";
 
     public PanelButton? loadFbxButton;
     public PanelButton? loadZipButton;
@@ -102,7 +102,7 @@ public class FbxRuntimeLoader : Component, IPanelDrawer
         catch (Exception e)
         {
             SetStatus((zip ? "✗ ZIP错误: " : "✗ 错误: ") + e.Message);
-            Log.Error((zip ? TAG + "ZIP加载失败: " : TAG + "加载失败: ") + e);
+            Log.Error((zip ? LOG_PREFIX + "ZIP加载失败: " : LOG_PREFIX + "加载失败: ") + e);
         }
     }
 

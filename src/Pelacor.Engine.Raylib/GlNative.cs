@@ -2,7 +2,7 @@ using System.Runtime.InteropServices;
 
 namespace Pelacor.Engine.Raylib;
 
-/// <summary>The one GL call rlgl lacks: clearing depth alone (a camera drawing over earlier ones).</summary>
+/// <summary>The GL calls rlgl lacks: clearing depth alone (a camera drawing over earlier ones), polygon offset (shadow casters).</summary>
 internal static partial class GlNative
 {
     private const uint DepthBufferBit = 0x00000100;
@@ -10,6 +10,38 @@ internal static partial class GlNative
 
     [LibraryImport("libGL.so.1", EntryPoint = "glClear")]
     private static partial void Clear(uint mask);
+
+    private const uint PolygonOffsetFill = 0x8037;
+
+    [LibraryImport("libGL.so.1", EntryPoint = "glEnable")]
+    private static partial void Enable(uint cap);
+
+    [LibraryImport("libGL.so.1", EntryPoint = "glDisable")]
+    private static partial void Disable(uint cap);
+
+    [LibraryImport("libGL.so.1", EntryPoint = "glPolygonOffset")]
+    private static partial void GlPolygonOffset(float factor, float units);
+
+    /// <summary>Depth offset by slope (factor) and by the depth format's unit; false where libGL cannot be called.</summary>
+    public static bool PolygonOffset(bool on, float factor, float units)
+    {
+        if (_unavailable || !OperatingSystem.IsLinux()) return false;
+        try
+        {
+            if (on)
+            {
+                GlPolygonOffset(factor, units);
+                Enable(PolygonOffsetFill);
+            }
+            else Disable(PolygonOffsetFill);
+            return true;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            _unavailable = true;
+            return false;
+        }
+    }
 
     /// <summary>False where libGL cannot be called (then colour and depth stay as they are).</summary>
     public static bool ClearDepth()

@@ -4,19 +4,38 @@ using Raylib_cs;
 
 namespace Pelacor.Engine.Raylib;
 
-/// <summary>Sends raylib's warnings and errors to the engine log; its chatty info lines are dropped.</summary>
+/// <summary>
+/// Sends raylib's own log to the engine log: warnings and errors as such, its chatty info lines only
+/// when verbose. While the audio device starts, raylib's complaints about a missing sound card are
+/// start-up noise (the engine reports the fallback itself) and are shown only when verbose.
+/// </summary>
 internal static unsafe class RaylibLog
 {
     private static EngineLog? _target;
+    private static bool _installed;
+
+    /// <summary>Show raylib's info lines and its audio start-up warnings (and the sound library's errors).</summary>
+    public static bool Verbose { get; set; }
+
+    /// <summary>Raylib lines now are noise unless verbose.</summary>
+    public static bool Quiet { get; set; }
 
     public static void Attach(EngineLog log)
     {
         _target = log;
-        RL.SetTraceLogLevel(TraceLogLevel.Warning);
-        RL.SetTraceLogCallback(&OnLog);
+        Install();
     }
 
     public static void Detach() => _target = null;
+
+    /// <summary>Takes raylib's log before raylib first writes to standard output on its own.</summary>
+    public static void Install()
+    {
+        if (_installed) return;
+        _installed = true;
+        RL.SetTraceLogLevel(TraceLogLevel.All);
+        RL.SetTraceLogCallback(&OnLog);
+    }
 
     [DllImport("libc", EntryPoint = "vsnprintf")]
     private static extern int VsnPrintf(byte* buffer, nuint size, sbyte* format, sbyte* args);
@@ -38,13 +57,19 @@ internal static unsafe class RaylibLog
         return Marshal.PtrToStringUTF8((IntPtr)text) ?? string.Empty;
     }
 
+    /// <summary>A line of another native library, shown where raylib's verbose lines are.</summary>
+    public static void Forward(string message) => _target?.Info(message);
+
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static void OnLog(int level, sbyte* text, sbyte* args)
     {
         var log = _target;
-        if (log is null || level < (int)TraceLogLevel.Warning) return;
-        string message = Format(text, args);
-        if (level >= (int)TraceLogLevel.Error) log.Error("[raylib] " + message);
-        else log.Warning("[raylib] " + message);
+        if (log is null) return;
+        bool noise = level < (int)TraceLogLevel.Warning || (Quiet && level < (int)TraceLogLevel.Fatal);
+        if (noise && !Verbose) return;
+        string message = "[raylib] " + Format(text, args);
+        if (noise) log.Info(message);
+        else if (level >= (int)TraceLogLevel.Error) log.Error(message);
+        else log.Warning(message);
     }
 }

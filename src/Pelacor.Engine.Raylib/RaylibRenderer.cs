@@ -46,17 +46,19 @@ public sealed unsafe class RaylibRenderer : IRenderer
     private Light? _light;
     private int _mipLimit;
     private AnisotropicFiltering _anisotropic;
+    private float _time;
+    private float _shadowNormalOffset;
 
     public RaylibRenderer(EngineLog? log = null)
     {
-        _log = log ?? EngineLog.Shared;
+        _log = log ?? new EngineLog();
         _main = RL.LoadShaderFromMemory(ShaderSources.Vertex, ShaderSources.Fragment);
         _depth = RL.LoadShaderFromMemory(ShaderSources.DepthVertex, ShaderSources.DepthFragment);
         if (!RL.IsShaderValid(_main) || !RL.IsShaderValid(_depth))
             throw new InvalidOperationException("The renderer's shaders did not compile (see the raylib log).");
         _mainMaterial = RL.LoadMaterialDefault();
         _mainMaterial.Shader = _main;
-        _mainMaterial.Maps[0].Texture.Id = 0; // textures are bound by hand, see Bind
+        _mainMaterial.Maps[0].Texture.Id = 0; // textures are bound by hand, see BindTextures
         _depthMaterial = RL.LoadMaterialDefault();
         _depthMaterial.Shader = _depth;
         _depthMaterial.Maps[0].Texture.Id = 0;
@@ -67,12 +69,21 @@ public sealed unsafe class RaylibRenderer : IRenderer
         SetInt(_main, RL.GetShaderLocation(_main, "texture1"), 1);
         SetInt(_main, RL.GetShaderLocation(_main, "texture2"), 2);
         SetInt(_main, RL.GetShaderLocation(_main, "shadowMap"), 3);
+        for (int unit = 4; unit <= MaxTextureUnit; unit++) SetInt(_main, RL.GetShaderLocation(_main, "texture" + unit), unit);
     }
+
+    private const int MaxTextureUnit = 10;
 
     public RenderStats Stats { get; } = new();
 
     /// <summary>Off draws no shadows whatever the settings say (tests compare with and without).</summary>
     public bool ShadowsEnabled { get; set; } = true;
+
+    /// <summary>The framebuffer the view is drawn into (0: the window's); the shadow pass binds it back.</summary>
+    public uint TargetFramebuffer { get; set; }
+
+    /// <summary>Off draws no toon outlines (tests measure an outline against the picture without it).</summary>
+    public bool OutlinesEnabled { get; set; } = true;
 
     public void Render(Scene scene)
     {
@@ -89,6 +100,7 @@ public sealed unsafe class RaylibRenderer : IRenderer
         _mipLimit = Math.Max(0, quality.GlobalTextureMipmapLimit);
         _anisotropic = quality.AnisotropicFiltering;
         _light = BrightestDirectional(_walker.Lights);
+        _time = scene.Clock.Time;
         PrepareEntries(quality);
 
         _cameras.Clear();
@@ -205,13 +217,35 @@ public sealed unsafe class RaylibRenderer : IRenderer
             return false;
         }
 
+        // The map is fitted to the casters as the light sees them, so its texels are spent on the doll.
         var rotation = _light!.Transform.Rotation;
         var forward = Vector3.Transform(Vector3.UnitZ, rotation);
         float radius = MathF.Max(casters.Extents.Length(), 0.01f);
         var eye = casters.Center - forward * (radius + 1f);
         var view = GlMatrices.View(eye, rotation);
-        var proj = GlMatrices.Orthographic(-radius, radius, -radius, radius, 0.05f, radius * 4f + 2f);
+        var lo = new Vector3(float.MaxValue);
+        var hi = new Vector3(float.MinValue);
+        foreach (var e in _entries)
+        {
+            if (!e.Renderer.CastShadows) continue;
+            var c = e.Bounds.Center;
+            var x = e.Bounds.Extents;
+            for (int k = 0; k < 8; k++)
+            {
+                var corner = new Vector3(c.X + ((k & 1) == 0 ? -x.X : x.X), c.Y + ((k & 2) == 0 ? -x.Y : x.Y), c.Z + ((k & 4) == 0 ? -x.Z : x.Z));
+                var p = Vector3.Transform(corner, view);
+                lo = Vector3.Min(lo, p);
+                hi = Vector3.Max(hi, p);
+            }
+        }
+        float margin = MathF.Max(hi.X - lo.X, hi.Y - lo.Y) * 0.02f + 0.01f;
+        // Depth reaches past the casters, so what lies behind them (the ground) still finds itself shadowed.
+        var proj = GlMatrices.Orthographic(lo.X - margin, hi.X + margin, lo.Y - margin, hi.Y + margin,
+            MathF.Max(0.01f, -hi.Z - margin), -lo.Z + margin + quality.ShadowDistance);
         _lightViewProj = view * proj;
+        // Receivers look up the map two texels out along their normal (no acne at grazing light).
+        float texel = MathF.Max(hi.X - lo.X, hi.Y - lo.Y) / _shadow.Size;
+        _shadowNormalOffset = texel * 2f;
 
         Rlgl.EnableFramebuffer(_shadow.Framebuffer);
         Rlgl.Viewport(0, 0, _shadow.Size, _shadow.Size);
@@ -219,6 +253,7 @@ public sealed unsafe class RaylibRenderer : IRenderer
         Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();
         Rlgl.DisableBackfaceCulling();
+        GlNative.PolygonOffset(true, 2f, 2f); // slope-scaled depth bias for the casters
         SetMatrix(_depth, _depthViewProjLoc, _lightViewProj);
         foreach (var e in _entries)
         {
@@ -232,7 +267,9 @@ public sealed unsafe class RaylibRenderer : IRenderer
                 Stats.DrawCalls++;
             }
         }
-        Rlgl.DisableFramebuffer();
+        Rlgl.DrawRenderBatchActive();
+        GlNative.PolygonOffset(false, 0f, 0f);
+        if (TargetFramebuffer != 0) Rlgl.EnableFramebuffer(TargetFramebuffer); else Rlgl.DisableFramebuffer();
         return true;
     }
 
@@ -304,6 +341,7 @@ public sealed unsafe class RaylibRenderer : IRenderer
         CollectionsMarshal.AsSpan(_opaque).Sort(static (a, b) => a.Queue != b.Queue ? a.Queue.CompareTo(b.Queue) : a.Distance.CompareTo(b.Distance));
         CollectionsMarshal.AsSpan(_blended).Sort(static (a, b) => a.Queue != b.Queue ? a.Queue.CompareTo(b.Queue) : b.Distance.CompareTo(a.Distance));
 
+        SetMatrix(_main, _loc.View, view);
         SetFrameUniforms(viewProj, camPos, ambient, aspect);
         Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();
@@ -337,6 +375,8 @@ public sealed unsafe class RaylibRenderer : IRenderer
         SetFloat(_main, _loc.ShadowStrength, _light?.ShadowStrength ?? 0f);
         SetFloat(_main, _loc.ShadowTexel, _shadow.Size > 0 ? 1f / _shadow.Size : 0f);
         SetFloat(_main, _loc.Aspect, aspect);
+        SetFloat(_main, _loc.Time, _time);
+        SetFloat(_main, _loc.ShadowNormalOffset, _shadowReady ? _shadowNormalOffset : 0f);
     }
 
     private void DrawItemPasses(in DrawItem item)
@@ -347,7 +387,8 @@ public sealed unsafe class RaylibRenderer : IRenderer
         SetMatrix(_main, _loc.Model, item.Model);
         SetMatrix(_main, _loc.NormalMatrix, GlMatrices.NormalMatrix(item.Model));
         SetInt(_main, _loc.Mirrored, mirrored ? 1 : 0);
-        SetMaterialUniforms(mat, model);
+        var toon = model == ShadingModel.Toon ? new ToonParameters(mat) : default;
+        SetMaterialUniforms(mat, model, toon);
         SetInt(_main, _loc.ModelKind, model switch { ShadingModel.Unlit => 0, ShadingModel.Lit => 1, _ => 2 });
         SetInt(_main, _loc.OutlineMode, 0);
         BindTextures(mat, model);
@@ -357,21 +398,15 @@ public sealed unsafe class RaylibRenderer : IRenderer
         Stats.DrawCalls++;
         Stats.Triangles += item.Part.Mesh.TriangleCount;
 
-        if (model == ShadingModel.Toon)
+        if (model == ShadingModel.Toon && OutlinesEnabled && toon.OutlineMode != 0 && toon.OutlineWidth > 0f)
         {
-            int mode = (int)MathF.Round(mat.GetFloat("_OutlineWidthMode", 0f));
-            float width = mat.GetFloat("_OutlineWidth", 0f);
-            if (mode is 1 or 2 && width > 0f)
-            {
-                // Outline widths are given in centimetres (world) or hundredths of the screen height.
-                SetInt(_main, _loc.OutlineMode, mode);
-                SetFloat(_main, _loc.OutlineWidth, width * 0.01f);
-                SetInt(_main, _loc.ModelKind, 3);
-                ApplyCull(CullMode.Front, mirrored); // only the shell's inside shows, around the surface
-                RL.DrawMesh(item.Part.Mesh, _mainMaterial, Matrix4x4.Identity);
-                Stats.DrawCalls++;
-                Stats.Triangles += item.Part.Mesh.TriangleCount;
-            }
+            SetInt(_main, _loc.OutlineMode, toon.OutlineMode);
+            SetFloat(_main, _loc.OutlineWidth, toon.OutlineWidth);
+            SetInt(_main, _loc.ModelKind, 3);
+            ApplyCull(CullMode.Front, mirrored); // only the shell's inside shows, around the surface
+            RL.DrawMesh(item.Part.Mesh, _mainMaterial, Matrix4x4.Identity);
+            Stats.DrawCalls++;
+            Stats.Triangles += item.Part.Mesh.TriangleCount;
         }
     }
 
@@ -390,34 +425,46 @@ public sealed unsafe class RaylibRenderer : IRenderer
         Rlgl.SetCullFace(cullGlFront ? 0 : 1); // 0 = GL front, 1 = GL back
     }
 
-    private void SetMaterialUniforms(Material m, ShadingModel model)
+    private void SetMaterialUniforms(Material m, ShadingModel model, in ToonParameters toon)
     {
         var alpha = m.AlphaMode;
         SetInt(_main, _loc.AlphaMode, alpha switch { AlphaMode.Cutout => 1, AlphaMode.Blend => 2, _ => 0 });
         SetFloat(_main, _loc.Cutoff, m.GetFloat("_Cutoff", 0.5f));
-        SetColor(_main, _loc.Color, m.GetColor("_Color", Color.White));
-        SetVec3(_main, _loc.Emission, Rgb(m.GetColor("_EmissionColor", Color.Black)));
+        SetVec4(_main, _loc.MainTexST, m.GetVector("_MainTex_ST", new Vector4(1, 1, 0, 0)));
+        if (model == ShadingModel.Toon)
+        {
+            SetVec4(_main, _loc.Color, toon.Color);
+            SetVec3(_main, _loc.Emission, toon.Emission);
+            SetInt(_main, _loc.ToonVersion, toon.Is1 ? 1 : 0);
+            SetVec3(_main, _loc.ShadeColor, toon.ShadeColor);
+            SetFloat(_main, _loc.ShadingShift, toon.ShadingShift);
+            SetFloat(_main, _loc.ShadingShiftTexScale, toon.ShadingShiftTextureScale);
+            SetFloat(_main, _loc.ShadingToony, toon.ShadingToony);
+            SetFloat(_main, _loc.ReceiveShadowRate, toon.ReceiveShadowRate);
+            SetFloat(_main, _loc.ShadingGradeRate, toon.ShadingGradeRate);
+            SetFloat(_main, _loc.LightColorAttenuation, toon.LightColorAttenuation);
+            SetFloat(_main, _loc.GiEqualization, toon.GiEqualization);
+            SetVec3(_main, _loc.RimColor, toon.RimColor);
+            SetFloat(_main, _loc.RimFresnelPower, toon.RimFresnelPower);
+            SetFloat(_main, _loc.RimLift, toon.RimLift);
+            SetFloat(_main, _loc.RimLightingMix, toon.RimLightingMix);
+            SetVec3(_main, _loc.MatcapColor, toon.MatcapColor);
+            SetInt(_main, _loc.HasMatcap, m.GetTexture("_SphereAdd") is null ? 0 : 1);
+            SetVec3(_main, _loc.OutlineColor, toon.OutlineColor);
+            SetFloat(_main, _loc.OutlineLightingMix, toon.OutlineLightingMix);
+            SetVec3(_main, _loc.UvScroll, toon.UvAnimation);
+            SetInt(_main, _loc.UvMaskChannel, toon.Is1 ? 2 : 0);
+            SetInt(_main, _loc.OutlineWidthChannel, toon.Is1 ? 1 : 0);
+        }
+        else
+        {
+            SetColor(_main, _loc.Color, m.GetColor("_Color", Color.White));
+            SetVec3(_main, _loc.Emission, Rgb(m.GetColor("_EmissionColor", Color.Black)));
+        }
         if (model == ShadingModel.Lit)
         {
             SetFloat(_main, _loc.Glossiness, m.GetFloat("_Glossiness", 0.5f));
             SetFloat(_main, _loc.Metallic, m.GetFloat("_Metallic", 0f));
-        }
-        else if (model == ShadingModel.Toon)
-        {
-            SetColor(_main, _loc.ShadeColor, m.GetColor("_ShadeColor", new Color(0.97f, 0.81f, 0.86f)));
-            SetFloat(_main, _loc.ShadeToony, m.GetFloat("_ShadeToony", 0.9f));
-            SetFloat(_main, _loc.ShadeShift, m.GetFloat("_ShadeShift", 0f));
-            SetFloat(_main, _loc.ReceiveShadowRate, m.GetFloat("_ReceiveShadowRate", 1f));
-            SetFloat(_main, _loc.LightColorAttenuation, m.GetFloat("_LightColorAttenuation", 0f));
-            SetFloat(_main, _loc.IndirectIntensity, m.GetFloat("_IndirectLightIntensity", 0.1f));
-            SetVec3(_main, _loc.RimColor, Rgb(m.GetColor("_RimColor", Color.Black)));
-            SetFloat(_main, _loc.RimFresnelPower, m.GetFloat("_RimFresnelPower", 1f));
-            SetFloat(_main, _loc.RimLift, m.GetFloat("_RimLift", 0f));
-            SetFloat(_main, _loc.RimLightingMix, m.GetFloat("_RimLightingMix", 0f));
-            SetColor(_main, _loc.OutlineColor, m.GetColor("_OutlineColor", Color.Black));
-            // Colour mode 0 is a fixed colour; 1 mixes in the lighting by the lighting-mix amount.
-            bool mixed = m.GetFloat("_OutlineColorMode", 0f) >= 0.5f;
-            SetFloat(_main, _loc.OutlineLightingMix, mixed ? m.GetFloat("_OutlineLightingMix", 1f) : 0f);
         }
         SetInt(_main, _loc.ShadowOn, _shadowReady && m.Shader.Model != ShadingModel.Unlit ? 1 : 0);
     }
@@ -425,13 +472,28 @@ public sealed unsafe class RaylibRenderer : IRenderer
     private void BindTextures(Material m, ShadingModel model)
     {
         uint main = Texture(m.GetTexture("_MainTex"));
-        uint shade = model == ShadingModel.Toon ? Texture(m.GetTexture("_ShadeTexture") ?? m.GetTexture("_MainTex")) : _textures.WhiteId;
+        bool toon = model == ShadingModel.Toon;
+        uint shade = toon ? Texture(m.GetTexture("_ShadeTexture") ?? m.GetTexture("_MainTex")) : _textures.WhiteId;
         uint emission = Texture(m.GetTexture("_EmissionMap"));
         Rlgl.ActiveTextureSlot(0); Rlgl.EnableTexture(main);
         Rlgl.ActiveTextureSlot(1); Rlgl.EnableTexture(shade);
         Rlgl.ActiveTextureSlot(2); Rlgl.EnableTexture(emission);
         Rlgl.ActiveTextureSlot(3); Rlgl.EnableTexture(_shadowReady ? _shadow.DepthTexture : _textures.WhiteId);
+        BindOptional(4, toon ? m.GetTexture("_ShadingShiftTexture") : null);
+        BindOptional(5, toon ? m.GetTexture("_RimTexture") : null);
+        BindOptional(6, toon ? m.GetTexture("_SphereAdd") : null);
+        BindOptional(7, toon ? m.GetTexture("_OutlineWidthTexture") : null);
+        BindOptional(8, toon ? m.GetTexture("_UvAnimMaskTexture") : null);
+        BindOptional(9, toon ? m.GetTexture("_ReceiveShadowTexture") : null);
+        BindOptional(10, toon ? m.GetTexture("_ShadingGradeTexture") : null);
         Rlgl.ActiveTextureSlot(0);
+    }
+
+    // An absent texture binds white: a multiplier of one, a mask letting everything through.
+    private void BindOptional(int unit, Texture2D? t)
+    {
+        Rlgl.ActiveTextureSlot(unit);
+        Rlgl.EnableTexture(t is null ? _textures.WhiteId : Texture(t));
     }
 
     private uint Texture(Texture2D? t)
@@ -448,7 +510,7 @@ public sealed unsafe class RaylibRenderer : IRenderer
     private static void RestoreRaylibState(int rw, int rh)
     {
         Rlgl.DrawRenderBatchActive();
-        for (int i = 3; i >= 0; i--)
+        for (int i = MaxTextureUnit; i >= 0; i--)
         {
             Rlgl.ActiveTextureSlot(i);
             Rlgl.DisableTexture();
@@ -510,6 +572,11 @@ public sealed unsafe class RaylibRenderer : IRenderer
         if (loc >= 0) RL.SetShaderValue(s, loc, &v, ShaderUniformDataType.Vec3);
     }
 
+    private static void SetVec4(RlShader s, int loc, Vector4 v)
+    {
+        if (loc >= 0) RL.SetShaderValue(s, loc, &v, ShaderUniformDataType.Vec4);
+    }
+
     private static void SetColor(RlShader s, int loc, Color c)
     {
         if (loc < 0) return;
@@ -532,6 +599,7 @@ public sealed unsafe class RaylibRenderer : IRenderer
         public readonly int Model = RL.GetShaderLocation(s, "uModel");
         public readonly int NormalMatrix = RL.GetShaderLocation(s, "uNormalMatrix");
         public readonly int ViewProj = RL.GetShaderLocation(s, "uViewProj");
+        public readonly int View = RL.GetShaderLocation(s, "uView");
         public readonly int LightViewProj = RL.GetShaderLocation(s, "uLightViewProj");
         public readonly int OutlineMode = RL.GetShaderLocation(s, "uOutlineMode");
         public readonly int OutlineWidth = RL.GetShaderLocation(s, "uOutlineWidth");
@@ -540,19 +608,30 @@ public sealed unsafe class RaylibRenderer : IRenderer
         public readonly int AlphaMode = RL.GetShaderLocation(s, "uAlphaMode");
         public readonly int Cutoff = RL.GetShaderLocation(s, "uCutoff");
         public readonly int Color = RL.GetShaderLocation(s, "uColor");
+        public readonly int MainTexST = RL.GetShaderLocation(s, "uMainTexST");
+        public readonly int ToonVersion = RL.GetShaderLocation(s, "uToonVersion");
         public readonly int ShadeColor = RL.GetShaderLocation(s, "uShadeColor");
-        public readonly int ShadeToony = RL.GetShaderLocation(s, "uShadeToony");
-        public readonly int ShadeShift = RL.GetShaderLocation(s, "uShadeShift");
+        public readonly int ShadingShift = RL.GetShaderLocation(s, "uShadingShift");
+        public readonly int ShadingShiftTexScale = RL.GetShaderLocation(s, "uShadingShiftTexScale");
+        public readonly int ShadingToony = RL.GetShaderLocation(s, "uShadingToony");
         public readonly int ReceiveShadowRate = RL.GetShaderLocation(s, "uReceiveShadowRate");
+        public readonly int ShadingGradeRate = RL.GetShaderLocation(s, "uShadingGradeRate");
         public readonly int LightColorAttenuation = RL.GetShaderLocation(s, "uLightColorAttenuation");
-        public readonly int IndirectIntensity = RL.GetShaderLocation(s, "uIndirectIntensity");
+        public readonly int GiEqualization = RL.GetShaderLocation(s, "uGiEqualization");
         public readonly int RimColor = RL.GetShaderLocation(s, "uRimColor");
         public readonly int RimFresnelPower = RL.GetShaderLocation(s, "uRimFresnelPower");
         public readonly int RimLift = RL.GetShaderLocation(s, "uRimLift");
         public readonly int RimLightingMix = RL.GetShaderLocation(s, "uRimLightingMix");
+        public readonly int MatcapColor = RL.GetShaderLocation(s, "uMatcapColor");
+        public readonly int HasMatcap = RL.GetShaderLocation(s, "uHasMatcap");
         public readonly int Emission = RL.GetShaderLocation(s, "uEmission");
         public readonly int OutlineColor = RL.GetShaderLocation(s, "uOutlineColor");
         public readonly int OutlineLightingMix = RL.GetShaderLocation(s, "uOutlineLightingMix");
+        public readonly int OutlineWidthChannel = RL.GetShaderLocation(s, "uOutlineWidthChannel");
+        public readonly int UvScroll = RL.GetShaderLocation(s, "uUvScroll");
+        public readonly int UvMaskChannel = RL.GetShaderLocation(s, "uUvMaskChannel");
+        public readonly int Time = RL.GetShaderLocation(s, "uTime");
+        public readonly int ShadowNormalOffset = RL.GetShaderLocation(s, "uShadowNormalOffset");
         public readonly int Glossiness = RL.GetShaderLocation(s, "uGlossiness");
         public readonly int Metallic = RL.GetShaderLocation(s, "uMetallic");
         public readonly int LightDir = RL.GetShaderLocation(s, "uLightDir");

@@ -28,6 +28,8 @@ public static unsafe class ScreenCapture
     public static void WritePng(string path)
     {
         var rgba = Capture(out int w, out int h);
+        var folder = Path.GetDirectoryName(Path.GetFullPath(path));
+        if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
         PngEncoder.Write(path, rgba, w, h);
     }
 }

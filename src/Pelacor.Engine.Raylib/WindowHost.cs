@@ -28,6 +28,10 @@ public sealed class WindowHost : IFrameHost
     private bool _focused = true;
     private string? _pendingScreenshot;
     private bool _disposed;
+    private MsaaTarget? _msaa;
+    private int _msaaSamples;
+
+    private readonly string _rayFolder;
 
     public WindowHost(Scene scene, WindowOptions? options = null)
     {
@@ -42,18 +46,21 @@ public sealed class WindowHost : IFrameHost
         // raylib crashes the process when GLFW cannot reach a display, so look first.
         if (!DisplayAvailable(out var reason)) throw new InvalidOperationException(reason);
         RaylibLog.Attach(scene.Log);
-        var flags = ConfigFlags.AlwaysRunWindow;
-        if (_options.Resizable) flags |= ConfigFlags.ResizableWindow;
-        if (_quality.VSyncCount > 0 && _options.PaceFrames) flags |= ConfigFlags.VSyncHint;
-        if (_quality.AntiAliasing >= 2) flags |= ConfigFlags.Msaa4xHint;
         _windowAntiAliasing = _quality.AntiAliasing;
-        RL.SetConfigFlags(flags);
-        RL.InitWindow(_options.Width, _options.Height, _options.Title);
+        RL.SetConfigFlags(WindowFlags());
+        // raylib takes its own screenshot (and GIF) on F12 into the folder current at start; ours
+        // are the ones that count, so its folder is a private one, removed with the window.
+        string current = Directory.GetCurrentDirectory();
+        _rayFolder = Directory.CreateTempSubdirectory("pelacor-raylib-").FullName;
+        Directory.SetCurrentDirectory(_rayFolder);
+        try { RL.InitWindow(_options.Width, _options.Height, _options.Title); }
+        finally { Directory.SetCurrentDirectory(current); }
         if (!RL.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (is there a display?).");
         RL.SetExitKey(KeyboardKey.Null);
         _appliedVSync = _quality.VSyncCount > 0 && _options.PaceFrames ? 1 : 0;
 
         Renderer = new RaylibRenderer(scene.Log);
+        _msaa = OpenMsaa(_options.Msaa);
         Input = new RaylibInputProvider(_input);
         Font = new PanelFont(scene.Log, _options.FontPath);
         Painter = new PanelPainter(Font);
@@ -105,10 +112,16 @@ public sealed class WindowHost : IFrameHost
         double logicMs = _section.Elapsed.TotalMilliseconds;
 
         RL.BeginDrawing();
+        bool multisampled = BeginView();
         RL.ClearBackground(Raylib_cs.Color.Black);
         _section.Restart();
         try { Renderer.Render(Scene); }
         catch (Exception e) { Scene.Log.Error($"[Renderer] Frame failed: {e.GetType().Name}: {e.Message}"); }
+        if (multisampled)
+        {
+            Rlgl.DrawRenderBatchActive();
+            _msaa!.ResolveToWindow();
+        }
         Painter.Draw(commands);
         double renderMs = _section.Elapsed.TotalMilliseconds;
         Overlay.Record(realDelta * 1000f);
@@ -130,6 +143,61 @@ public sealed class WindowHost : IFrameHost
         AfterDraw?.Invoke(this);
         RL.EndDrawing();
         return !last;
+    }
+
+    /// <summary>The multisampled view for this many samples, or null (off, or not to be had here: logged).</summary>
+    private MsaaTarget? OpenMsaa(int samples)
+    {
+        if (samples < 2) return null;
+        var target = new MsaaTarget();
+        if (!target.Load(out var reason))
+        {
+            Scene.Log.Warning($"[Window] MSAA {samples}x is not available ({reason}); drawing without it.");
+            return null;
+        }
+        int max = target.MaxSampleCount();
+        int used = Math.Min(samples, Math.Max(max, 0));
+        if (used < 2)
+        {
+            Scene.Log.Warning($"[Window] MSAA {samples}x is not available (the driver allows {max}); drawing without it.");
+            return null;
+        }
+        if (used != samples) Scene.Log.Warning($"[Window] MSAA {samples}x asked; the driver allows {max}, so {used}x it is.");
+        _msaaSamples = used;
+        return target;
+    }
+
+    /// <summary>Binds the multisampled view at the window's size; false draws straight to the window.</summary>
+    private bool BeginView()
+    {
+        if (_msaa is null) return false;
+        int w = Math.Max(1, RL.GetRenderWidth()), h = Math.Max(1, RL.GetRenderHeight());
+        if (!_msaa.Ensure(w, h, _msaaSamples))
+        {
+            Scene.Log.Warning($"[Window] The {_msaaSamples}x multisampled view could not be made; drawing without it.");
+            _msaa.Dispose();
+            _msaa = null;
+            Renderer.TargetFramebuffer = 0;
+            return false;
+        }
+        _msaa.Bind();
+        Renderer.TargetFramebuffer = _msaa.Id;
+        return true;
+    }
+
+    /// <summary>
+    /// Every flag the window is opened with, in one place. The window options' multisampling is not
+    /// a flag: the view is drawn into a multisampled framebuffer (see <see cref="OpenMsaa"/>), so the
+    /// desktop window smooths its edges even though the scene's fixed quality settings keep
+    /// anti-aliasing at 0 (those describe a phone's render target, not this window).
+    /// </summary>
+    private ConfigFlags WindowFlags()
+    {
+        var flags = ConfigFlags.AlwaysRunWindow;
+        if (_options.Resizable) flags |= ConfigFlags.ResizableWindow;
+        if (_quality.VSyncCount > 0 && _options.PaceFrames) flags |= ConfigFlags.VSyncHint;
+        if (_quality.AntiAliasing >= 2) flags |= ConfigFlags.Msaa4xHint; // the window options' MSAA is drawn apart, see MsaaTarget
+        return flags;
     }
 
     /// <summary>On Linux: a Wayland display, or an X display whose local socket exists.</summary>
@@ -200,8 +268,10 @@ public sealed class WindowHost : IFrameHost
         if (_options.DestroySceneOnExit)
             foreach (var root in Scene.RootObjects.ToArray()) Scene.DestroyImmediate(root);
         Renderer.Dispose();
+        _msaa?.Dispose();
         Font.Dispose();
         RL.CloseWindow();
         RaylibLog.Detach();
+        try { Directory.Delete(_rayFolder, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 }

@@ -8,6 +8,13 @@ public sealed class WindowOptions
     public int Height { get; set; } = 720;
     public bool Resizable { get; set; } = true;
 
+    /// <summary>
+    /// Multisample anti-aliasing samples of the window's frame: 0 (off), 2, 4 or 8. Off here, so tests
+    /// and tools get exact pixels; the app's desktop window asks for 4. Independent of
+    /// <see cref="QualitySettings.AntiAliasing"/>, which the scene's fixed settings keep at 0.
+    /// </summary>
+    public int Msaa { get; set; }
+
     /// <summary>Stop after this many frames; 0 runs until the window closes.</summary>
     public int Frames { get; set; }
 
@@ -26,8 +33,14 @@ public sealed class WindowOptions
     /// <summary>A font file for Chinese panel text; searched for when unset.</summary>
     public string? FontPath { get; set; }
 
-    /// <summary>Folder for screenshots taken with <see cref="ScreenshotKey"/>.</summary>
-    public string ScreenshotFolder { get; set; } = ".";
+    /// <summary>Folder for screenshots taken with <see cref="ScreenshotKey"/>: screenshots/ in the user's pictures, else in the current folder.</summary>
+    public string ScreenshotFolder { get; set; } = DefaultScreenshotFolder();
+
+    public static string DefaultScreenshotFolder()
+    {
+        var pictures = Environment.GetFolderPath(Environment.SpecialFolder.MyPictures);
+        return Path.Combine(string.IsNullOrEmpty(pictures) || !Directory.Exists(pictures) ? Directory.GetCurrentDirectory() : pictures, "screenshots");
+    }
 
     public Key ScreenshotKey { get; set; } = Key.F12;
     public Key OverlayKey { get; set; } = Key.F3;

@@ -40,7 +40,7 @@ public sealed class AppOptionsTests
     [InlineData("--model Builtin|A|B", "--model: a load request")]
     [InlineData("--size 10x10", "--size is WIDTHxHEIGHT")]
     [InlineData("--screenshot-after 0", "--screenshot-after is a frame count")]
-    [InlineData("--log-level loud", "--log-level is info, warning or error")]
+    [InlineData("--log-level loud", "--log-level is debug, info, warning or error")]
     [InlineData("--seconds -3", "--seconds is a positive number")]
     [InlineData("--frobnicate", "unknown option: --frobnicate")]
     public void RefusesWithAReason(string args, string reason)

@@ -110,7 +110,11 @@ public sealed class DollSceneTests : IDisposable
     [InlineData("Doll", "TogglePositionLock", "")]
     [InlineData("爱丽丝", "SetMood", "SAD")]
     [InlineData("MotionSettings", "SetLookAtEnabled", "true")]
-    [InlineData("MotionSettings", "SetSpringStrength", "1")]
+    [InlineData("MotionSettings", "SetLookAtTarget", "camera")]
+    [InlineData("MotionSettings", "SetHeadFollow", "0.5")]
+    [InlineData("MotionSettings", "SetLookAtLimits", "30|20")]
+    [InlineData("MotionSettings", "SetSpringsEnabled", "false")]
+    [InlineData("MotionSettings", "SetSpringStrength", "1.5")]
     [InlineData("MotionSettings", "ResetSprings", "")]
     public void Every_host_operation_is_reachable_by_name(string target, string method, string arg)
     {
@@ -185,10 +189,5 @@ public sealed class DollSceneTests : IDisposable
         Assert.Equal(MessageResult.Delivered, Send("Doll", "SetMood", "SAD"));
     }
 
-    private static string AssetsRoot()
-    {
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
-            if (File.Exists(Path.Combine(d.FullName, "Pelacor.slnx"))) return Path.Combine(d.FullName, "assets");
-        throw new DirectoryNotFoundException("Pelacor.slnx not found above the test binaries.");
-    }
+    private static string AssetsRoot() => Path.Combine(Pelacor.Testing.FixturePaths.RepoRoot, "assets");
 }

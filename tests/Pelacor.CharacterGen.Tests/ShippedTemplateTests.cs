@@ -6,12 +6,7 @@ namespace Pelacor.CharacterGen.Tests;
 /// <summary>The files committed under assets/Characters, found the way the built-in flow looks them up.</summary>
 public sealed class ShippedTemplateTests
 {
-    private static string AssetsRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "Pelacor.slnx"))) return Path.Combine(dir.FullName, "assets");
-        throw new InvalidOperationException("Repository root not found.");
-    }
+    private static string AssetsRoot() => Path.Combine(Pelacor.Testing.FixturePaths.RepoRoot, "assets");
 
     [Theory]
     [InlineData("Alice")]

@@ -24,50 +24,19 @@ public class LoadedDollWindowTests(ITestOutputHelper output)
     {
         var r = WindowThread.Run(() =>
         {
-            var log = new EngineLog();
-            var ring = new RingLogSink(4096);
-            log.AddSink(ring);
-            var scene = new Scene(log, randomSeed: 5);
-            scene.Resources.AddRoot(Paths.Assets);
-            var host = new RecordingHostEndpoint();
-            using var hostScope = HostBridge.UseEndpoint(host);
-            DollScene.Build(scene, new HostTargets(scene));
-            QualitySettings.For(scene).VSyncCount = 0;
-            QualitySettings.For(scene).TargetFrameRate = 30;
-            using var window = new WindowHost(scene, new WindowOptions
-            {
-                Title = "pelacor-loaded-" + Guid.NewGuid().ToString("N")[..8],
-                Width = Width,
-                Height = Height,
-                Resizable = false,
-                PaceFrames = false,
-                DestroySceneOnExit = false,
-                FixedFrameSeconds = 1f / 30f,
-            });
-            window.Step();
-
+            using var stage = new AppStage("pelacor-loaded", Width, Height);
+            var scene = stage.Scene;
+            var window = stage.Window;
             scene.Messages.Post(SceneSetup.MessageManagerObject, "SetMode", "preview");
-            scene.Messages.Post(SceneSetup.MessageManagerObject, "LoadDoll", "upload|" + Paths.Godette + "|Godette");
-            // The import works off the main thread: wait on the result by the wall clock, not frames.
-            var until = DateTime.UtcNow.AddSeconds(60);
-            while (host.CallsTo(HostCallbacks.ON_DOLL_LOADED).Count == 0 && DateTime.UtcNow < until) window.Step();
-            var results = host.CallsTo(HostCallbacks.ON_DOLL_LOADED).Select(c => (string?)c.Args[0]).ToList();
-            var doll = SceneManager.Instance!.CurrentDoll!;
-            for (int i = 0; i < 10; i++) window.Step();
-
-            // Blinks come every few seconds and would change the face between the two pictures.
+            stage.Load("upload|" + Paths.Godette + "|Godette");
+            var results = stage.Results;
+            var doll = stage.Doll;
+            stage.Step(10);
+            // Blinks, the idle's breathing and sway, eyes following the camera and swinging hair
+            // would change the picture between the two shots: only the face may change.
+            stage.HoldStill();
             var expressions = doll.GetComponentInChildren<ExpressionController>()!;
-            expressions.enableAutoBlink = false;
-            expressions.ResetAllExpressions(0f);
-            for (int i = 0; i < 5; i++) window.Step();
-
             var animator = doll.GetComponentInChildren<Animator>()!;
-            // The idle breathes and sways; freeze the body so only the face can change between the pictures.
-            animator.Speed = 0f;
-            // Eyes following the camera, their idle moves and swinging hair would change the picture too.
-            var motion = SecondaryMotionSettings.For(scene);
-            motion.LookAtEnabled = false;
-            motion.SpringsEnabled = false;
             for (int i = 0; i < 60; i++) window.Step();
             var camera = Camera.Main(scene)!;
             Vector3 Bone(HumanoidBone b) => animator.Avatar!.FindBone(animator.Transform, b)!.Position;
@@ -101,7 +70,7 @@ public class LoadedDollWindowTests(ITestOutputHelper output)
                 Outlined: materials.Count(m => m!.GetFloat("_OutlineWidth") > 0f),
                 Textured: materials.Count(m => m!.MainTexture is not null),
                 Joy: expressions.GetExpressionWeight(VRMExpression.Happy),
-                Log: string.Join("\n", ring.Messages().Where(m => !m.Contains("AnimationEntry")).TakeLast(20)));
+                Log: string.Join("\n", stage.Log.Messages().Where(m => !m.Contains("AnimationEntry")).TakeLast(20)));
         });
 
         Assert.True(r.Results.SequenceEqual(["SUCCESS|Godette"]), string.Join(", ", r.Results) + "\n" + r.Log);

@@ -17,7 +17,7 @@ public class UploadedAvatarWindowTests(ITestOutputHelper output)
     private const int Width = 360;
     private const int Height = 640;
 
-    private sealed record Shot(string Name, byte[] Rgba, int Top, int Bottom, string? HeadHitTag, string Result);
+    private sealed record Shot(string Name, byte[] Rgba, int Top, int Bottom, string? HeadHitTag, string Result, int ResetTop, int ResetBottom);
 
     [Fact]
     public void Uploaded_fbx_and_glb_dolls_stand_whole_in_frame_at_the_built_in_dolls_height()
@@ -31,33 +31,14 @@ public class UploadedAvatarWindowTests(ITestOutputHelper output)
         };
         var shots = WindowThread.Run(() =>
         {
-            var scene = new Scene(new EngineLog(), randomSeed: 5);
-            scene.Resources.AddRoot(Paths.Assets);
-            var host = new RecordingHostEndpoint();
-            using var hostScope = HostBridge.UseEndpoint(host);
-            DollScene.Build(scene, new HostTargets(scene));
-            QualitySettings.For(scene).VSyncCount = 0;
-            QualitySettings.For(scene).TargetFrameRate = 30;
-            using var window = new WindowHost(scene, new WindowOptions
-            {
-                Title = "pelacor-uploaded-" + Guid.NewGuid().ToString("N")[..8],
-                Width = Width,
-                Height = Height,
-                Resizable = false,
-                PaceFrames = false,
-                DestroySceneOnExit = false,
-                FixedFrameSeconds = 1f / 30f,
-            });
-            window.Step();
+            using var stage = new AppStage("pelacor-uploaded", Width, Height);
+            var scene = stage.Scene;
+            var window = stage.Window;
 
             var list = new List<Shot>();
             foreach (var (name, request) in requests)
             {
-                int before = host.CallsTo(HostCallbacks.ON_DOLL_LOADED).Count;
-                scene.Messages.Post(SceneSetup.MessageManagerObject, "LoadDoll", request);
-                var until = DateTime.UtcNow.AddSeconds(60);
-                while (host.CallsTo(HostCallbacks.ON_DOLL_LOADED).Count == before && DateTime.UtcNow < until) window.Step();
-                string result = (string?)host.CallsTo(HostCallbacks.ON_DOLL_LOADED).LastOrDefault()?.Args[0] ?? "none";
+                string result = stage.Load(request);
                 for (int i = 0; i < 15; i++) window.Step();
                 var doll = SceneManager.Instance!.CurrentDoll!;
                 var animator = doll.GetComponentInChildren<Animator>()!;
@@ -70,14 +51,18 @@ public class UploadedAvatarWindowTests(ITestOutputHelper output)
                 bool hit = scene.Physics.Raycast(camera.ScreenPointToRay(new Vector2(pixel.X, pixel.Y)), out var headHit);
                 var rgba = Capture(window);
                 var (top, bottom) = FigureRows(camera, doll);
-                list.Add(new Shot(name, rgba, top, bottom, hit ? headHit.Collider!.SceneObject.Tag : null, result));
+                // Reset view brings back the same framing.
+                scene.Messages.Post(SceneSetup.TouchHandlerObject, "ResetView", string.Empty);
+                for (int i = 0; i < 10; i++) window.Step();
+                var (resetTop, resetBottom) = FigureRows(camera, doll);
+                list.Add(new Shot(name, rgba, top, bottom, hit ? headHit.Collider!.SceneObject.Tag : null, result, resetTop, resetBottom));
             }
             return list;
         });
 
         string sheet = Path.Combine(AppContext.BaseDirectory, "screens", "uploaded-avatars-beside-alice.png");
         WriteSheet(sheet, shots);
-        foreach (var s in shots) output.WriteLine($"{s.Name}: {s.Result}, figure rows {s.Top}..{s.Bottom}, head ray hits {s.HeadHitTag}");
+        foreach (var s in shots) output.WriteLine($"{s.Name}: {s.Result}, figure rows {s.Top}..{s.Bottom} ({s.ResetTop}..{s.ResetBottom} after reset view), head ray hits {s.HeadHitTag}");
         output.WriteLine("sheet " + sheet);
 
         var alice = shots[0];
@@ -86,6 +71,7 @@ public class UploadedAvatarWindowTests(ITestOutputHelper output)
             Assert.Equal("SUCCESS|" + s.Name, s.Result);
             // Whole in frame: neither the head nor the feet touch the picture's edge.
             Assert.True(s.Top > 2 && s.Bottom < Height - 3, $"{s.Name}: figure rows {s.Top}..{s.Bottom}; sheet {sheet}");
+            Assert.True(s.ResetTop > 2 && s.ResetBottom < Height - 3, $"{s.Name} after reset view: rows {s.ResetTop}..{s.ResetBottom}");
             // About the built-in doll's height in the picture (1.7 against her 1.6 units).
             float ratio = (s.Bottom - s.Top) / (float)(alice.Bottom - alice.Top);
             Assert.True(ratio is > 0.85f and < 1.25f, $"{s.Name}: {ratio:F2} of Alice's height; sheet {sheet}");

@@ -5,9 +5,6 @@ namespace Pelacor.Engine.Tests;
 
 public class TransformTests
 {
-    private static void Near(Vector3 expected, Vector3 actual, float eps = 1e-4f) =>
-        Assert.True(Vector3.Distance(expected, actual) < eps, $"expected {expected}, got {actual}");
-
     [Theory]
     [InlineData(0, 90, 0, 1, 0, 0)]    // yaw right: forward becomes +X
     [InlineData(90, 0, 0, 0, -1, 0)]   // pitch down: forward tips to -Y
@@ -17,7 +14,7 @@ public class TransformTests
         var (scene, _) = TestScene.Create();
         var t = scene.CreateObject("t").Transform;
         t.LocalEulerAngles = new Vector3(x, y, z);
-        Near(new Vector3(fx, fy, fz), t.Forward);
+        Pelacor.Testing.VectorAssert.Near(new Vector3(fx, fy, fz), t.Forward);
     }
 
     [Theory]
@@ -27,7 +24,7 @@ public class TransformTests
     public void Euler_angles_round_trip(float x, float y, float z)
     {
         var q = EulerAngles.ToQuaternion(x, y, z);
-        Near(new Vector3(x, y, z), EulerAngles.FromQuaternion(q), 1e-2f);
+        Pelacor.Testing.VectorAssert.Near(new Vector3(x, y, z), EulerAngles.FromQuaternion(q), 1e-2f);
     }
 
     [Fact]
@@ -41,11 +38,11 @@ public class TransformTests
         var child = scene.CreateObject("c", parent).Transform;
         child.LocalPosition = new Vector3(0, 0, 1);
 
-        Near(new Vector3(3, 0, 0), child.Position);
-        Near(new Vector3(2, 2, 2), child.LossyScale);
-        Near(new Vector3(0, 0, 1), parent.InverseTransformPoint(child.Position));
+        Pelacor.Testing.VectorAssert.Near(new Vector3(3, 0, 0), child.Position);
+        Pelacor.Testing.VectorAssert.Near(new Vector3(2, 2, 2), child.LossyScale);
+        Pelacor.Testing.VectorAssert.Near(new Vector3(0, 0, 1), parent.InverseTransformPoint(child.Position));
         child.Position = new Vector3(1, 0, 0);
-        Near(Vector3.Zero, child.LocalPosition);
+        Pelacor.Testing.VectorAssert.Near(Vector3.Zero, child.LocalPosition);
         Assert.Same(parent, child.Root);
         Assert.Equal("c", child.PathFrom(parent));
     }
@@ -60,13 +57,13 @@ public class TransformTests
         b.LocalPosition = new Vector3(1, 1, 1);
 
         b.SetParent(a, keepWorld: true);
-        Near(new Vector3(1, 1, 1), b.Position);
-        Near(new Vector3(-4, 1, 1), b.LocalPosition);
+        Pelacor.Testing.VectorAssert.Near(new Vector3(1, 1, 1), b.Position);
+        Pelacor.Testing.VectorAssert.Near(new Vector3(-4, 1, 1), b.LocalPosition);
 
         var c = scene.CreateObject("c").Transform;
         c.LocalPosition = new Vector3(1, 1, 1);
         c.SetParent(a, keepWorld: false);
-        Near(new Vector3(6, 1, 1), c.Position);
+        Pelacor.Testing.VectorAssert.Near(new Vector3(6, 1, 1), c.Position);
         Assert.DoesNotContain(c.SceneObject, scene.RootObjects);
 
         c.SetParent(null);
@@ -83,7 +80,7 @@ public class TransformTests
         _ = b.Position;
         int v = b.Version;
         a.LocalPosition = new Vector3(0, 2, 0);
-        Near(new Vector3(0, 2, 0), b.Position);
+        Pelacor.Testing.VectorAssert.Near(new Vector3(0, 2, 0), b.Position);
         Assert.NotEqual(v, b.Version);
     }
 }

@@ -20,10 +20,5 @@ foreach (var (path, stats) in CharacterGenerator.WriteAll(outDir, only))
 return 0;
 
 // assets/Characters of the repository this tool sits in.
-static string FindCharactersFolder()
-{
-    for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        if (File.Exists(Path.Combine(dir.FullName, "Pelacor.slnx")))
-            return Path.Combine(dir.FullName, "assets", "Characters");
-    return Path.Combine(Directory.GetCurrentDirectory(), "assets", "Characters");
-}
+static string FindCharactersFolder() =>
+    Path.Combine(Pelacor.Tools.RepoPaths.Assets(Path.Combine(Directory.GetCurrentDirectory(), "assets")), "Characters");

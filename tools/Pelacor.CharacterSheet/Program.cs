@@ -39,7 +39,7 @@ if (files.Count == 0)
         if (File.Exists(Path.Combine(dir, name + ".vrm"))) files.Add(Path.Combine(dir, name + ".vrm"));
 }
 
-var log = EngineLog.Shared;
+var log = new EngineLog();
 log.AddSink(new ConsoleLogSink());
 var scene = new Scene(log);
 var quality = QualitySettings.For(scene);
@@ -130,9 +130,4 @@ static void Pose(VrmModel model)
     Rot(HumanoidBone.Spine, Vector3.UnitX, 8);
 }
 
-static string FindCharacters()
-{
-    for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        if (File.Exists(Path.Combine(dir.FullName, "Pelacor.slnx"))) return Path.Combine(dir.FullName, "assets", "Characters");
-    return Path.Combine("assets", "Characters");
-}
+static string FindCharacters() => Path.Combine(Pelacor.Tools.RepoPaths.Assets("assets"), "Characters");

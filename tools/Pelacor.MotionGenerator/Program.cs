@@ -36,9 +36,4 @@ foreach (var (relative, text) in files)
 Console.WriteLine($"{files.Count} files, {differ} {(check ? "out of date" : "written")} ({Library.All.Count} clips) in {assets}");
 return check && differ > 0 ? 1 : 0;
 
-static string FindAssets()
-{
-    for (var d = new DirectoryInfo(Directory.GetCurrentDirectory()); d is not null; d = d.Parent)
-        if (File.Exists(Path.Combine(d.FullName, "Pelacor.slnx"))) return Path.Combine(d.FullName, "assets");
-    throw new DirectoryNotFoundException("Run inside the repository or give --assets.");
-}
+static string FindAssets() => Pelacor.Tools.RepoPaths.Assets();

@@ -64,10 +64,6 @@ internal static class TrainerProgram
         return (right, total);
     }
 
-    private static string RepoRoot()
-    {
-        for (var dir = new DirectoryInfo(Directory.GetCurrentDirectory()); dir is not null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "Pelacor.slnx"))) return dir.FullName;
-        throw new DirectoryNotFoundException("Run from inside the repository.");
-    }
+    private static string RepoRoot() =>
+        Pelacor.Tools.RepoPaths.FindRoot() ?? throw new DirectoryNotFoundException("Run from inside the repository.");
 }

@@ -41,11 +41,5 @@ public class FbxParseBenchmark
         return instance.Nodes.Count;
     }
 
-    private static string FixturePath(string relative)
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "Pelacor.slnx")))
-                return Path.GetFullPath(Path.Combine(dir.FullName, "..", "shared", "fixtures", relative));
-        throw new InvalidOperationException("No folder above the benchmark holds Pelacor.slnx.");
-    }
+    private static string FixturePath(string relative) => Pelacor.Testing.FixturePaths.Get(relative);
 }

@@ -28,7 +28,7 @@ public static class FbxVsAssimpHarness
         var log = new EngineLog();
         log.AddSink(new ConsoleLogSink { MinimumLevel = LogLevel.Error });
         var scene = new Scene(log, randomSeed: 1);
-        scene.Resources.AddRoot(Path.Combine(RepoRoot(), "assets"));
+        scene.Resources.AddRoot(Path.Combine(Pelacor.Testing.FixturePaths.RepoRoot, "assets"));
         var host = new RecordingHostEndpoint();
         using var hostScope = HostBridge.UseEndpoint(host);
         DollScene.Build(scene, new HostTargets(scene));
@@ -106,12 +106,5 @@ public static class FbxVsAssimpHarness
         return sorted.Count % 2 == 1 ? sorted[sorted.Count / 2] : 0.5 * (sorted[sorted.Count / 2 - 1] + sorted[sorted.Count / 2]);
     }
 
-    private static string RepoRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "Pelacor.slnx"))) return dir.FullName;
-        throw new DirectoryNotFoundException("Pelacor.slnx not found above " + AppContext.BaseDirectory);
-    }
-
-    private static string Fixture(string relative) => Path.GetFullPath(Path.Combine(RepoRoot(), "..", "shared", "fixtures", relative));
+    private static string Fixture(string relative) => Pelacor.Testing.FixturePaths.Get(relative);
 }

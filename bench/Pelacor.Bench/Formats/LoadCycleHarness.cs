@@ -79,12 +79,7 @@ public static class LoadCycleHarness
         return ok ? 0 : 3;
     }
 
-    private static string RepoRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "Pelacor.slnx"))) return dir.FullName;
-        throw new DirectoryNotFoundException("Pelacor.slnx not found above " + AppContext.BaseDirectory);
-    }
+    internal static string RepoRoot() => Pelacor.Testing.FixturePaths.RepoRoot;
 
     private static string AssetsRoot() => Path.Combine(RepoRoot(), "assets");
 

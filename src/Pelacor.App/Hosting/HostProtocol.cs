@@ -28,6 +28,6 @@ public static class HostProtocol
     /// <summary>The answer to input that could not be taken; <paramref name="line"/> counts from 1.</summary>
     public static byte[] FormatError(string message, long line) => HostWireFormat.FormatError(message, line);
 
-    /// <summary>A message as one line without the line end (tests, benchmarks and the demo host).</summary>
+    /// <summary>A message as one line without the line end (tests and benchmarks speak as a host with it).</summary>
     public static byte[] FormatMessage(string target, string method, string arg) => HostWireFormat.FormatMessage(target, method, arg);
 }

@@ -60,7 +60,9 @@ public static class DollScene
         light.Intensity = 1.05f;
         light.Shadows = LightShadows.Soft;
         light.ShadowStrength = 0.8f;
-        RenderSettings.For(scene).AmbientLight = new Color(0.36f, 0.38f, 0.45f);
+        // Toon surfaces add ambient times their lit colour on top of the sun, unclamped: a low
+        // ambient keeps a lit texel near its texture colour, as the model's author saw it.
+        RenderSettings.For(scene).AmbientLight = new Color(0.2f, 0.21f, 0.25f);
 
         // Something to stand on and to catch her shadow; no collider, so touches pass through it.
         var ground = scene.CreateObject(GroundObject);

@@ -28,8 +28,6 @@ public static class SceneSetup
             typeof(DollMotionSettings).GetMethod(method, [typeof(string)])?.Invoke(motion, [text]);
         DemoHost.DemoHostSetup.Attach(scene, options);
 
-        // The demo panel speaks through the message manager, whose receiver it makes at its start.
-
         if (options.TestReceiver)
         {
             Pelacor.Animation.HostOperations.Declare(typeof(EchoReceiver), EchoReceiver.Operations);

@@ -39,10 +39,13 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice
         if (_mixer is not null) return true;
         if (Interlocked.CompareExchange(ref _active, this, null) is not null) return false;
 
-        RL.SetTraceLogLevel(TraceLogLevel.Warning);
+        RaylibLog.Install();
+        AlsaErrors.Install();
         if (!RL.IsAudioDeviceReady())
         {
-            RL.InitAudioDevice();
+            RaylibLog.Quiet = true; // no sound card is not news: the mixer falls back and says so
+            try { RL.InitAudioDevice(); }
+            finally { RaylibLog.Quiet = false; }
             _ownsDevice = true;
         }
         if (!RL.IsAudioDeviceReady())

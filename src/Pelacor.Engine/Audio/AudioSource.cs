@@ -108,7 +108,7 @@ public sealed class AudioSource : Component
             _flushDelay = true;
             _playing = true;
         }
-        (_system ??= AudioSystem.Of(Scene)).Register(this);
+        (_system ??= AudioSystem.For(Scene)).Register(this);
     }
 
     public void Stop()
@@ -125,7 +125,7 @@ public sealed class AudioSource : Component
     protected override void OnEnable()
     {
         RefreshFilters(force: true);
-        (_system ??= AudioSystem.Of(Scene)).Register(this);
+        (_system ??= AudioSystem.For(Scene)).Register(this);
     }
 
     protected override void OnStart()

@@ -1,13 +1,12 @@
 namespace Pelacor.Engine;
 
 /// <summary>
-/// A scene's sound: one mixer and the device it plays on. The app may offer a device through
-/// <see cref="DeviceFactory"/> (a sound card); when none is offered or it cannot start, the
-/// <see cref="NullAudioOutput"/> stands in, so playback behaves the same everywhere.
+/// A scene's sound: one mixer and the device it plays on. The app may offer a device through the
+/// scene's <see cref="AudioDeviceFactory"/> service (a sound card); when none is offered or it
+/// cannot start, the <see cref="NullAudioOutput"/> stands in, so playback behaves the same everywhere.
 /// </summary>
 public sealed class AudioSystem
 {
-    private static Func<IAudioDevice?>? _deviceFactory;
     private readonly object _gate = new();
     private bool _shutDown;
 
@@ -17,25 +16,18 @@ public sealed class AudioSystem
         Mixer = mixer;
     }
 
-    /// <summary>Makes the device new scenes play on; null, a failing factory or a device that will not start mean the null output.</summary>
-    public static Func<IAudioDevice?>? DeviceFactory
-    {
-        get => Volatile.Read(ref _deviceFactory);
-        set => Volatile.Write(ref _deviceFactory, value);
-    }
-
     public IAudioDevice Device { get; }
     public AudioMixer Mixer { get; }
     public int SampleRate => Mixer.SampleRate;
     public int Channels => Mixer.Channels;
 
     /// <summary>The scene's audio system, made on first use.</summary>
-    public static AudioSystem Of(Scene scene)
+    public static AudioSystem For(Scene scene)
     {
         ArgumentNullException.ThrowIfNull(scene);
         var existing = scene.Services.Get<AudioSystem>();
         if (existing is not null) return existing;
-        var system = Create(scene.Log);
+        var system = Create(scene.Services.Get<AudioDeviceFactory>(), scene.Log);
         scene.Services.Set(system);
         return system;
     }
@@ -52,10 +44,11 @@ public sealed class AudioSystem
         return system;
     }
 
-    private static AudioSystem Create(EngineLog log)
+    // A failing factory or a device that will not start mean the null output.
+    private static AudioSystem Create(AudioDeviceFactory? factory, EngineLog log)
     {
         IAudioDevice? device = null;
-        try { device = DeviceFactory?.Invoke(); }
+        try { device = factory?.Create(); }
         catch (Exception e) { log.Warning($"Audio: the sound device failed to open ({e.Message}); using the null output."); }
         if (device is not null)
         {

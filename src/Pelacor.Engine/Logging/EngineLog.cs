@@ -10,7 +10,6 @@ public sealed class EngineLog
     private ILogSink[] _sinks = [];
 
     /// <summary>The process-wide log the app uses and static facades write to.</summary>
-    public static EngineLog Shared { get; } = new();
 
     /// <summary>Frame stamp source; the scene sets it so lines can be matched to frames.</summary>
     public Func<long>? FrameSource { get; set; }

@@ -28,11 +28,4 @@ public sealed class FbxModel
 
     /// <summary>Things that did not stop the read (a texture not found, an unsupported geometry skipped).</summary>
     public IReadOnlyList<string> Warnings { get; internal init; } = [];
-
-    public int FindNode(string name)
-    {
-        for (int i = 0; i < Nodes.Count; i++)
-            if (Nodes[i].Name == name) return i;
-        return -1;
-    }
 }

@@ -32,11 +32,4 @@ public sealed class GltfModel
 
     /// <summary>Things that did not stop the load (an image that would not decode, a point primitive skipped).</summary>
     public IReadOnlyList<string> Warnings { get; internal init; } = [];
-
-    public int FindNode(string name)
-    {
-        for (int i = 0; i < Nodes.Count; i++)
-            if (Nodes[i].Name == name) return i;
-        return -1;
-    }
 }

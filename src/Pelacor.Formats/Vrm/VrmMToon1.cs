@@ -36,6 +36,7 @@ internal static class VrmMToon1
         floats["_ShadeShift"] = shift0;
         floats["_ShadeToony"] = Math.Clamp(1f - 2f * (1f - toony) / span, 0f, 1f);
         Tex(x, "shadingShiftTexture", "_ShadingShiftTexture");
+        floats["_ShadingShiftTextureScale"] = x.TryObj("shadingShiftTexture", out var shiftInfo) ? shiftInfo.Float("scale", 1f) : 1f;
         floats["_GiEqualization"] = x.Float("giEqualizationFactor", 0.9f);
 
         if (m.NormalTexture is { } n)
@@ -81,7 +82,10 @@ internal static class VrmMToon1
         keywords["_ALPHATEST_ON"] = m.AlphaMode == GltfAlphaMode.Mask;
         keywords["_ALPHABLEND_ON"] = m.AlphaMode == GltfAlphaMode.Blend;
 
-        int offset = x.Int("renderQueueOffsetNumber", 0);
+        // Offsets move blended materials only, within their band: 0..+9 with depth writes, -9..0 without.
+        int offset = m.AlphaMode != GltfAlphaMode.Blend ? 0
+            : zwrite ? Math.Clamp(x.Int("renderQueueOffsetNumber", 0), 0, 9)
+            : Math.Clamp(x.Int("renderQueueOffsetNumber", 0), -9, 0);
         int queue = m.AlphaMode switch
         {
             GltfAlphaMode.Blend => (zwrite ? 2501 : 3000) + offset,

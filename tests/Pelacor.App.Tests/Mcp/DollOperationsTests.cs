@@ -19,6 +19,7 @@ public sealed class DollOperationsTests
         public Func<string, string, (string To, string Method, string? Arg)[]> Answer = (_, _) => [];
 
         public void LoadDoll(string arg) => Take("LoadDoll", arg);
+        public void SetMood(string arg) => Take("SetMood", arg);
         public void ReceiveAudio(string arg) => Take("ReceiveAudio", arg);
         public void StopSpeaking(string arg) => Take("StopSpeaking", arg);
 
@@ -160,6 +161,23 @@ public sealed class DollOperationsTests
         Assert.Equal((SpeechEnd.NotStarted, false), (outcome.End, outcome.Started));
         var undelivered = Run(ops.SpeakAsync("Nobody", "ReceiveAudio", "AAAA", startsAtOnce: true, Long, default));
         Assert.Equal("no active object named \"Nobody\"", undelivered.Undeliverable);
+    }
+
+    [Theory]
+    [InlineData(true, false, "Done: Doll.SetMood(\"HAPPY\") (a load of \"the doll asked for at start\" is running: the doll on show took it")]
+    [InlineData(false, false, "Done: Doll.SetMood(\"HAPPY\").")]
+    [InlineData(true, true, "no doll is on show yet: the load of \"the doll asked for at start\" is still running")]
+    [InlineData(false, true, "no doll is on show; load one with load_doll")]
+    public void ACallToTheDollSaysWhetherALoadIsRunning(bool loading, bool noDoll, string says)
+    {
+        var doll = new HostTargets(_scene);
+        if (!noDoll) doll.Add<ScriptedManager>(SceneSetup.DollAlias).Events = _events;
+        var tools = new DollTools(new DollOperations(_inlet, _events, () => loading), new DollCatalogue([], [], [], []));
+        var args = new Dictionary<string, System.Text.Json.JsonElement> { ["mood"] = System.Text.Json.JsonSerializer.SerializeToElement("HAPPY") };
+        var result = Run(tools.CallAsync("set_mood", args, default));
+        var text = Assert.IsType<ModelContextProtocol.Protocol.TextContentBlock>(Assert.Single(result.Content)).Text;
+        Assert.Equal(noDoll, result.IsError);
+        Assert.Contains(says, text);
     }
 
     [Fact]

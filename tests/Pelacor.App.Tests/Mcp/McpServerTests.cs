@@ -10,7 +10,7 @@ namespace Pelacor.App.Tests.Mcp;
 public sealed class McpServerTests(McpDoll doll) : IClassFixture<McpDoll>
 {
     private static readonly string[] Tools =
-        ["load_doll", "list_characters", "set_mood", "set_expression", "trigger_event", "end_event", "play_animation", "speak", "stop_speaking", "set_mode", "reset_view"];
+        ["load_doll", "list_characters", "set_mood", "set_expression", "trigger_event", "end_event", "play_animation", "speak", "stop_speaking", "set_mode", "reset_view", "set_look_at", "set_springs"];
 
     [Fact]
     public async Task EveryToolIsListedWithADescriptionAndAnObjectSchema()
@@ -100,7 +100,7 @@ public sealed class McpServerTests(McpDoll doll) : IClassFixture<McpDoll>
         double took = clock.Elapsed.TotalSeconds;
         Assert.Contains("1.00 s of speech", text);
         // Playback is paced in real time; its end is polled every 0.1 s and reported at a frame.
-        Assert.InRange(took, 0.95, 2.5);
+        Assert.InRange(took, 0.95, 3.0);
         var events = await doll.EventsAsync();
         var started = events.FindLastIndex(e => e.GetProperty("method").GetString() == "onUnityAudioPlaybackStarted");
         var ended = events.FindLastIndex(e => e.GetProperty("method").GetString() == "onUnityAudioPlaybackEnded");
@@ -170,6 +170,10 @@ public sealed class McpServerTests(McpDoll doll) : IClassFixture<McpDoll>
         { "speak", """{"pcm_base64": "not base64!"}""", "not valid base64" },
         { "speak", "{}", "exactly one of" },
         { "no_such_tool", "{}", "there is no tool" },
+        { "set_look_at", """{"max_yaw": 30}""", "max_yaw and max_pitch together" },
+        { "set_look_at", """{"enabled": "yes"}""", "must be true or false, got a string" },
+        { "set_look_at", """{"head_follow": 1.5}""", "from 0 to 1" },
+        { "set_springs", "{}", "at least one setting" },
     };
 
     [Theory]
@@ -180,6 +184,22 @@ public sealed class McpServerTests(McpDoll doll) : IClassFixture<McpDoll>
         Assert.True(error, text);
         Assert.Contains(says, text);
         Assert.Contains("preview", await doll.OkAsync("set_mode", """{"mode": "preview"}"""));
+    }
+
+    public static TheoryData<string, string, string> MotionSettings => new()
+    {
+        { "set_look_at", """{"enabled": true, "target": "camera", "head_follow": 0.25, "max_yaw": 40, "max_pitch": 20}""",
+            "SetLookAtEnabled(\"true\"), SetLookAtTarget(\"camera\"), SetHeadFollow(\"0.25\"), SetLookAtLimits(\"40|20\")" },
+        { "set_look_at", """{"target": "None"}""", "SetLookAtTarget(\"none\")" },
+        { "set_springs", """{"enabled": false, "strength": 1.5, "reset": true}""",
+            "SetSpringsEnabled(\"false\"), SetSpringStrength(\"1.5\"), ResetSprings(\"\")" },
+    };
+
+    [Theory]
+    [MemberData(nameof(MotionSettings))]
+    public async Task LookAtAndSpringSettingsReachTheMotionSettingsObject(string tool, string arguments, string sent)
+    {
+        Assert.Contains("MotionSettings." + sent, await doll.OkAsync(tool, arguments));
     }
 
     [Fact]

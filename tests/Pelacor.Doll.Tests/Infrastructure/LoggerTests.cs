@@ -16,7 +16,7 @@ public class LoggerTests : IDisposable
         Logger.Target = log;
     }
 
-    public void Dispose() => Logger.Target = EngineLog.Shared;
+    public void Dispose() => Logger.Target = null!; // back to the unset log
 
     [Fact]
     public void Each_call_writes_its_level_and_tag_prefix()

@@ -206,6 +206,23 @@ public sealed class FbxFlowTests(Xunit.Abstractions.ITestOutputHelper output) : 
 
     private static int CountUnder(Transform t) => 1 + t.Children.Sum(CountUnder);
 
+    [Fact]
+    public void A_superseded_glb_load_leaves_nothing_and_sends_nothing_late()
+    {
+        using var rig = new SceneRig();
+        rig.Template("Alice");
+        int baseline = rig.ObjectCount;
+        rig.SM.LoadDoll("upload|" + TestModels.Model("gltf/RiggedFigure.glb") + "|Figure");
+        rig.SM.LoadDoll("builtin|Alice|Alice");
+        rig.StepUntilResults(2);
+        rig.Settle(60); // the stopped import's worker finishes in the meantime
+
+        Assert.Equal(["ERROR|Superseded|Figure", "SUCCESS|Alice"], rig.Results);
+        Assert.Empty(rig.Scene.FindAll<Pelacor.FbxLoader>(includeInactive: true));
+        Assert.Null(rig.Scene.FindObject("RiggedFigure", includeInactive: true));
+        Assert.Equal(baseline + rig.SM.currentDollPrefab!.Transform.ChildCount + 1, rig.ObjectCount);
+    }
+
     public static TheoryData<string, string[]> RefusedGltf => new()
     {
         // Four legs: not a humanoid, whatever its bones are called.

@@ -166,6 +166,20 @@ public class BoneConventionTests
     }
 
     [Theory]
+    [InlineData("Mixamo", "Chest=mixamorig:Spine1 UpperChest=mixamorig:Spine2 Neck=mixamorig:Neck LeftShoulder=mixamorig:LeftShoulder RightShoulder=mixamorig:RightShoulder LeftToes=mixamorig:LeftToeBase RightToes=mixamorig:RightToeBase")]
+    [InlineData("HumanoidNames", "Chest=Chest UpperChest=UpperChest Neck=Neck LeftShoulder=LeftShoulder RightShoulder=RightShoulder LeftToes=LeftToes RightToes=RightToes")]
+    [InlineData("Unreal", "Chest=spine_02 UpperChest=spine_03 Neck=neck_01 LeftShoulder=clavicle_l RightShoulder=clavicle_r LeftToes=ball_l RightToes=ball_r")]
+    [InlineData("BlenderMetarig", "Chest=chest UpperChest=chest.001 Neck=neck LeftShoulder=shoulder.L RightShoulder=shoulder.R LeftToes=toe.L RightToes=toe.R")]
+    public void The_whole_map_adds_the_optional_bones_the_names_give(string convention, string optional)
+    {
+        var (rig, expected) = ConventionRigs.Build(_scene, Styles[convention]);
+        var map = UniversalBoneAnalyzer.MapAllBones(rig.Root);
+        foreach (var (bone, name) in expected) Assert.Equal(name, map[bone].SceneObject.Name);
+        var extra = map.Where(kv => !expected.ContainsKey(kv.Key)).OrderBy(kv => kv.Key).Select(kv => kv.Key + "=" + kv.Value.SceneObject.Name);
+        Assert.Equal(optional.Split(' ').OrderBy(x => Enum.Parse<HumanoidBone>(x[..x.IndexOf('=')])), extra);
+    }
+
+    [Theory]
     [InlineData("Mixamo")]
     [InlineData("UnknownLanguage")]
     public void Renaming_sides_does_not_fool_the_shape(string convention)

@@ -89,8 +89,8 @@ public class TPoseValidatorTests
     {
         var map = Arms(45, 45);
         TPoseValidator.ValidateAndCorrect(map);
-        AssertSameRotation(Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 45 * Deg), map[HumanoidBone.LeftUpperArm].LocalRotation);
-        AssertSameRotation(Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -45 * Deg), map[HumanoidBone.RightUpperArm].LocalRotation);
+        Pelacor.Testing.VectorAssert.SameRotation(Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 45 * Deg), map[HumanoidBone.LeftUpperArm].LocalRotation);
+        Pelacor.Testing.VectorAssert.SameRotation(Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -45 * Deg), map[HumanoidBone.RightUpperArm].LocalRotation);
     }
 
     public static TheoryData<string, Quaternion, Quaternion> Orientations => new()
@@ -171,8 +171,8 @@ public class TPoseValidatorTests
 
         Assert.Equal(45f, result.LeftArmAngle, 2);
         Assert.True(result.AutoCorrected);
-        AssertSameRotation(Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 45 * Deg), map[HumanoidBone.LeftUpperArm].LocalRotation);
-        AssertSameRotation(Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -45 * Deg), map[HumanoidBone.RightUpperArm].LocalRotation);
+        Pelacor.Testing.VectorAssert.SameRotation(Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 45 * Deg), map[HumanoidBone.LeftUpperArm].LocalRotation);
+        Pelacor.Testing.VectorAssert.SameRotation(Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -45 * Deg), map[HumanoidBone.RightUpperArm].LocalRotation);
     }
 
     [Fact]
@@ -183,7 +183,4 @@ public class TPoseValidatorTests
     }
 
     private static Vector3 Flat(Vector3 v, Vector3 up) => v - up * Vector3.Dot(v, up);
-
-    private static void AssertSameRotation(Quaternion expected, Quaternion actual) =>
-        Assert.True(MathF.Abs(Quaternion.Dot(expected, actual)) > 0.99999f, $"expected {expected}, got {actual}");
 }

@@ -43,7 +43,7 @@ public class BlendShapeTests
         smr.SetBlendShapeWeight(smr.GetBlendShapeIndex("A"), weight);
         scene.Step(1 / 30f);
         var d = smr.Deform()!;
-        SkinningTests.AssertNear(new Vector3(ex, ey, ez), d.Positions[1]);
+        Pelacor.Testing.VectorAssert.Near(new Vector3(ex, ey, ez), d.Positions[1]);
         Assert.Equal(Math.Clamp(weight, 0, 100), smr.GetBlendShapeWeight(0));
     }
 
@@ -55,14 +55,14 @@ public class BlendShapeTests
         smr.SetBlendShapeWeight(1, 100);
         scene.Step(1 / 30f);
         var d = smr.Deform()!;
-        SkinningTests.AssertNear(new Vector3(0, -1, 0), d.Positions[0]);
-        SkinningTests.AssertNear(new Vector3(1, 0, 1), d.Positions[1]);
-        SkinningTests.AssertNear(new Vector3(1, 0, 1), d.Normals[1]);
+        Pelacor.Testing.VectorAssert.Near(new Vector3(0, -1, 0), d.Positions[0]);
+        Pelacor.Testing.VectorAssert.Near(new Vector3(1, 0, 1), d.Positions[1]);
+        Pelacor.Testing.VectorAssert.Near(new Vector3(1, 0, 1), d.Normals[1]);
 
         smr.SetBlendShapeWeight(0, 0);
         smr.SetBlendShapeWeight(1, 0);
         scene.Step(1 / 30f);
-        SkinningTests.AssertNear(new Vector3(1, 0, 0), smr.Deform()!.Positions[1]);
+        Pelacor.Testing.VectorAssert.Near(new Vector3(1, 0, 0), smr.Deform()!.Positions[1]);
     }
 
     // A shape moving few vertices goes through its index list, one moving most of them densely.
@@ -84,8 +84,8 @@ public class BlendShapeTests
         var d = smr.Deform()!;
         for (int i = 0; i < 12; i++)
         {
-            SkinningTests.AssertNear(i < moved ? new Vector3(i * 0.5f, 0.5f, 0) : Vector3.Zero, d.Positions[i]);
-            SkinningTests.AssertNear(i < moved ? new Vector3(0, 1, 1) : Vector3.UnitY, d.Normals[i]);
+            Pelacor.Testing.VectorAssert.Near(i < moved ? new Vector3(i * 0.5f, 0.5f, 0) : Vector3.Zero, d.Positions[i]);
+            Pelacor.Testing.VectorAssert.Near(i < moved ? new Vector3(0, 1, 1) : Vector3.UnitY, d.Normals[i]);
         }
     }
 
@@ -147,6 +147,6 @@ public class SkinnedMeshRendererAsProxyTargetTests
         proxy.ImmediatelySetValue(VrmBlendShapePreset.A, 0.5f);
         scene.Step(1 / 30f);
         Assert.Equal(50f, face.GetBlendShapeWeight(0), 3);
-        SkinningTests.AssertNear(new Vector3(0, -0.5f, 0), face.Deform()!.Positions[0]);
+        Pelacor.Testing.VectorAssert.Near(new Vector3(0, -0.5f, 0), face.Deform()!.Positions[0]);
     }
 }

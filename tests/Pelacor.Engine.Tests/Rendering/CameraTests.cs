@@ -23,7 +23,7 @@ public class CameraTests
     {
         var cam = MakeCamera(new Scene());
         var ray = cam.ScreenPointToRay(new Vector2(400, 300));
-        SkinningTests.AssertNear(Vector3.UnitZ, ray.Direction);
+        Pelacor.Testing.VectorAssert.Near(Vector3.UnitZ, ray.Direction);
         Assert.Equal(0f, ray.Origin.X, 4);
         Assert.Equal(1f, ray.Origin.Y, 4);
     }
@@ -56,8 +56,8 @@ public class CameraTests
         var screen = cam.WorldToScreenPoint(world);
         var ray = cam.ScreenPointToRay(screen);
         var toPoint = Vector3.Normalize(world - ray.Origin);
-        SkinningTests.AssertNear(toPoint, ray.Direction, 1e-3f);
-        SkinningTests.AssertNear(world, cam.ScreenToWorldPoint(screen), 1e-3f);
+        Pelacor.Testing.VectorAssert.Near(toPoint, ray.Direction, 1e-3f);
+        Pelacor.Testing.VectorAssert.Near(world, cam.ScreenToWorldPoint(screen), 1e-3f);
     }
 
     [Fact]

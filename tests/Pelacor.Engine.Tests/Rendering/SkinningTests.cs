@@ -39,7 +39,7 @@ public class SkinningTests
         b1.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, angle * MathF.PI / 180f);
         scene.Step(1 / 30f);
         var d = smr.Deform()!;
-        AssertNear(new Vector3(ex, ey, ez), d.Positions[0]);
+        Pelacor.Testing.VectorAssert.Near(new Vector3(ex, ey, ez), d.Positions[0]);
     }
 
     [Fact]
@@ -50,8 +50,8 @@ public class SkinningTests
         smr.Transform.Position = new Vector3(5, 0, 0);
         scene.Step(1 / 30f);
         var d = smr.Deform()!;
-        AssertNear(new Vector3(6, 0, 0), d.Positions[0]);
-        AssertNear(Vector3.UnitX, Vector3.Normalize(d.Normals[0]));
+        Pelacor.Testing.VectorAssert.Near(new Vector3(6, 0, 0), d.Positions[0]);
+        Pelacor.Testing.VectorAssert.Near(Vector3.UnitX, Vector3.Normalize(d.Normals[0]));
         Assert.True(d.Bounds.Contains(d.Positions[0]));
     }
 
@@ -61,12 +61,12 @@ public class SkinningTests
         var (scene, smr, b0, _) = Rig(new Vector3(0, 0, 1), new BoneWeight(0, 0f, 1, 0f));
         b0.LocalPosition = new Vector3(0, 10, 0);
         scene.Step(1 / 30f);
-        AssertNear(new Vector3(0, 0, 1), smr.Deform()!.Positions[0]);
+        Pelacor.Testing.VectorAssert.Near(new Vector3(0, 0, 1), smr.Deform()!.Positions[0]);
 
         var (scene2, smr2, b0b, _) = Rig(new Vector3(0, 0, 1), new BoneWeight(0, 2f));
         b0b.LocalPosition = new Vector3(0, 3, 0);
         scene2.Step(1 / 30f);
-        AssertNear(new Vector3(0, 3, 1), smr2.Deform()!.Positions[0]);
+        Pelacor.Testing.VectorAssert.Near(new Vector3(0, 3, 1), smr2.Deform()!.Positions[0]);
     }
 
     [Fact]
@@ -76,9 +76,6 @@ public class SkinningTests
         b1.LocalPosition = new Vector3(0, 5, 0);
         scene.DestroyImmediate(b1.SceneObject);
         scene.Step(1 / 30f);
-        AssertNear(new Vector3(1, 2, 0), smr.Deform()!.Positions[0]);
+        Pelacor.Testing.VectorAssert.Near(new Vector3(1, 2, 0), smr.Deform()!.Positions[0]);
     }
-
-    internal static void AssertNear(Vector3 expected, Vector3 actual, float tolerance = 1e-4f) =>
-        Assert.True(Vector3.Distance(expected, actual) < tolerance, $"expected {expected}, got {actual}");
 }

@@ -49,14 +49,15 @@ internal static class VrmExtension
         ["yRange"] = yRange,
     };
 
-    public static JsonObject FirstPerson(int headNode, IEnumerable<int> meshes)
+    /// <param name="eyesFromHead">The point between the eyes from the head bone, in VRM 0.x spring axes: where the gaze starts.</param>
+    public static JsonObject FirstPerson(int headNode, IEnumerable<int> meshes, Vector3 eyesFromHead)
     {
         var notes = new JsonArray();
         foreach (int m in meshes) notes.Add(new JsonObject { ["mesh"] = m, ["firstPersonFlag"] = "Auto" });
         return new JsonObject
         {
             ["firstPersonBone"] = headNode,
-            ["firstPersonBoneOffset"] = new JsonObject { ["x"] = 0, ["y"] = 0.06f, ["z"] = 0 },
+            ["firstPersonBoneOffset"] = new JsonObject { ["x"] = eyesFromHead.X, ["y"] = eyesFromHead.Y, ["z"] = eyesFromHead.Z },
             ["meshAnnotations"] = notes,
             ["lookAtTypeName"] = "Bone",
             ["lookAtHorizontalInner"] = Curve(8),

@@ -69,9 +69,9 @@ public sealed class DollTools
         var templates = _catalogue.Templates;
         Add("load_doll",
             "Shows a doll: a built-in character by template name (see list_characters) or a model file (VRM or FBX) by path. " +
-            "Waits for the doll's load result (OnDollLoaded) and returns it. A load replaces the doll on show; a second load_doll " +
-            "sent while one is still running supersedes it (the earlier call then answers that it was superseded). A missing file " +
-            "keeps the doll on show; any other failure leaves no doll until the next load. Host operation: MessageManager.LoadDoll.",
+            "Waits for the doll's load result (OnDollLoaded) and returns it. The new doll replaces the one on show once it is complete; " +
+            "a failed load leaves the doll on show as it was. A second load_doll sent while one is still running supersedes it (the " +
+            "earlier call then answers that it was superseded). Host operation: MessageManager.LoadDoll.",
             Props(
                 ("template", Text("Built-in character template" + (templates.Count > 0 ? ": " + string.Join(", ", templates) : "") + ". Give this or file.")),
                 ("file", Text("Path of a .vrm or .fbx file on the doll's machine (absolute, or relative to the doll's working folder). Give this or template.")),
@@ -91,7 +91,8 @@ public sealed class DollTools
             ["mood"], (a, c) => SendToDoll("SetMood", a.RequiredText("mood"), c));
 
         Add("set_expression",
-            "Shows one facial expression at full weight until an animation or touch brings another. The doll has no host operation " +
+            "Shows one facial expression at full weight and holds it until the next set_expression or set_mood (a touch reaction " +
+            "shows its own face, then this one comes back). The doll has no host operation " +
             "for a bare expression, so this goes through Doll.SetMood with the mood word of that face, and the mood the animation " +
             "selector weighs changes with it.",
             Props(("expression", Choice("The face to show.", ExpressionWords.Keys.ToArray()))),
@@ -129,6 +130,28 @@ public sealed class DollTools
             "Stops the speech playing now; a speak call still waiting returns that it was stopped. Host operation: MessageManager.StopSpeaking.",
             Props(), [], StopSpeaking);
 
+        Add("set_look_at",
+            "Sets how the doll looks at things, for every doll from now on: whether it looks at all, at what (the pointer in " +
+            "the window, the camera, or nothing), how much of a turn the head takes and how far the eyes may turn. Give any of " +
+            "the arguments; the others stay. Host operations: MotionSettings.SetLookAtEnabled, SetLookAtTarget, SetHeadFollow, SetLookAtLimits.",
+            Props(
+                ("enabled", Flag("Look at the target (true) or straight ahead (false).")),
+                ("target", Choice("What the doll looks at.", LookTargets)),
+                ("head_follow", Number("Share of a turn the head takes, 0 (eyes only) to 1.", 0, 1)),
+                ("max_yaw", Number("Largest sideways gaze in degrees, 0 to 90 (give with max_pitch).", 0, 90)),
+                ("max_pitch", Number("Largest up or down gaze in degrees, 0 to 60 (give with max_yaw).", 0, 60))),
+            [], SetLookAt, idempotent: true);
+
+        Add("set_springs",
+            "Sets how the doll's hair and clothes swing, for every doll from now on: on or off (off holds them at rest), how " +
+            "far (0 held, 1 as the model says, 2 twice as far), or settle them in place at once. Give any of the arguments. " +
+            "Host operations: MotionSettings.SetSpringsEnabled, SetSpringStrength, ResetSprings.",
+            Props(
+                ("enabled", Flag("Let hair and clothes swing (true) or hold them at rest (false).")),
+                ("strength", Number("How far they swing, 0 to 2; 1 is as the model says.", 0, 2)),
+                ("reset", Flag("true: let them settle in place at once."))),
+            [], SetSprings);
+
         Add("set_mode",
             "Switches the display mode: preview (the doll turns and scales but taps do nothing) or interaction (taps and strokes " +
             "make the doll react). Host operation: MessageManager.SetMode.",
@@ -141,6 +164,8 @@ public sealed class DollTools
     }
 
     private static readonly string[] Modes = ["preview", "interaction"];
+    private static readonly string[] LookTargets = ["pointer", "camera", "none"];
+    private const string MotionSettingsObject = DollScene.MotionSettingsObject;
 
     private static readonly Dictionary<string, string> ExpressionWords = new(StringComparer.Ordinal)
     {
@@ -179,6 +204,8 @@ public sealed class DollTools
     }
 
     private static JsonObject Text(string description) => new() { ["type"] = "string", ["description"] = description };
+
+    private static JsonObject Flag(string description) => new() { ["type"] = "boolean", ["description"] = description };
 
     private static JsonObject Number(string description, double min, double max) =>
         new() { ["type"] = "number", ["minimum"] = min, ["maximum"] = max, ["description"] = description };
@@ -256,10 +283,10 @@ public sealed class DollTools
         {
             LoadErrorCodes.PREFAB_NOT_FOUND => $"there is no built-in template \"{template}\"" +
                 (_catalogue.Templates.Count > 0 ? "; the templates are " + string.Join(", ", _catalogue.Templates) : "; call list_characters for the names") +
-                ". No doll is on show now; load one.",
-            LoadErrorCodes.FILE_NOT_FOUND => $"the doll found no file at {(file is null ? "that path" : Path.GetFullPath(file))}. The doll on show (if any) stays; give the path of a .vrm or .fbx file.",
+                ". The doll on show, if any, stays.",
+            LoadErrorCodes.FILE_NOT_FOUND => $"the doll found no file at {(file is null ? "that path" : Path.GetFullPath(file))}. The doll on show, if any, stays; give the path of a .vrm or .fbx file.",
             LoadErrorCodes.SUPERSEDED => "superseded: a later load_doll arrived before this load finished, and the doll follows the latest request; that call reports its outcome.",
-            _ => $"the model could not be loaded ({code}). No doll is on show now; load another model or a built-in template.",
+            _ => $"the model could not be loaded ({code}). The doll on show, if any, stays; try another model or a built-in template.",
         };
         return Fail($"load_doll: {advice} OnDollLoaded: {outcome.Result}.{notes}");
     }
@@ -345,23 +372,62 @@ public sealed class DollTools
         return Ok(was ? "Speech stopped." : "Nothing was being spoken; the doll is quiet.");
     }
 
+    private Task<CallToolResult> SetLookAt(ToolArguments a, CancellationToken cancel)
+    {
+        var messages = new List<(string Method, string Arg)>();
+        if (a.OptionalFlag("enabled") is { } on) messages.Add(("SetLookAtEnabled", on ? "true" : "false"));
+        if (a.Has("target")) messages.Add(("SetLookAtTarget", a.RequiredChoice("target", LookTargets)));
+        if (a.OptionalNumber("head_follow", 0, 1) is { } follow) messages.Add(("SetHeadFollow", Invariant(follow)));
+        var yaw = a.OptionalNumber("max_yaw", 0, 90);
+        var pitch = a.OptionalNumber("max_pitch", 0, 60);
+        if ((yaw is null) != (pitch is null)) throw new ToolArgumentException("set_look_at: give max_yaw and max_pitch together");
+        if (yaw is not null) messages.Add(("SetLookAtLimits", Invariant(yaw.Value) + "|" + Invariant(pitch!.Value)));
+        return SendAll("set_look_at", messages, cancel);
+    }
+
+    private Task<CallToolResult> SetSprings(ToolArguments a, CancellationToken cancel)
+    {
+        var messages = new List<(string Method, string Arg)>();
+        if (a.OptionalFlag("enabled") is { } on) messages.Add(("SetSpringsEnabled", on ? "true" : "false"));
+        if (a.OptionalNumber("strength", 0, 2) is { } strength) messages.Add(("SetSpringStrength", Invariant(strength)));
+        if (a.OptionalFlag("reset") == true) messages.Add(("ResetSprings", ""));
+        return SendAll("set_springs", messages, cancel);
+    }
+
+    private async Task<CallToolResult> SendAll(string tool, List<(string Method, string Arg)> messages, CancellationToken cancel)
+    {
+        if (messages.Count == 0) throw new ToolArgumentException($"{tool}: give at least one setting");
+        var done = new List<string>();
+        foreach (var (method, arg) in messages)
+        {
+            var d = await _doll.SendAsync(MotionSettingsObject, method, arg, cancel).ConfigureAwait(false);
+            if (d.Undeliverable is { } r)
+                return Fail($"{tool}: {MotionSettingsObject}.{method} was not taken ({r})" + (done.Count > 0 ? "; done before it: " + string.Join(", ", done) : ""));
+            done.Add($"{method}(\"{arg}\")");
+        }
+        return Ok($"Done: {MotionSettingsObject}." + string.Join(", ", done) + ".");
+    }
+
+    private static string Invariant(double v) => v.ToString("0.###", CultureInfo.InvariantCulture);
+
     private async Task<CallToolResult> SendToDoll(string method, string arg, CancellationToken cancel)
     {
         var d = await _doll.SendAsync(SceneSetup.DollAlias, method, arg, cancel).ConfigureAwait(false);
         if (d.Undeliverable is not null) return Fail(NoDoll(method));
-        return Ok($"Done: Doll.{method}(\"{arg}\").");
+        return Ok($"Done: Doll.{method}(\"{arg}\"){LoadNote("the doll on show took it; the new doll replaces it when complete")}.");
     }
 
     private async Task<CallToolResult> Send(string target, string method, string arg, CancellationToken cancel)
     {
         var d = await _doll.SendAsync(target, method, arg, cancel).ConfigureAwait(false);
         if (d.Undeliverable is { } r) return Fail($"{target}.{method}: {r}");
-        string load = _doll.RunningLoad is { } name ? $" (a load of \"{name}\" is running; the doll it brings takes this too)" : "";
-        return Ok($"Done: {target}.{method}(\"{arg}\"){load}.");
+        return Ok($"Done: {target}.{method}(\"{arg}\"){LoadNote("this holds for the doll it brings too")}.");
     }
 
+    private string LoadNote(string what) => _doll.RunningLoad is { } name ? $" (a load of \"{name}\" is running: {what})" : "";
+
     private string NoDoll(string what) => _doll.RunningLoad is { } name
-        ? $"{what}: no doll is on show yet: the load of \"{name}\" is still running, and a load replaces the doll on show first. Call again once load_doll has returned."
+        ? $"{what}: no doll is on show yet: the load of \"{name}\" is still running. Call again once load_doll has returned."
         : $"{what}: no doll is on show; load one with load_doll (list_characters gives the built-in ones).";
 
     private static void NoSeparator(string argument, string? value)

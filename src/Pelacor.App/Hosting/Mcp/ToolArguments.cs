@@ -47,6 +47,15 @@ public sealed class ToolArguments
         throw new ToolArgumentException($"{_tool}: \"{name}\" is one of {string.Join(", ", allowed)}; \"{Trim(given)}\" is not");
     }
 
+    public bool? OptionalFlag(string name)
+    {
+        if (!Has(name)) return null;
+        var v = _args[name];
+        if (v.ValueKind is not (JsonValueKind.True or JsonValueKind.False))
+            throw new ToolArgumentException($"{_tool}: \"{name}\" must be true or false, got {Describe(v)}");
+        return v.GetBoolean();
+    }
+
     public double? OptionalNumber(string name, double min, double max)
     {
         if (!Has(name)) return null;

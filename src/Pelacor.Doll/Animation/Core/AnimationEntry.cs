@@ -57,7 +57,7 @@ public sealed class AnimationEntry
         if (string.IsNullOrEmpty(animationName) && clip is not null)
         {
             animationName = clip.Name;
-            (log ?? EngineLog.Shared).Info("[AnimationEntry] 自动设置动画名称: " + animationName);
+            log?.Info("[AnimationEntry] 自动设置动画名称: " + animationName);
         }
         applicableBodyParts ??= new List<BodyPart>();
         personalityTags ??= new List<string>();

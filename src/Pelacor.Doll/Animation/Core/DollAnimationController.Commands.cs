@@ -19,7 +19,7 @@ public sealed partial class DollAnimationController
     {
         if (_stateMachine == null)
         {
-            Log.Warning(Tag_ + "状态机未初始化，延迟处理触摸");
+            Log.Warning(LOG_PREFIX + "状态机未初始化，延迟处理触摸");
             StartRoutine(DelayedTouch(bodyPart, touchPosition));
             return;
         }
@@ -27,7 +27,7 @@ public sealed partial class DollAnimationController
         if (_isInteractionLocked)
         {
             if (_stateMachine.CurrentState == DollState.Interacting) return;
-            Log.Warning(Tag_ + "状态不一致：锁定=true但状态=" + _stateMachine.CurrentState + "，强制解锁");
+            Log.Warning(LOG_PREFIX + "状态不一致：锁定=true但状态=" + _stateMachine.CurrentState + "，强制解锁");
             _isInteractionLocked = false;
         }
 
@@ -67,7 +67,7 @@ public sealed partial class DollAnimationController
             }
             if (elapsed >= DelayedTouchTimeout)
             {
-                Log.Error(Tag_ + "状态机初始化超时，无法处理触摸");
+                Log.Error(LOG_PREFIX + "状态机初始化超时，无法处理触摸");
                 yield break;
             }
             yield return null;
@@ -80,7 +80,7 @@ public sealed partial class DollAnimationController
         if (_stateMachine == null)
         {
             // Nothing to steer yet; dropping is safer than half-applying the event.
-            Log.Warning(Tag_ + "状态机未初始化，忽略事件: " + eventType);
+            Log.Warning(LOG_PREFIX + "状态机未初始化，忽略事件: " + eventType);
             return;
         }
         // A newer event takes over from a running reaction or event: without this the state machine
@@ -110,7 +110,7 @@ public sealed partial class DollAnimationController
     {
         if (_stateMachine == null)
         {
-            Log.Warning(Tag_ + "状态机未初始化，忽略EndEvent");
+            Log.Warning(LOG_PREFIX + "状态机未初始化，忽略EndEvent");
             return;
         }
         _stateMachine.TriggerEvent(DollEvent.EventEnd, null);
@@ -138,7 +138,7 @@ public sealed partial class DollAnimationController
 
         if (touchReactionSelector == null)
         {
-            Log.Error(Tag_ + "touchReactionSelector为null，无法触发动画");
+            Log.Error(LOG_PREFIX + "touchReactionSelector为null，无法触发动画");
             return;
         }
         touchReactionSelector.SetCurrentEmotion(emotion);
@@ -181,7 +181,7 @@ public sealed partial class DollAnimationController
     private void EnsureContext()
     {
         if (_currentContext != null) return;
-        Log.Warning(Tag_ + "_currentContext为null，重新初始化");
+        Log.Warning(LOG_PREFIX + "_currentContext为null，重新初始化");
         _currentContext = NewContext();
     }
 
@@ -200,7 +200,7 @@ public sealed partial class DollAnimationController
         }
         catch (Exception e)
         {
-            Log.Error(Tag_ + "解析性格标签失败: " + e.Message);
+            Log.Error(LOG_PREFIX + "解析性格标签失败: " + e.Message);
         }
     }
 
@@ -217,7 +217,7 @@ public sealed partial class DollAnimationController
                 _moodPending = true;
                 return;
             }
-            Log.Warning(Tag_ + "ExpressionController为null，无法播放表情");
+            Log.Warning(LOG_PREFIX + "ExpressionController为null，无法播放表情");
             return;
         }
         // A face without its proxy yet drops what it is given; hold the mood until it can show it.
@@ -249,8 +249,8 @@ public sealed partial class DollAnimationController
         }
         catch (Exception e)
         {
-            Log.Error(Tag_ + "SetExpression抛出异常: " + e.Message);
-            Log.Error(Tag_ + "异常堆栈: " + e.StackTrace);
+            Log.Error(LOG_PREFIX + "SetExpression抛出异常: " + e.Message);
+            Log.Error(LOG_PREFIX + "异常堆栈: " + e.StackTrace);
         }
     }
 

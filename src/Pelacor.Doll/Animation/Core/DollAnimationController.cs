@@ -17,7 +17,7 @@ public sealed partial class DollAnimationController : Component
     public const string DEFAULT_IDLE_STATE = "Idle";
     /// <summary>How long a reaction or event may go on with nothing playing before the doll is sent back to standing.</summary>
     public const float WATCHDOG_MARGIN = 3f;
-    private const string Tag_ = "[DollAnimationController] ";
+    private const string LOG_PREFIX = "[DollAnimationController] ";
 
     // ---- settings ----
     public Animator? animator;
@@ -105,7 +105,7 @@ public sealed partial class DollAnimationController : Component
     protected override void OnStart()
     {
         if (animator == null) animator = GetComponentInChildren<Animator>();
-        if (animator == null) Log.Error(Tag_ + "Animator为null！动画将无法播放");
+        if (animator == null) Log.Error(LOG_PREFIX + "Animator为null！动画将无法播放");
 
         if (expressionController == null)
         {
@@ -118,7 +118,7 @@ public sealed partial class DollAnimationController : Component
             animationLibrary = DollAssetLoaders.LoadAnimationLibrary(Scene, "AnimationLibrary")
                                ?? DollAssetLoaders.LoadAnimationLibrary(Scene, DollAssetLoaders.ANIMATION_LIBRARY_PATH);
         }
-        if (animationLibrary == null) Log.Error(Tag_ + "AnimationLibrary为null！请手动设置");
+        if (animationLibrary == null) Log.Error(LOG_PREFIX + "AnimationLibrary为null！请手动设置");
         else animationLibrary.Initialize(Log);
 
         if (touchReactionSelector == null)
@@ -176,7 +176,7 @@ public sealed partial class DollAnimationController : Component
         }
         if (Clock.Time - _stuckSince <= WATCHDOG_MARGIN) return;
         _stuckSince = -1f;
-        Log.Warning(Tag_ + "状态" + state + "已无动画可等待，返回站立");
+        Log.Warning(LOG_PREFIX + "状态" + state + "已无动画可等待，返回站立");
         WindDown(state);
         _lastAnimationSelectTime = 0f;
         _stateMachine!.TriggerEvent(DollEvent.EventEnd, null);
@@ -211,7 +211,7 @@ public sealed partial class DollAnimationController : Component
         var entry = _currentAnimation;
         if (entry == null)
         {
-            Log.Warning(Tag_ + "CheckAnimationComplete: _currentAnimation为null");
+            Log.Warning(LOG_PREFIX + "CheckAnimationComplete: _currentAnimation为null");
             return;
         }
         float length = entry.duration > 0 ? entry.duration : entry.clip != null ? entry.clip.Length : 2f;
@@ -269,7 +269,7 @@ public sealed partial class DollAnimationController : Component
         {
             if (animationLibrary == null)
             {
-                Log.Error(Tag_ + "动画库未设置");
+                Log.Error(LOG_PREFIX + "动画库未设置");
                 return;
             }
             if (_currentContext == null || _animationSelector == null) return;
@@ -279,13 +279,13 @@ public sealed partial class DollAnimationController : Component
             if (result.IsSuccess) PlayAnimation(result.SelectedAnimation);
             else
             {
-                Log.Warning(Tag_ + "未找到合适的动画，使用默认动画");
+                Log.Warning(LOG_PREFIX + "未找到合适的动画，使用默认动画");
                 PlayDefaultAnimation();
             }
         }
         catch (Exception e)
         {
-            Log.Error(Tag_ + "选择动画失败: " + e.Message);
+            Log.Error(LOG_PREFIX + "选择动画失败: " + e.Message);
         }
         finally
         {
@@ -297,12 +297,12 @@ public sealed partial class DollAnimationController : Component
     {
         if (entry == null || entry.clip == null)
         {
-            Log.Error(Tag_ + "播放动画失败: animation或clip为null");
+            Log.Error(LOG_PREFIX + "播放动画失败: animation或clip为null");
             return;
         }
         if (_isPlayingAnimation)
         {
-            Log.Warning(Tag_ + "动画正在播放中(" + (_currentAnimation?.GetAnimationName() ?? "null") + ")，跳过新动画: " + entry.GetAnimationName());
+            Log.Warning(LOG_PREFIX + "动画正在播放中(" + (_currentAnimation?.GetAnimationName() ?? "null") + ")，跳过新动画: " + entry.GetAnimationName());
             return;
         }
 
@@ -322,7 +322,7 @@ public sealed partial class DollAnimationController : Component
             var clipName = entry.clip.Name;
             if (!animator.HasState(0, Animator.StringToHash(clipName)))
             {
-                Log.Error(Tag_ + "动画状态不存在: " + clipName + "。请确保Animator Controller中包含此状态。");
+                Log.Error(LOG_PREFIX + "动画状态不存在: " + clipName + "。请确保Animator Controller中包含此状态。");
                 var fallback = animationLibrary?.defaultStandingAnimation;
                 if (fallback?.clip == null) return;
                 if (animator.HasState(0, Animator.StringToHash(fallback.clip.Name)))
@@ -335,7 +335,7 @@ public sealed partial class DollAnimationController : Component
                 }
                 else
                 {
-                    Log.Error(Tag_ + "默认站立动画也不存在: " + fallback.clip.Name);
+                    Log.Error(LOG_PREFIX + "默认站立动画也不存在: " + fallback.clip.Name);
                 }
                 return;
             }
@@ -343,7 +343,7 @@ public sealed partial class DollAnimationController : Component
         }
         else
         {
-            Log.Error(Tag_ + "Animator为null，无法播放动画");
+            Log.Error(LOG_PREFIX + "Animator为null，无法播放动画");
         }
 
         _stateMachine?.SetAnimationPlaying(true);
@@ -385,7 +385,7 @@ public sealed partial class DollAnimationController : Component
     {
         if (expressionController == null)
         {
-            Log.Warning(Tag_ + "ExpressionController为null，无法播放表情");
+            Log.Warning(LOG_PREFIX + "ExpressionController为null，无法播放表情");
             return;
         }
         // A held mood gives way only to a touch reaction's own face.
@@ -400,11 +400,11 @@ public sealed partial class DollAnimationController : Component
             var expression = ExpressionForMoodTag(tag);
             if (expression is null)
             {
-                Log.Warning(Tag_ + "无法识别的mood标签: " + tag + "，使用Neutral");
+                Log.Warning(LOG_PREFIX + "无法识别的mood标签: " + tag + "，使用Neutral");
                 expression = VRMExpression.Neutral;
             }
             try { expressionController.SetExpression(expression.Value, 1f, -1f); }
-            catch (Exception e) { Log.Error(Tag_ + "SetExpression抛出异常: " + e.Message); }
+            catch (Exception e) { Log.Error(LOG_PREFIX + "SetExpression抛出异常: " + e.Message); }
         }
         else
         {
@@ -444,7 +444,7 @@ public sealed partial class DollAnimationController : Component
         }
 
         if (_stateMachine != null) _stateMachine.TriggerEvent(DollEvent.AnimationComplete, null);
-        else Log.Error(Tag_ + "_stateMachine为null，无法触发AnimationComplete事件！");
+        else Log.Error(LOG_PREFIX + "_stateMachine为null，无法触发AnimationComplete事件！");
     }
 
     // Back to neutral, or to the mood the host holds.
@@ -452,11 +452,11 @@ public sealed partial class DollAnimationController : Component
     {
         if (expressionController == null)
         {
-            Log.Warning(Tag_ + "expressionController为null，跳过表情重置");
+            Log.Warning(LOG_PREFIX + "expressionController为null，跳过表情重置");
             return;
         }
         try { expressionController.SetExpression(_heldMood ?? VRMExpression.Neutral, 1f, -1f); }
-        catch (Exception e) { Log.Error(Tag_ + "重置表情失败: " + e.Message); }
+        catch (Exception e) { Log.Error(LOG_PREFIX + "重置表情失败: " + e.Message); }
     }
 
     private IEnumerator RestoreRotation()
@@ -483,11 +483,11 @@ public sealed partial class DollAnimationController : Component
     {
         if (animationLibrary == null)
         {
-            Log.Error(Tag_ + "animationLibrary为null");
+            Log.Error(LOG_PREFIX + "animationLibrary为null");
             return;
         }
         var entry = animationLibrary.GetAnimationByName(animationName);
-        if (entry == null) Log.Error(Tag_ + "未找到动画: " + animationName);
+        if (entry == null) Log.Error(LOG_PREFIX + "未找到动画: " + animationName);
         else PlayAnimation(entry);
     }
 }

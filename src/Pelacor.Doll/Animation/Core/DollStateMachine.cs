@@ -19,7 +19,7 @@ public sealed class DollStateMachine
     private bool _isPlayingAnimation;
     private string _currentEventType = string.Empty;
 
-    public DollStateMachine(EngineLog? log = null) => _log = log ?? EngineLog.Shared;
+    public DollStateMachine(EngineLog? log = null) => _log = log ?? new EngineLog();
 
     public event EventHandler<StateChangeEventArgs>? OnStateChanged;
 

@@ -19,7 +19,7 @@ public class FbxExpressionController : Component
         Surprised = 4,
     }
 
-    private const string TAG = "[FbxExpressionController] ";
+    private const string LOG_PREFIX = "[FbxExpressionController] ";
     private const float WEIGHT_SPEED = 3f;
 
     public FbxBlendShapeProxy? blendShapeProxy;
@@ -40,7 +40,7 @@ public class FbxExpressionController : Component
     protected override void OnCreate()
     {
         if (blendShapeProxy == null) blendShapeProxy = GetComponentInChildren<FbxBlendShapeProxy>(includeInactive: true);
-        if (showDebugInfo) Log.Info(TAG + "BlendShapeProxy: " + (blendShapeProxy != null ? "已找到" : "未找到"));
+        if (showDebugInfo) Log.Info(LOG_PREFIX + "BlendShapeProxy: " + (blendShapeProxy != null ? "已找到" : "未找到"));
     }
 
     protected override void OnStart()
@@ -70,7 +70,7 @@ public class FbxExpressionController : Component
         currentExpression = expression;
         targetExpressionWeight = weight;
         Write(currentExpression, expressionWeight);
-        if (showDebugInfo) Log.Info(TAG + "设置表情: " + expression + " 权重: " + weight);
+        if (showDebugInfo) Log.Info(LOG_PREFIX + "设置表情: " + expression + " 权重: " + weight);
     }
 
     public void SetExpressionFromString(string expressionName, float weight)

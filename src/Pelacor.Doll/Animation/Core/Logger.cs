@@ -9,12 +9,14 @@ namespace Pelacor.Animation;
 /// </summary>
 public static class Logger
 {
-    private static EngineLog _target = EngineLog.Shared;
+    // Until the app points it at its own log, a log with no sinks.
+    private static readonly EngineLog Unset = new();
+    private static EngineLog _target = Unset;
 
     public static EngineLog Target
     {
         get => _target;
-        set => _target = value ?? EngineLog.Shared;
+        set => _target = value ?? Unset;
     }
 
     [Conditional("DEBUG")]

@@ -22,7 +22,7 @@ public sealed partial class SceneManager
         request.ThrowIfAbandoned();
         if (template is null)
         {
-            Log.Error(Tag_ + "Failed to load prefab from " + CHARACTERS_PATH + templateName);
+            Log.Error(LOG_PREFIX + "Failed to load prefab from " + CHARACTERS_PATH + templateName);
             Report(request, HostCallbacks.LoadError(LoadErrorCodes.PREFAB_NOT_FOUND, request.DisplayName));
             return;
         }
@@ -37,7 +37,7 @@ public sealed partial class SceneManager
         var animator = doll.GetComponent<Animator>();
         bool humanoid = animator != null && animator.Avatar is { IsHuman: true };
         if (showDebugInfo)
-            Log.Info(Tag_ + "BuiltinModel: hasPreColliders=" + TF(hadColliders) + " hasAnimator=" + TF(animator != null) + " isHumanoid=" + TF(humanoid));
+            Log.Info(LOG_PREFIX + "BuiltinModel: hasPreColliders=" + LogText.TF(hadColliders) + " hasAnimator=" + LogText.TF(animator != null) + " isHumanoid=" + LogText.TF(humanoid));
 
         if (!hadColliders)
         {
@@ -59,21 +59,21 @@ public sealed partial class SceneManager
         int fixedLayers = MoveCollidersToDefaultLayer(doll, o =>
         {
             if (showDebugInfo)
-                Log.Info(Tag_ + "BuiltinModel: Moving collider '" + o.Name + "' from layer " + Scene.Layers.LayerToName(o.Layer) + " to Default");
+                Log.Info(LOG_PREFIX + "BuiltinModel: Moving collider '" + o.Name + "' from layer " + Scene.Layers.LayerToName(o.Layer) + " to Default");
         });
-        if (showDebugInfo) Log.Info(Tag_ + "BuiltinModel: FINAL collider count=" + count + " layersFixed=" + fixedLayers);
+        if (showDebugInfo) Log.Info(LOG_PREFIX + "BuiltinModel: FINAL collider count=" + count + " layersFixed=" + fixedLayers);
 
         CompleteLoad(request, doll, addMissing: true, SetupLipSyncComponents, afterWiring: InitializeComponents);
-        if (showDebugInfo) Log.Info(Tag_ + "Loaded builtin doll: " + request.DisplayName);
+        if (showDebugInfo) Log.Info(LOG_PREFIX + "Loaded builtin doll: " + request.DisplayName);
     }
 
     private void LogCollidersAfterSetup(SceneObject doll)
     {
         if (!showDebugInfo || doll == null) return;
         var colliders = doll.GetComponentsInChildren<Collider>();
-        Log.Info(Tag_ + "BuiltinModel: colliders after VrmAutoSetup=" + colliders.Count);
+        Log.Info(LOG_PREFIX + "BuiltinModel: colliders after VrmAutoSetup=" + colliders.Count);
         foreach (var c in colliders)
-            Log.Info(Tag_ + "  Collider on " + c.SceneObject.Name + " layer=" + Scene.Layers.LayerToName(c.SceneObject.Layer) + " isTrigger=" + TF(c.IsTrigger));
+            Log.Info(LOG_PREFIX + "  Collider on " + c.SceneObject.Name + " layer=" + Scene.Layers.LayerToName(c.SceneObject.Layer) + " isTrigger=" + LogText.TF(c.IsTrigger));
     }
 
     /// <summary>A trigger box around everything the doll draws, for a template the set-up gave no collider.</summary>
@@ -81,7 +81,7 @@ public sealed partial class SceneManager
     {
         var renderers = doll.GetComponentsInChildren<Renderer>();
         if (showDebugInfo)
-            Log.Info(Tag_ + "BuiltinModel: VrmAutoSetup added no collider, adding a fallback BoxCollider (renderers=" + renderers.Count + ")");
+            Log.Info(LOG_PREFIX + "BuiltinModel: VrmAutoSetup added no collider, adding a fallback BoxCollider (renderers=" + renderers.Count + ")");
         if (renderers.Count == 0) return;
 
         var root = doll.Transform;
@@ -95,7 +95,7 @@ public sealed partial class SceneManager
         box.Size = new Vector3(SafeDivide(bounds.Size.X, scale.X), SafeDivide(bounds.Size.Y, scale.Y), SafeDivide(bounds.Size.Z, scale.Z));
         box.IsTrigger = true;
         if (showDebugInfo)
-            Log.Info(Tag_ + "BuiltinModel: Fallback BoxCollider center=" + box.Center + " size=" + box.Size + " layer=" + Scene.Layers.LayerToName(doll.Layer));
+            Log.Info(LOG_PREFIX + "BuiltinModel: Fallback BoxCollider center=" + box.Center + " size=" + box.Size + " layer=" + Scene.Layers.LayerToName(doll.Layer));
 
         static float SafeDivide(float v, float s) => MathF.Abs(s) > 1e-6f ? v / MathF.Abs(s) : v;
     }
@@ -118,5 +118,4 @@ public sealed partial class SceneManager
         return EngineObject.IsAlive(template) ? template : null;
     }
 
-    private static string TF(bool value) => value ? "True" : "False";
 }

@@ -35,7 +35,7 @@ public sealed partial class SceneManager
         string displayName = request.DisplayName;
         if (!File.Exists(path))
         {
-            Log.Error(Tag_ + "FBX file not found: " + path);
+            Log.Error(LOG_PREFIX + "FBX file not found: " + path);
             Report(request, HostCallbacks.LoadError(LoadErrorCodes.FILE_NOT_FOUND, displayName));
             return;
         }
@@ -43,7 +43,7 @@ public sealed partial class SceneManager
         var loaderType = FbxLoaderTypeResolver();
         if (loaderType is null || !typeof(Component).IsAssignableFrom(loaderType))
         {
-            Log.Error(Tag_ + "Cannot find FbxLoader type. Make sure FbxLoader is compiled in the default assembly.");
+            Log.Error(LOG_PREFIX + "Cannot find FbxLoader type. Make sure FbxLoader is compiled in the default assembly.");
             Report(request, HostCallbacks.LoadError(LoadErrorCodes.FBX_LOADER_TYPE_NOT_FOUND, displayName));
             return;
         }
@@ -53,7 +53,7 @@ public sealed partial class SceneManager
         catch (Exception) { loader = null; }
         if (loader == null)
         {
-            Log.Error(Tag_ + "Failed to create FbxLoader component");
+            Log.Error(LOG_PREFIX + "Failed to create FbxLoader component");
             Report(request, HostCallbacks.LoadError(LoadErrorCodes.FBX_LOADER_CREATION_FAILED, displayName));
             return;
         }
@@ -77,7 +77,7 @@ public sealed partial class SceneManager
         }
         if (root == null)
         {
-            Log.Error(Tag_ + "FbxLoader.LoadFbxAsync() returned null");
+            Log.Error(LOG_PREFIX + "FbxLoader.LoadFbxAsync() returned null");
             Report(request, HostCallbacks.LoadError(LoadErrorCodes.FBX_LOAD_FAILED, displayName));
             return;
         }
@@ -87,7 +87,7 @@ public sealed partial class SceneManager
         await RunModelSetupAsync(request, root);
 
         int moved = MoveCollidersToDefaultLayer(root);
-        if (moved >= 1) Log.Info(Tag_ + "ImportedFBX: Fixed " + moved + " colliders to Default layer");
+        if (moved >= 1) Log.Info(LOG_PREFIX + "ImportedFBX: Fixed " + moved + " colliders to Default layer");
         CompleteLoad(request, root, addMissing: false, SetupFbxLipSyncComponents);
     }
 
@@ -135,17 +135,17 @@ public sealed partial class SceneManager
             var face = currentDollPrefab.GetComponentInChildren<SkinnedMeshRenderer>();
             if (face == null || face.BlendShapeCount == 0)
             {
-                Log.Warning(Tag_ + "FBX模型没有BlendShape，无法设置口型同步");
+                Log.Warning(LOG_PREFIX + "FBX模型没有BlendShape，无法设置口型同步");
                 return;
             }
             proxy = currentDollPrefab.AddComponent<FbxBlendShapeProxy>();
             proxy.faceRenderer = face;
             proxy.AutoDetectBlendShapes();
             int count = face.BlendShapeCount;
-            Log.Info(Tag_ + "FBX BlendShape 检测结果: faceRenderer=" + face.SceneObject.Name + ", blendShapeCount=" + count
+            Log.Info(LOG_PREFIX + "FBX BlendShape 检测结果: faceRenderer=" + face.SceneObject.Name + ", blendShapeCount=" + count
                      + ", A=" + proxy.aIndex + ", I=" + proxy.iIndex + ", U=" + proxy.uIndex + ", E=" + proxy.eIndex + ", O=" + proxy.oIndex);
             for (int i = 0; i < Math.Min(count, 20); i++)
-                Log.Info(Tag_ + "  BlendShape[" + i + "] = '" + face.GetBlendShapeName(i) + "'");
+                Log.Info(LOG_PREFIX + "  BlendShape[" + i + "] = '" + face.GetBlendShapeName(i) + "'");
         }
 
         FbxLoader.AttachFbxExpressions(currentDollPrefab, proxy);
@@ -153,10 +153,10 @@ public sealed partial class SceneManager
         var receiver = Scene.FindFirst<LipSyncAudioReceiver>(includeInactive: true);
         if (receiver == null)
         {
-            Log.Warning(Tag_ + "未找到 LipSyncAudioReceiver，FBX口型同步可能不工作");
+            Log.Warning(LOG_PREFIX + "未找到 LipSyncAudioReceiver，FBX口型同步可能不工作");
             return;
         }
         receiver.SetFbxBlendShapeProxy(proxy);
-        Log.Info(Tag_ + "FBX BlendShapeProxy 已连接到 LipSyncAudioReceiver");
+        Log.Info(LOG_PREFIX + "FBX BlendShapeProxy 已连接到 LipSyncAudioReceiver");
     }
 }

@@ -23,7 +23,7 @@ public sealed partial class SceneManager
     {
         if (!File.Exists(path))
         {
-            Log.Error(Tag_ + "VRM file not found: " + path);
+            Log.Error(LOG_PREFIX + "VRM file not found: " + path);
             Report(request, HostCallbacks.LoadError(LoadErrorCodes.FILE_NOT_FOUND, request.DisplayName));
             return;
         }
@@ -34,7 +34,7 @@ public sealed partial class SceneManager
         request.ThrowIfAbandoned();
         if (model is null || model.Root == null)
         {
-            Log.Error(Tag_ + "VRM import returned no model: " + path);
+            Log.Error(LOG_PREFIX + "VRM import returned no model: " + path);
             request.ReleaseContext();
             Report(request, HostCallbacks.LoadError(LoadErrorCodes.LOAD_FAILED, request.DisplayName));
             return;
@@ -90,7 +90,7 @@ public sealed partial class SceneManager
             request.ThrowIfAbandoned();
             waited += Clock.DeltaTime;
         }
-        if (setup != null) Log.Warning(Tag_ + "Model set-up did not finish within " + MODEL_SETUP_TIMEOUT + " s; going on without it");
+        if (setup != null) Log.Warning(LOG_PREFIX + "Model set-up did not finish within " + MODEL_SETUP_TIMEOUT + " s; going on without it");
     }
 
     /// <summary>

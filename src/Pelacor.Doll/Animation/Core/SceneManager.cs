@@ -23,7 +23,7 @@ public sealed partial class SceneManager : Component
     public const string KIND_UPLOAD = "upload";
     public const string CHARACTERS_PATH = "Characters/";
     public const string SPAWN_POINT_NAME = "DollSpawnPoint";
-    private const string Tag_ = "[SceneManager] ";
+    private const string LOG_PREFIX = "[SceneManager] ";
 
     /// <summary>The single live scene manager of this process.</summary>
     public static SceneManager? Instance { get; private set; }
@@ -139,7 +139,7 @@ public sealed partial class SceneManager : Component
     {
         if (touchDetector == null)
         {
-            Log.Warning(Tag_ + "Cannot set interactive: touchDetector is null");
+            Log.Warning(LOG_PREFIX + "Cannot set interactive: touchDetector is null");
             return;
         }
         touchDetector.enableClick = enable;
@@ -173,7 +173,7 @@ public sealed partial class SceneManager : Component
         }
         else
         {
-            Log.Warning(Tag_ + "ApplyPreviewMode: No target transform found!");
+            Log.Warning(LOG_PREFIX + "ApplyPreviewMode: No target transform found!");
         }
 
         ApplyTouchLayout(interactive: false);
@@ -204,7 +204,7 @@ public sealed partial class SceneManager : Component
         var parts = (modelInfo ?? string.Empty).Split('|');
         if (parts.Length < 2)
         {
-            Log.Error(Tag_ + "Invalid modelInfo format: " + modelInfo);
+            Log.Error(LOG_PREFIX + "Invalid modelInfo format: " + modelInfo);
             return;
         }
         string kind = parts[0], source = parts[1];
@@ -220,10 +220,10 @@ public sealed partial class SceneManager : Component
                 if (format == ModelFormat.FBX) StartFbxLoad(source, displayName);
                 else if (format == ModelFormat.VRM) StartVrmLoad(source, displayName);
                 else if (format == ModelFormat.GLTF) StartGltfLoad(source, displayName);
-                else Log.Error(Tag_ + "Unsupported model format: " + format + ". File: " + source);
+                else Log.Error(LOG_PREFIX + "Unsupported model format: " + format + ". File: " + source);
                 break;
             default:
-                Log.Error(Tag_ + "Unknown model type: " + kind);
+                Log.Error(LOG_PREFIX + "Unknown model type: " + kind);
                 break;
         }
     }
@@ -241,7 +241,7 @@ public sealed partial class SceneManager : Component
         {
             old.Abandon();
             RemoveBuiltAside(old);
-            Log.Warning(Tag_ + "Load of '" + old.DisplayName + "' superseded by a request for '" + displayName + "'");
+            Log.Warning(LOG_PREFIX + "Load of '" + old.DisplayName + "' superseded by a request for '" + displayName + "'");
             ReportFailureGuarded(old, LoadErrorCodes.SUPERSEDED, old.DisplayName);
         }
         var request = new DollLoadRequest(kind, displayName);
@@ -265,7 +265,7 @@ public sealed partial class SceneManager : Component
         }
         catch (Exception e)
         {
-            Log.Error(Tag_ + "Could not report the load result to the host: " + e.Message);
+            Log.Error(LOG_PREFIX + "Could not report the load result to the host: " + e.Message);
         }
     }
 
@@ -291,7 +291,7 @@ public sealed partial class SceneManager : Component
             request.ReleaseContext();
             if (request.IsAbandoned) return;
             var message = Describe(e);
-            Log.Error(Tag_ + failureLog + message);
+            Log.Error(LOG_PREFIX + failureLog + message);
             // Nothing of a failed load stays behind (the doll it was building goes), and the doll on show stays.
             if (!request.Finished) RemoveBuiltAside(request);
             ReportFailureGuarded(request, message, request.DisplayName);
@@ -435,17 +435,17 @@ public sealed partial class SceneManager : Component
         var proxy = currentDollPrefab.GetComponent<VrmBlendShapeProxy>() ?? currentDollPrefab.GetComponentInChildren<VrmBlendShapeProxy>();
         if (proxy == null)
         {
-            Log.Warning(Tag_ + "未找到 VRMBlendShapeProxy，无法设置口型同步");
+            Log.Warning(LOG_PREFIX + "未找到 VRMBlendShapeProxy，无法设置口型同步");
             return;
         }
         var receiver = Scene.FindFirst<LipSyncAudioReceiver>(includeInactive: true);
         if (receiver == null)
         {
-            Log.Warning(Tag_ + "未找到 LipSyncAudioReceiver，VRM口型同步可能不工作");
+            Log.Warning(LOG_PREFIX + "未找到 LipSyncAudioReceiver，VRM口型同步可能不工作");
             return;
         }
         receiver.SetBlendShapeProxy(proxy);
-        Log.Info(Tag_ + "VRM BlendShapeProxy 已连接到 LipSyncAudioReceiver");
+        Log.Info(LOG_PREFIX + "VRM BlendShapeProxy 已连接到 LipSyncAudioReceiver");
     }
 
     /// <summary>The failure's own words, as one field of a "|"-joined result.</summary>

@@ -11,7 +11,7 @@ namespace Pelacor.Animation;
 public sealed class UnityMessageManager : Component
 {
     public const string RECEIVER_OBJECT_NAME = "LipSyncAudioReceiver";
-    private const string Tag_ = "UnityMessageManager: ";
+    private const string LOG_PREFIX = "UnityMessageManager: ";
 
     /// <summary>The single live manager.</summary>
     public static UnityMessageManager? Instance { get; private set; }
@@ -39,7 +39,7 @@ public sealed class UnityMessageManager : Component
         if (lipSyncAudioReceiver == null) lipSyncAudioReceiver = Scene.FindFirst<LipSyncAudioReceiver>();
         if (lipSyncAudioReceiver == null)
         {
-            Log.Info(Tag_ + "LipSyncAudioReceiver not found in scene, auto-creating for audio playback");
+            Log.Info(LOG_PREFIX + "LipSyncAudioReceiver not found in scene, auto-creating for audio playback");
             var holder = Scene.CreateObject(RECEIVER_OBJECT_NAME, Transform);
             lipSyncAudioReceiver = holder.AddComponent<LipSyncAudioReceiver>();
         }
@@ -54,10 +54,10 @@ public sealed class UnityMessageManager : Component
 
     protected override void OnFocusChanged(bool hasFocus)
     {
-        if (showDebugInfo) Log.Info(Tag_ + "OnApplicationFocus hasFocus=" + TF(hasFocus) + " hadFocus=" + TF(hadFocus));
+        if (showDebugInfo) Log.Info(LOG_PREFIX + "OnApplicationFocus hasFocus=" + LogText.TF(hasFocus) + " hadFocus=" + LogText.TF(hadFocus));
         if (hasFocus && !hadFocus)
         {
-            Log.Info(Tag_ + "Window regained focus after being hidden");
+            Log.Info(LOG_PREFIX + "Window regained focus after being hidden");
             // Touches and keys held when the window went away never saw their release.
             InputState.For(Scene).Reset();
         }
@@ -68,14 +68,14 @@ public sealed class UnityMessageManager : Component
 
     public void LoadDoll(string modelInfo)
     {
-        if (showDebugInfo) Log.Info(Tag_ + "LoadDoll called with " + modelInfo);
+        if (showDebugInfo) Log.Info(LOG_PREFIX + "LoadDoll called with " + modelInfo);
         var target = ResolveSceneManager();
         if (target != null) target.LoadDoll(modelInfo);
     }
 
     public void SetMode(string mode)
     {
-        if (showDebugInfo) Log.Info(Tag_ + "SetMode called with " + mode);
+        if (showDebugInfo) Log.Info(LOG_PREFIX + "SetMode called with " + mode);
         var target = ResolveSceneManager();
         if (target != null) target.SetModeFromAndroid(mode);
     }
@@ -83,7 +83,7 @@ public sealed class UnityMessageManager : Component
     public void SetInteractive(string enabled)
     {
         bool enable = enabled?.ToLowerInvariant() == "true";
-        Log.Info(Tag_ + "SetInteractive called with " + enabled + " enable=" + TF(enable));
+        Log.Info(LOG_PREFIX + "SetInteractive called with " + enabled + " enable=" + LogText.TF(enable));
         var target = ResolveSceneManager();
         if (target != null) target.SetInteractive(enable);
     }
@@ -92,7 +92,7 @@ public sealed class UnityMessageManager : Component
     {
         var receiver = GetLipSyncAudioReceiver();
         if (receiver != null) receiver.ReceiveAudio(base64AudioData);
-        else Log.Error(Tag_ + "Cannot receive audio - LipSyncAudioReceiver is null");
+        else Log.Error(LOG_PREFIX + "Cannot receive audio - LipSyncAudioReceiver is null");
     }
 
     public void StartLipSync(string durationStr)
@@ -109,21 +109,21 @@ public sealed class UnityMessageManager : Component
 
     public void StopSpeaking(string param)
     {
-        Log.Info(Tag_ + "StopSpeaking called from Android");
+        Log.Info(LOG_PREFIX + "StopSpeaking called from Android");
         var receiver = GetLipSyncAudioReceiver();
         if (receiver != null)
         {
             receiver.StopAudio();
-            Log.Info(Tag_ + "Audio playback stopped");
+            Log.Info(LOG_PREFIX + "Audio playback stopped");
         }
         else
         {
-            Log.Info(Tag_ + "LipSyncAudioReceiver is null, cannot stop audio");
+            Log.Info(LOG_PREFIX + "LipSyncAudioReceiver is null, cannot stop audio");
         }
     }
 
     public void OnResumeFromBackground(string param) =>
-        Log.Info(Tag_ + "OnResumeFromBackground called from Android (no action needed)");
+        Log.Info(LOG_PREFIX + "OnResumeFromBackground called from Android (no action needed)");
 
     /// <summary>The one place a load result ("SUCCESS|…" or "ERROR|…|…") leaves for the host; unguarded.</summary>
     public static void SendModelLoaded(string modelInfo) => HostCallbacks.SendModelLoaded(modelInfo);
@@ -155,7 +155,6 @@ public sealed class UnityMessageManager : Component
 
     private static void SendUnityReady() => HostCallbacks.SendUnityReady();
 
-    private static string TF(bool value) => value ? "True" : "False";
 
     /// <summary>Forgets the instance; only for tests that build many scenes in one process.</summary>
     internal static void ResetInstanceForTests() => Instance = null;

@@ -17,7 +17,7 @@ public sealed class VrmAutoSetup : Component
     public const string TAG_ARM = "Arm";
     public const string TAG_HAND = "Hand";
     public const string TAG_LEG = "Leg";
-    private const string Tag_ = "[VrmAutoSetup] ";
+    private const string LOG_PREFIX = "[VrmAutoSetup] ";
 
     // ---- settings (set by the caller before the start) ----
     public bool autoSetupColliders = true;
@@ -67,7 +67,7 @@ public sealed class VrmAutoSetup : Component
     private void Run(Action step, string what)
     {
         try { step(); }
-        catch (Exception e) { Log.Error(Tag_ + what + " failed: " + e.Message); }
+        catch (Exception e) { Log.Error(LOG_PREFIX + what + " failed: " + e.Message); }
     }
 
     // ---------------- colliders ----------------
@@ -249,7 +249,7 @@ public sealed class VrmAutoSetup : Component
                 }
                 else
                 {
-                    Log.Error(Tag_ + "DefaultAnimatorController not found in Resources/AnimationConfigs/! VRM model will stay in T-pose.");
+                    Log.Error(LOG_PREFIX + "DefaultAnimatorController not found in Resources/AnimationConfigs/! VRM model will stay in T-pose.");
                 }
             }
             else

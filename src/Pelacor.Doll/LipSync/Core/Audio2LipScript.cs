@@ -15,7 +15,7 @@ using Pelacor.LipSync.Analysis;
 /// </summary>
 public sealed class Audio2LipScript : Component, IAudioFilter
 {
-    private const string LogPrefix = "[Audio2LipScript] ";
+    private const string LOG_PREFIX = "[Audio2LipScript] ";
     private const float MIN_MOUTH_WEIGHT = 0.1f;
     private const float CONSONANT_MOUTH_FACTOR = 0.3f;
     private const int DIAGNOSTIC_FRAME_INTERVAL = 30;
@@ -46,7 +46,7 @@ public sealed class Audio2LipScript : Component, IAudioFilter
     private readonly VisemeFrame _audioFrame = new(); // audio thread only
     private readonly float[] _latest = new float[VisemeFrame.VisemeCount];
     private volatile bool _hasLoggedFbxMapping;
-    private EngineLog _log = EngineLog.Shared;
+    private EngineLog _log = new(); // the scene's once created
     internal int VolumeUpdates;
 
     public bool HasBlendShapeProxy => blendShapeProxy != null || fbxBlendShapeProxy != null;
@@ -70,12 +70,12 @@ public sealed class Audio2LipScript : Component, IAudioFilter
     protected override void OnCreate()
     {
         _log = Scene.Log;
-        if (showDebugInfo) _log.Info(LogPrefix + "初始化中...");
+        if (showDebugInfo) _log.Info(LOG_PREFIX + "初始化中...");
         if (audioSource == null) audioSource = GetComponent<AudioSource>() ?? GetComponentInChildren<AudioSource>();
         if (blendShapeProxy == null) blendShapeProxy = GetComponent<VrmBlendShapeProxy>() ?? GetComponentInChildren<VrmBlendShapeProxy>();
         if (fbxBlendShapeProxy == null) fbxBlendShapeProxy = Scene.FindFirst<FbxBlendShapeProxy>(includeInactive: true);
         if (showDebugInfo)
-            _log.Info(LogPrefix + "AudioSource: " + Found(audioSource) + ", VRM BlendShapeProxy: " + Found(blendShapeProxy) +
+            _log.Info(LOG_PREFIX + "AudioSource: " + Found(audioSource) + ", VRM BlendShapeProxy: " + Found(blendShapeProxy) +
                       ", FBX BlendShapeProxy: " + Found(fbxBlendShapeProxy));
 
         foreach (var v in AllVisemes) currentVisemeWeights[v] = 0f;
@@ -85,12 +85,12 @@ public sealed class Audio2LipScript : Component, IAudioFilter
             var result = VisemeAnalyzer.CreateContext(out uint context, provider, 0, enableAcceleration);
             if (result != VisemeResult.Success)
             {
-                _log.Error(LogPrefix + "创建音素上下文失败: " + result);
+                _log.Error(LOG_PREFIX + "创建音素上下文失败: " + result);
             }
             else
             {
                 Context = context;
-                if (showDebugInfo) _log.Info(LogPrefix + "唇同步上下文创建成功，Context: " + Context);
+                if (showDebugInfo) _log.Info(LOG_PREFIX + "唇同步上下文创建成功，Context: " + Context);
             }
         }
         ApplyLead();
@@ -133,16 +133,16 @@ public sealed class Audio2LipScript : Component, IAudioFilter
     {
         _hasLoggedFbxMapping = true;
         var face = fbx.faceRenderer;
-        _log.Info(LogPrefix + "===== FBX口型映射总览(运行时) =====");
+        _log.Info(LOG_PREFIX + "===== FBX口型映射总览(运行时) =====");
         foreach (var key in MouthKeys)
         {
             int index = fbx.GetIndex(key);
             if (index < 0 || face is null || index >= face.BlendShapeCount)
-                _log.Info(string.Format(CultureInfo.InvariantCulture, LogPrefix + "  口型 {0} → 索引={1} (无效)", key, index));
+                _log.Info(string.Format(CultureInfo.InvariantCulture, LOG_PREFIX + "  口型 {0} → 索引={1} (无效)", key, index));
             else
-                _log.Info(string.Format(CultureInfo.InvariantCulture, LogPrefix + "  口型 {0} → 索引={1}, 名称='{2}'", key, index, face.GetBlendShapeName(index)));
+                _log.Info(string.Format(CultureInfo.InvariantCulture, LOG_PREFIX + "  口型 {0} → 索引={1}, 名称='{2}'", key, index, face.GetBlendShapeName(index)));
         }
-        _log.Info(LogPrefix + "=====================================");
+        _log.Info(LOG_PREFIX + "=====================================");
     }
 
     // ---------------- main thread ----------------
@@ -202,7 +202,7 @@ public sealed class Audio2LipScript : Component, IAudioFilter
             int index = fbx.GetIndex(key);
             var face = fbx.faceRenderer;
             string name = face is null ? "null" : index < 0 || index >= face.BlendShapeCount ? "out_of_range" : face.GetBlendShapeName(index);
-            _log.Info(string.Format(CultureInfo.InvariantCulture, LogPrefix + "Viseme={0}, weight={1:F2}, ", viseme, a) + string.Format(CultureInfo.InvariantCulture, "FBX口型索引={0}, 名称='{1}'", index, name));
+            _log.Info(string.Format(CultureInfo.InvariantCulture, LOG_PREFIX + "Viseme={0}, weight={1:F2}, ", viseme, a) + string.Format(CultureInfo.InvariantCulture, "FBX口型索引={0}, 名称='{1}'", index, name));
             return;
         }
     }

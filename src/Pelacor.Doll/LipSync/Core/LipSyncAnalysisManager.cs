@@ -15,7 +15,7 @@ public sealed class LipSyncAnalysisManager : Component
 
     protected override void OnCreate()
     {
-        var audio = AudioSystem.Of(Scene);
+        var audio = AudioSystem.For(Scene);
         InitializationResult = VisemeAnalyzer.Initialize(audio.SampleRate, NullAudioOutput.DefaultBufferFrames);
         _initialized = InitializationResult == VisemeResult.Success;
         if (!_initialized) Scene.Log.Error("[LipSyncAnalysisManager] 唇同步库初始化失败: " + InitializationResult);

@@ -15,7 +15,7 @@ public sealed class LipSyncAudioReceiver : Component
 {
     public const string OBJECT_NAME = "LipSyncAudioReceiver";
     public const string CLIP_NAME = "LipSyncAudio";
-    private const string LogPrefix = "[LipSyncAudioReceiver] ";
+    private const string LOG_PREFIX = "[LipSyncAudioReceiver] ";
     private const float POLL_INTERVAL = 0.1f;
     private const float DEFAULT_SIMULATION_SECONDS = 3f;
     private const float PCM_SCALE = 1f / 32768f; // 3.0517578125e-05
@@ -73,7 +73,7 @@ public sealed class LipSyncAudioReceiver : Component
         Info("接收到音频数据，长度: " + (base64AudioData?.Length ?? 0));
         if (string.IsNullOrEmpty(base64AudioData))
         {
-            Scene.Log.Warning(LogPrefix + "接收到的音频数据为空");
+            Scene.Log.Warning(LOG_PREFIX + "接收到的音频数据为空");
             return;
         }
         try
@@ -84,7 +84,7 @@ public sealed class LipSyncAudioReceiver : Component
         }
         catch (Exception e)
         {
-            Scene.Log.Error(LogPrefix + "处理音频数据失败: " + e.Message);
+            Scene.Log.Error(LOG_PREFIX + "处理音频数据失败: " + e.Message);
         }
     }
 
@@ -93,12 +93,12 @@ public sealed class LipSyncAudioReceiver : Component
         Info("接收到字节数组音频数据，长度: " + (pcmData?.Length ?? 0));
         if (pcmData is null || pcmData.Length == 0)
         {
-            Scene.Log.Warning(LogPrefix + "接收到的音频数据为空");
+            Scene.Log.Warning(LOG_PREFIX + "接收到的音频数据为空");
             return;
         }
         // Guarded like the base64 path: bad settings (channels, rate) must not escape to the caller.
         try { PlayPcm(pcmData); }
-        catch (Exception e) { Scene.Log.Error(LogPrefix + "处理音频数据失败: " + e.Message); }
+        catch (Exception e) { Scene.Log.Error(LOG_PREFIX + "处理音频数据失败: " + e.Message); }
     }
 
     public void ReceiveAudioUrl(string audioUrl)
@@ -106,7 +106,7 @@ public sealed class LipSyncAudioReceiver : Component
         Info("接收到音频 URL: " + audioUrl);
         if (string.IsNullOrEmpty(audioUrl))
         {
-            Scene.Log.Warning(LogPrefix + "接收到的音频 URL 为空");
+            Scene.Log.Warning(LOG_PREFIX + "接收到的音频 URL 为空");
             return;
         }
         StopAudio();
@@ -134,14 +134,14 @@ public sealed class LipSyncAudioReceiver : Component
     {
         if (audioSource == null)
         {
-            Scene.Log.Error(LogPrefix + "AudioSource 为空，无法播放音频");
+            Scene.Log.Error(LOG_PREFIX + "AudioSource 为空，无法播放音频");
             return;
         }
         StopAudio();
         var samples = ConvertPcm(pcm);
         if (samples.Length == 0)
         {
-            Scene.Log.Warning(LogPrefix + "转换后的音频数据为空");
+            Scene.Log.Warning(LOG_PREFIX + "转换后的音频数据为空");
             return;
         }
         if (channels < 1) throw new InvalidOperationException("channels must be at least 1, not " + channels);
@@ -168,7 +168,7 @@ public sealed class LipSyncAudioReceiver : Component
     {
         if (isDownloading)
         {
-            Scene.Log.Warning(LogPrefix + "正在下载其他音频，请稍后再试");
+            Scene.Log.Warning(LOG_PREFIX + "正在下载其他音频，请稍后再试");
             yield break;
         }
         isDownloading = true;
@@ -181,7 +181,7 @@ public sealed class LipSyncAudioReceiver : Component
 
             if (request.Error is not null)
             {
-                Scene.Log.Error(LogPrefix + "音频下载失败: " + request.Error);
+                Scene.Log.Error(LOG_PREFIX + "音频下载失败: " + request.Error);
                 NotifyEnded();
                 yield break;
             }
@@ -189,7 +189,7 @@ public sealed class LipSyncAudioReceiver : Component
             var clip = Mp3Decoder.CreateClip(request.Data!, CLIP_NAME, stream: true, out _);
             if (clip is null)
             {
-                Scene.Log.Error(LogPrefix + "音频加载失败或为空");
+                Scene.Log.Error(LOG_PREFIX + "音频加载失败或为空");
                 NotifyEnded();
                 yield break;
             }
@@ -201,7 +201,7 @@ public sealed class LipSyncAudioReceiver : Component
             {
                 if (audioSource == null)
                 {
-                    Scene.Log.Error(LogPrefix + "AudioSource 为空，无法播放音频");
+                    Scene.Log.Error(LOG_PREFIX + "AudioSource 为空，无法播放音频");
                     Scene.DestroyImmediate(clip);
                     yield break;
                 }
@@ -211,7 +211,7 @@ public sealed class LipSyncAudioReceiver : Component
             }
             else
             {
-                Scene.Log.Error(LogPrefix + "音频加载失败，状态: " + clip.LoadState);
+                Scene.Log.Error(LOG_PREFIX + "音频加载失败，状态: " + clip.LoadState);
                 Scene.DestroyImmediate(clip);
                 NotifyEnded();
             }
@@ -314,7 +314,7 @@ public sealed class LipSyncAudioReceiver : Component
     {
         if (lipSyncScript == null)
         {
-            Scene.Log.Warning(LogPrefix + "lipSyncScript 为空，无法模拟口型");
+            Scene.Log.Warning(LOG_PREFIX + "lipSyncScript 为空，无法模拟口型");
             yield break;
         }
         double t = 0;
@@ -355,6 +355,6 @@ public sealed class LipSyncAudioReceiver : Component
 
     private void Info(string message)
     {
-        if (showDebugInfo) Scene.Log.Info(LogPrefix + message);
+        if (showDebugInfo) Scene.Log.Info(LOG_PREFIX + message);
     }
 }

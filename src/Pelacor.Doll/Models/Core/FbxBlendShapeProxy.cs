@@ -11,7 +11,7 @@ using Pelacor.Engine;
 /// </summary>
 public class FbxBlendShapeProxy : Component
 {
-    private const string TAG = "[FbxBlendShapeProxy] ";
+    private const string LOG_PREFIX = "[FbxBlendShapeProxy] ";
 
     public IBlendShapeTarget? faceRenderer;
     public int aIndex = -1;
@@ -65,7 +65,7 @@ public class FbxBlendShapeProxy : Component
 
     protected override void OnCreate()
     {
-        Log.Info(TAG + "初始化: " + SceneObject.Name);
+        Log.Info(LOG_PREFIX + "初始化: " + SceneObject.Name);
         AutoFindFaceRenderer();
         AutoDetectBlendShapes();
     }
@@ -97,14 +97,14 @@ public class FbxBlendShapeProxy : Component
         var face = faceRenderer!;
         int count = face.BlendShapeCount;
         var log = Log;
-        log.Info(TAG + "========== 开始检测 BlendShapes ==========");
-        log.Info(TAG + "模型名称: " + NameOf(face));
-        log.Info(string.Format(CultureInfo.InvariantCulture, TAG + "BlendShape 总数: {0}", count));
+        log.Info(LOG_PREFIX + "========== 开始检测 BlendShapes ==========");
+        log.Info(LOG_PREFIX + "模型名称: " + NameOf(face));
+        log.Info(string.Format(CultureInfo.InvariantCulture, LOG_PREFIX + "BlendShape 总数: {0}", count));
         var names = new string[count];
         for (int i = 0; i < count; i++)
         {
             names[i] = face.GetBlendShapeName(i) ?? string.Empty;
-            log.Info(string.Format(CultureInfo.InvariantCulture, TAG + "  [{0}] {1}", i, names[i]));
+            log.Info(string.Format(CultureInfo.InvariantCulture, LOG_PREFIX + "  [{0}] {1}", i, names[i]));
         }
 
         var priority = new int[ExpressionKeywords.Length];
@@ -129,19 +129,19 @@ public class FbxBlendShapeProxy : Component
                 else ClearPaired(entry);
                 priority[e] = p;
                 SetEntry(entry, i);
-                log.Info(string.Format(CultureInfo.InvariantCulture, TAG + "  表情映射: {0} → 索引={1}, 名称='{2}'", entry, i, names[i]));
+                log.Info(string.Format(CultureInfo.InvariantCulture, LOG_PREFIX + "  表情映射: {0} → 索引={1}, 名称='{2}'", entry, i, names[i]));
                 break;
             }
-            if (!matched && eye) log.Info(string.Format(CultureInfo.InvariantCulture, TAG + "  跳过眼部BlendShape: [{0}] {1}", i, names[i]));
+            if (!matched && eye) log.Info(string.Format(CultureInfo.InvariantCulture, LOG_PREFIX + "  跳过眼部BlendShape: [{0}] {1}", i, names[i]));
         }
 
         foreach (var (key, keywords) in MouthKeywords) DetectMouth(key, keywords, names, log);
 
-        log.Info(TAG + "========== 检测结果 ==========");
+        log.Info(LOG_PREFIX + "========== 检测结果 ==========");
         log.Info(string.Format(CultureInfo.InvariantCulture, "  口型: A={0}, I={1}, U={2}, E={3}, O={4}", aIndex, iIndex, uIndex, eIndex, oIndex));
         log.Info(string.Format(CultureInfo.InvariantCulture, "  表情: Blink={0}, BlinkL={1}, BlinkR={2}, ", blinkIndex, blinkLeftIndex, blinkRightIndex)
                  + string.Format(CultureInfo.InvariantCulture, "Happy={0}, Angry={1}, Sad={2}, Surprised={3}", happyIndex, angryIndex, sadIndex, surprisedIndex));
-        log.Info(TAG + "=================================");
+        log.Info(LOG_PREFIX + "=================================");
     }
 
     private void DetectMouth(string key, string[] keywords, string[] names, EngineLog log)
@@ -167,11 +167,11 @@ public class FbxBlendShapeProxy : Component
         }
         if (bestIndex < 0)
         {
-            log.Info(TAG + "  口型 " + key + " 未找到匹配");
+            log.Info(LOG_PREFIX + "  口型 " + key + " 未找到匹配");
             return;
         }
         SetIndex(key, bestIndex);
-        log.Info(string.Format(CultureInfo.InvariantCulture, TAG + "  优先级口型映射: {0} → 索引={1}, ", key, bestIndex)
+        log.Info(string.Format(CultureInfo.InvariantCulture, LOG_PREFIX + "  优先级口型映射: {0} → 索引={1}, ", key, bestIndex)
                  + string.Format(CultureInfo.InvariantCulture, "名称='{0}', 匹配关键字='{1}', 优先级={2}", names[bestIndex], bestKeyword, bestScore));
     }
 

@@ -18,7 +18,7 @@ public static class ModelFormatDetector
     /// <summary>The content result, or the extension result when the content tells nothing.</summary>
     public static ModelFormat DetectFormat(string filePath, EngineLog? log = null)
     {
-        var byContent = DetectFormatByContent(filePath, log ?? EngineLog.Shared);
+        var byContent = DetectFormatByContent(filePath, log);
         return byContent != ModelFormat.Unknown ? byContent : DetectFormatByExtension(filePath);
     }
 
@@ -35,7 +35,7 @@ public static class ModelFormatDetector
     /// <summary>The formats the module loads without conversion.</summary>
     public static bool IsDirectlySupported(ModelFormat format) => format is ModelFormat.VRM or ModelFormat.FBX;
 
-    internal static ModelFormat DetectFormatByContent(string filePath, EngineLog log)
+    internal static ModelFormat DetectFormatByContent(string filePath, EngineLog? log)
     {
         if (string.IsNullOrEmpty(filePath) || !File.Exists(filePath)) return ModelFormat.Unknown;
         try
@@ -66,7 +66,7 @@ public static class ModelFormatDetector
         }
         catch (Exception e)
         {
-            log.Warning("[ModelFormatDetector] Failed to detect format by content: " + e.Message);
+            log?.Warning("[ModelFormatDetector] Failed to detect format by content: " + e.Message);
             return ModelFormat.Unknown;
         }
     }
@@ -99,9 +99,10 @@ public static class ModelFormatDetector
             if (length == 0 || length >= MAX_JSON_CHUNK) return false;
             var chunk = new byte[length];
             int read = ReadUpTo(stream, chunk, (int)length);
-            var json = Encoding.UTF8.GetString(chunk, 0, read);
-            if (json.Contains("\"VRM\"", StringComparison.Ordinal) || json.Contains("\"vrm\"", StringComparison.Ordinal)) return true;
-            return json.Contains("\"extensionsUsed\"", StringComparison.Ordinal) && json.Contains("VRM", StringComparison.Ordinal);
+            // The markers are ASCII, so searching the UTF-8 bytes finds what a decoded text would, without making one.
+            var json = chunk.AsSpan(0, read);
+            if (json.IndexOf("\"VRM\""u8) >= 0 || json.IndexOf("\"vrm\""u8) >= 0) return true;
+            return json.IndexOf("\"extensionsUsed\""u8) >= 0 && json.IndexOf("VRM"u8) >= 0;
         }
         catch (Exception)
         {

@@ -9,7 +9,7 @@ namespace Pelacor.Core;
 /// </summary>
 public static class FbxBoneMapper
 {
-    private const string TAG = "[FbxBoneMapper] ";
+    private const string LOG_PREFIX = "[FbxBoneMapper] ";
 
     /// <summary>
     /// The humanoid avatar of the model, or null. <paramref name="errorMessage"/> is null unless the
@@ -24,14 +24,14 @@ public static class FbxBoneMapper
         if (!result.IsValid)
         {
             errorMessage = result.ErrorMessage;
-            log.Error(TAG + "骨骼验证失败: " + result.ErrorMessage);
+            log.Error(LOG_PREFIX + "骨骼验证失败: " + result.ErrorMessage);
             return null;
         }
         if (!result.IsHumanoidCompatible)
         {
             errorMessage = result.ErrorMessage;
-            if (result.IsNotHumanoidShape) log.Error(TAG + "骨骼不是人形: 腿没有朝着头的反方向");
-            else log.Error(TAG + "骨骼不完整: 找到 " + result.FoundBoneCount + "/15 个必需骨骼");
+            if (result.IsNotHumanoidShape) log.Error(LOG_PREFIX + "骨骼不是人形: 腿没有朝着头的反方向");
+            else log.Error(LOG_PREFIX + "骨骼不完整: 找到 " + result.FoundBoneCount + "/15 个必需骨骼");
             return null;
         }
         return BuildAvatar(modelRoot!, result.MappedBones);
@@ -77,7 +77,7 @@ public static class FbxBoneMapper
             var avatar = AvatarBuilder.BuildHumanoid(modelRoot.SceneObject, description);
             if (avatar is null || !avatar.IsValid || !avatar.IsHuman)
             {
-                log.Warning(TAG + "Avatar创建失败或不是Humanoid");
+                log.Warning(LOG_PREFIX + "Avatar创建失败或不是Humanoid");
                 return null;
             }
             avatar.Name = modelRoot.SceneObject.Name + "_Avatar";
@@ -85,7 +85,7 @@ public static class FbxBoneMapper
         }
         catch (Exception e)
         {
-            log.Error(TAG + "Avatar构建失败: " + e.Message);
+            log.Error(LOG_PREFIX + "Avatar构建失败: " + e.Message);
             return null;
         }
     }
@@ -121,6 +121,7 @@ public static class FbxBoneMapper
             if (!c.SceneObject.IsDestroyed) CollectNames(c, into);
     }
 
+    // Without a live model there is no scene to log to: a log with no sinks.
     private static EngineLog LogOf(Transform? root) =>
-        root is not null && !root.SceneObject.IsDestroyed ? root.SceneObject.Scene.Log : EngineLog.Shared;
+        root is not null && !root.SceneObject.IsDestroyed ? root.SceneObject.Scene.Log : new EngineLog();
 }

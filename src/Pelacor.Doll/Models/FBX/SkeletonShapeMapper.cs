@@ -66,7 +66,11 @@ public static class SkeletonShapeMapper
             {
                 if (Related(n, candidate) || Related(n, headEnd)) continue;
                 if (Lateral(pos[n] - pos[candidate], up).Length() < 0.03f * height) continue;
-                if (other is null || H(n) < H(other)) other = n;
+                if (other is not null && H(n) >= H(other)) continue;
+                // Both feet hang from one body: a node beside the skeleton meets the foot only above it.
+                var lca = CommonAncestor([candidate, n]);
+                if (lca is null || !pos.ContainsKey(lca)) continue;
+                other = n;
             }
             if (other is null || H(other) - minH > 0.15f * height) continue;
             var meet = CommonAncestor([candidate, other, headEnd]);

@@ -180,6 +180,21 @@ public static class UniversalBoneAnalyzer
             if (Anchor(b) is { } anchor && map.TryGetValue(anchor, out var a) && !e.Transform.IsChildOf(a)) continue;
             map[b] = e.Transform;
         }
+        // Numbered spines ("spine_02", "Spine1") and unnamed torso joints: the joints between the
+        // spine and the neck are the chest and the upper chest, in that order.
+        if (map.TryGetValue(HumanoidBone.Spine, out var spine) && map.TryGetValue(HumanoidBone.Head, out var head))
+        {
+            var torso = new List<Transform>();
+            var top = map.TryGetValue(HumanoidBone.Neck, out var neck) && neck.IsChildOf(spine) ? neck : head;
+            for (var t = top.Parent; t is not null && !ReferenceEquals(t, spine); t = t.Parent) torso.Add(t);
+            if (top.IsChildOf(spine))
+            {
+                torso.Reverse();
+                if (!map.ContainsKey(HumanoidBone.Chest) && torso.Count >= 1 && !mapped.Contains(torso[0])) map[HumanoidBone.Chest] = torso[0];
+                if (!map.ContainsKey(HumanoidBone.UpperChest) && torso.Count >= 2 && !mapped.Contains(torso[1])
+                    && !ReferenceEquals(map[HumanoidBone.Chest], torso[1])) map[HumanoidBone.UpperChest] = torso[1];
+            }
+        }
         return map;
     }
 

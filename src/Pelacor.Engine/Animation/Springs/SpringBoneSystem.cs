@@ -34,8 +34,11 @@ public sealed class SpringBoneSystem
     private readonly int[] _colliderStart;
     private readonly int[] _colliderCount;
     private readonly SpringCollider[] _colliders;
+    private readonly int[] _chainColliders;
     private readonly Vector3[] _prev, _curr;
     private readonly Matrix4x4[] _centerMatrix, _centerInverse;
+    private readonly Vector3[] _colliderA, _colliderB;
+    private readonly float[] _colliderRadius;
     private float _accumulator;
     private bool _settled;
 
@@ -63,13 +66,20 @@ public sealed class SpringBoneSystem
         _centerMatrix = new Matrix4x4[ordered.Length];
         _centerInverse = new Matrix4x4[ordered.Length];
         var colliders = new List<SpringCollider>();
+        var uses = new List<int>();
+        var index = new Dictionary<SpringCollider, int>(ReferenceEqualityComparer.Instance);
         int j = 0;
         for (int c = 0; c < ordered.Length; c++)
         {
             var chain = ordered[c];
             _center[c] = chain.Center;
-            _colliderStart[c] = colliders.Count;
-            colliders.AddRange(chain.Colliders);
+            // Chains often share colliders: each is placed once per step, however many chains meet it.
+            _colliderStart[c] = uses.Count;
+            foreach (var col in chain.Colliders)
+            {
+                if (!index.TryGetValue(col, out int k)) { index[col] = k = colliders.Count; colliders.Add(col); }
+                uses.Add(k);
+            }
             _colliderCount[c] = chain.Colliders.Count;
             foreach (var joint in chain.Joints)
             {
@@ -87,6 +97,10 @@ public sealed class SpringBoneSystem
             }
         }
         _colliders = colliders.ToArray();
+        _chainColliders = uses.ToArray();
+        _colliderA = new Vector3[_colliders.Length];
+        _colliderB = new Vector3[_colliders.Length];
+        _colliderRadius = new float[_colliders.Length];
         Reset();
     }
 
@@ -139,21 +153,25 @@ public sealed class SpringBoneSystem
         if (_node.Length == 0) return;
         if (!_settled) Reset();
         if (float.IsFinite(deltaSeconds) && deltaSeconds > 0f) _accumulator += deltaSeconds;
+        // Steps run up to or just past the frame's time; the pose shown is blended back from the
+        // last step to the frame's time, so a frame that ends on a step needs no blending at all.
         int steps = 0;
-        while (_accumulator >= StepSeconds && steps < MaxStepsPerFrame)
+        while (_accumulator > 1e-6f && steps < MaxStepsPerFrame)
         {
             _accumulator -= StepSeconds;
             StepOnce(StepSeconds);
             steps++;
         }
-        if (_accumulator >= StepSeconds) _accumulator = 0f;
-        Show(_accumulator / StepSeconds);
+        if (_accumulator > 0f) _accumulator = 0f;
+        float alpha = 1f + _accumulator / StepSeconds;
+        if (alpha < 0.999f) Show(alpha);
     }
 
     private void StepOnce(float h)
     {
         float scale = DollScale();
         LoadCenters();
+        LoadColliders();
         for (int i = 0; i < _node.Length; i++)
         {
             var node = _node[i];
@@ -208,18 +226,16 @@ public sealed class SpringBoneSystem
     {
         int c = _chainOf[i];
         int end = _colliderStart[c] + _colliderCount[c];
-        for (int k = _colliderStart[c]; k < end; k++)
+        for (int u = _colliderStart[c]; u < end; u++)
         {
-            var col = _colliders[k];
-            if (col.Node.SceneObject.IsDestroyed) continue;
-            var m = col.Node.LocalToWorldMatrix;
-            var a = Vector3.Transform(col.Offset, m);
-            float radius = col.Radius * NodeScale(m);
+            int k = _chainColliders[u];
+            float radius = _colliderRadius[k];
+            if (radius < 0f) continue;
+            var a = _colliderA[k];
             var nearest = a;
-            if (col.Shape == SpringColliderShape.Capsule)
+            if (_colliders[k].Shape == SpringColliderShape.Capsule)
             {
-                var b = Vector3.Transform(col.Tail, m);
-                var ab = b - a;
+                var ab = _colliderB[k] - a;
                 float ll = ab.LengthSquared();
                 float t = ll > 1e-12f ? Math.Clamp(Vector3.Dot(next - a, ab) / ll, 0f, 1f) : 0f;
                 nearest = a + ab * t;
@@ -240,6 +256,20 @@ public sealed class SpringBoneSystem
         var d = tail - pos;
         float l = d.Length();
         return pos + (l > 1e-7f ? d / l : fallback) * length;
+    }
+
+    /// <summary>Where every collider is this step (colliders sit on the body, which the springs do not move).</summary>
+    private void LoadColliders()
+    {
+        for (int k = 0; k < _colliders.Length; k++)
+        {
+            var col = _colliders[k];
+            if (col.Node.SceneObject.IsDestroyed) { _colliderRadius[k] = -1f; continue; }
+            var m = col.Node.LocalToWorldMatrix;
+            _colliderA[k] = Vector3.Transform(col.Offset, m);
+            _colliderB[k] = col.Shape == SpringColliderShape.Capsule ? Vector3.Transform(col.Tail, m) : _colliderA[k];
+            _colliderRadius[k] = col.Radius * NodeScale(m);
+        }
     }
 
     private void LoadCenters()

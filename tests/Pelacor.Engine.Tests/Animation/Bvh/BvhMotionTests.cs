@@ -70,8 +70,8 @@ public class BvhMotionTests
 
         var pelvis = skeleton.Joints[0];
         Assert.Equal(new Vector3(1, 12, 3), pelvis.LocalPosition);
-        AssertSame(Rot(Vector3.UnitZ, 30) * Rot(Vector3.UnitX, 40) * Rot(Vector3.UnitY, 50), pelvis.LocalRotation);
-        AssertSame(Rot(Vector3.UnitY, 10) * Rot(Vector3.UnitX, 20) * Rot(Vector3.UnitZ, 60), skeleton.Joints[1].LocalRotation);
+        Pelacor.Testing.VectorAssert.SameRotation(Rot(Vector3.UnitZ, 30) * Rot(Vector3.UnitX, 40) * Rot(Vector3.UnitY, 50), pelvis.LocalRotation);
+        Pelacor.Testing.VectorAssert.SameRotation(Rot(Vector3.UnitY, 10) * Rot(Vector3.UnitX, 20) * Rot(Vector3.UnitZ, 60), skeleton.Joints[1].LocalRotation);
 
         skeleton.ResetToRest();
         Assert.Equal(new Vector3(0, 10, 0), pelvis.LocalPosition);
@@ -118,7 +118,4 @@ public class BvhMotionTests
     }
 
     private static Quaternion Rot(Vector3 axis, float degrees) => Quaternion.CreateFromAxisAngle(axis, degrees * Rad);
-
-    private static void AssertSame(Quaternion expected, Quaternion actual) =>
-        Assert.True(MathF.Abs(Quaternion.Dot(expected, actual)) > 0.99999f, $"expected {expected}, got {actual}");
 }

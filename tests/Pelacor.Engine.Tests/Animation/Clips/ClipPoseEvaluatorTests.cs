@@ -65,9 +65,6 @@ public class ClipPoseEvaluatorTests
     private static AnimatorController Controller(params AnimationClip?[] clips) =>
         new("Test", [new AnimatorLayer("Base", clips.Select((c, i) => new AnimatorState(c?.Name ?? "Empty" + i, c, loop: c?.IsLooping ?? true)))]);
 
-    private static void AssertNear(Vector3 expected, Vector3 actual, float tolerance = 1e-3f, string? message = null) =>
-        Assert.True(Vector3.Distance(expected, actual) < tolerance, $"{message} expected {expected}, got {actual}");
-
     [Theory]
     [InlineData(0.1f)]
     [InlineData(0.35f)]
@@ -80,10 +77,10 @@ public class ClipPoseEvaluatorTests
         b.Advance(time);
 
         foreach (var bone in Pointing)
-            AssertNear(plain.Direction(bone)!.Value, awkward.Direction(bone)!.Value, message: bone.ToString());
+            Pelacor.Testing.VectorAssert.Near(plain.Direction(bone)!.Value, awkward.Direction(bone)!.Value, 1e-3f, message: bone.ToString());
         // The right arm is raised by the clip at this time, on both.
         var raised = Raised(time);
-        AssertNear(raised, plain.Direction(HumanoidBone.RightUpperArm)!.Value);
+        Pelacor.Testing.VectorAssert.Near(raised, plain.Direction(HumanoidBone.RightUpperArm)!.Value, 1e-3f);
     }
 
     [Fact]
@@ -133,8 +130,8 @@ public class ClipPoseEvaluatorTests
         animator.CrossFade("Walk", 0.25f);
         for (int i = 0; i < 10; i++) animator.Advance(0.1f);
         Assert.False(animator.IsInTransition(0));
-        AssertNear(Vector3.UnitX, rig.Direction(HumanoidBone.RightUpperArm)!.Value);
-        AssertNear(Vector3.Transform(Vector3.UnitY, Turn(Vector3.UnitX, 25)), rig.Direction(HumanoidBone.Spine)!.Value);
+        Pelacor.Testing.VectorAssert.Near(Vector3.UnitX, rig.Direction(HumanoidBone.RightUpperArm)!.Value, 1e-3f);
+        Pelacor.Testing.VectorAssert.Near(Vector3.Transform(Vector3.UnitY, Turn(Vector3.UnitX, 25)), rig.Direction(HumanoidBone.Spine)!.Value, 1e-3f);
     }
 
     [Theory]
@@ -163,7 +160,7 @@ public class ClipPoseEvaluatorTests
         rig.Root.LocalScale = new Vector3(2, 2, 2);
         animator.ApplyRootMotion = true;
         for (int i = 0; i < 20; i++) animator.Advance(0.1f);
-        AssertNear(new Vector3(2f, 0, 0), rig.Root.Position, 1e-2f);
+        Pelacor.Testing.VectorAssert.Near(new Vector3(2f, 0, 0), rig.Root.Position, 1e-2f);
     }
 
     [Fact]
@@ -184,7 +181,7 @@ public class ClipPoseEvaluatorTests
         var restArm = rig.Direction(HumanoidBone.LeftUpperArm)!.Value; // A-pose: down at 45 degrees
         animator.CrossFade("Wave", 1f);
         animator.Advance(0.001f);
-        AssertNear(restArm, rig.Direction(HumanoidBone.LeftUpperArm)!.Value, 5e-3f);
+        Pelacor.Testing.VectorAssert.Near(restArm, rig.Direction(HumanoidBone.LeftUpperArm)!.Value, 5e-3f);
     }
 
     [Fact]
@@ -204,14 +201,14 @@ public class ClipPoseEvaluatorTests
 
         animator.Advance(0.5f);
         Assert.True(MathF.Abs(Quaternion.Dot(Turn(Vector3.UnitY, 45), arm.Transform.LocalRotation)) > 0.99999f);
-        AssertNear(new Vector3(0, -2, 0), hook.Transform.LocalPosition);
+        Pelacor.Testing.VectorAssert.Near(new Vector3(0, -2, 0), hook.Transform.LocalPosition, 1e-3f);
 
         // Into a state that does not animate them: halfway through the fade, halfway back to rest.
         animator.CrossFade("Rest", 1f);
         animator.Advance(0.5f);
         var swingAtOne = Turn(Vector3.UnitY, 90); // the swing holds its end: it does not loop here
         Assert.True(MathF.Abs(Quaternion.Dot(Quaternion.Slerp(Quaternion.Identity, swingAtOne, 0.5f), arm.Transform.LocalRotation)) > 0.9999f);
-        AssertNear(new Vector3(0, -2, 0), hook.Transform.LocalPosition);
+        Pelacor.Testing.VectorAssert.Near(new Vector3(0, -2, 0), hook.Transform.LocalPosition, 1e-3f);
     }
 
     [Fact]
@@ -254,8 +251,8 @@ public class ClipPoseEvaluatorTests
         var raised = Raised(0.5f);
         var shoulder = copy.Transform.FindDeep("RightUpperArm")!;
         var elbow = copy.Transform.FindDeep("RightLowerArm")!;
-        AssertNear(raised, Vector3.Normalize(elbow.Position - shoulder.Position));
-        AssertNear(Vector3.UnitX, rig.Direction(HumanoidBone.RightUpperArm)!.Value); // the original did not move
+        Pelacor.Testing.VectorAssert.Near(raised, Vector3.Normalize(elbow.Position - shoulder.Position), 1e-3f);
+        Pelacor.Testing.VectorAssert.Near(Vector3.UnitX, rig.Direction(HumanoidBone.RightUpperArm)!.Value, 1e-3f); // the original did not move
     }
 
     [Fact]

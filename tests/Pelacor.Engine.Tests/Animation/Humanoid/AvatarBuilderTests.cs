@@ -200,7 +200,7 @@ public class AvatarBuilderTests
         Assert.True(Quaternion.Dot(turned, spine.ModelRotation) > 0.99999f);
         Assert.True(avatar.TryGetRestPose(HumanoidBone.LeftUpperArm, out var arm));
         // Hips at 1 m turned a quarter about Y: the arm's -X offsets become +Z offsets.
-        AssertNear(new Vector3(0, 1 + 0.1f + 0.15f + 0.2f, 0.15f), arm.ModelPosition);
+        Pelacor.Testing.VectorAssert.Near(new Vector3(0, 1 + 0.1f + 0.15f + 0.2f, 0.15f), arm.ModelPosition);
         Assert.False(avatar.TryGetRestPose(HumanoidBone.Jaw, out _));
     }
 
@@ -244,7 +244,4 @@ public class AvatarBuilderTests
         animator.Avatar = AvatarBuilder.BuildHumanoid(root, Describe(root));
         Assert.True(animator.IsHuman);
     }
-
-    private static void AssertNear(Vector3 expected, Vector3 actual) =>
-        Assert.True(Vector3.Distance(expected, actual) < 1e-4f, $"expected {expected}, got {actual}");
 }

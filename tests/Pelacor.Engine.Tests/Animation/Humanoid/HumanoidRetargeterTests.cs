@@ -56,11 +56,11 @@ public class HumanoidRetargeterTests
         var rig = Rig("A", Awkward);
         rig.Retargeter().Apply(new HumanPose());
 
-        AssertNear(-Vector3.UnitX, rig.Direction(HumanoidBone.LeftUpperArm)!.Value);
-        AssertNear(Vector3.UnitX, rig.Direction(HumanoidBone.RightLowerArm)!.Value);
-        AssertNear(-Vector3.UnitY, rig.Direction(HumanoidBone.LeftLowerLeg)!.Value);
-        AssertNear(Vector3.UnitY, rig.Direction(HumanoidBone.Spine)!.Value);
-        AssertNear(new Vector3(0, 1.25f, 0), rig.Root.InverseTransformPoint(rig.Bones[HumanoidBone.Hips].Position));
+        Pelacor.Testing.VectorAssert.Near(-Vector3.UnitX, rig.Direction(HumanoidBone.LeftUpperArm)!.Value, 1e-3f);
+        Pelacor.Testing.VectorAssert.Near(Vector3.UnitX, rig.Direction(HumanoidBone.RightLowerArm)!.Value, 1e-3f);
+        Pelacor.Testing.VectorAssert.Near(-Vector3.UnitY, rig.Direction(HumanoidBone.LeftLowerLeg)!.Value, 1e-3f);
+        Pelacor.Testing.VectorAssert.Near(Vector3.UnitY, rig.Direction(HumanoidBone.Spine)!.Value, 1e-3f);
+        Pelacor.Testing.VectorAssert.Near(new Vector3(0, 1.25f, 0), rig.Root.InverseTransformPoint(rig.Bones[HumanoidBone.Hips].Position), 1e-3f);
     }
 
     [Fact]
@@ -70,7 +70,7 @@ public class HumanoidRetargeterTests
         var pose = RandomPose(1);
         rig.Retargeter().Capture(pose);
         foreach (var q in pose.Rotations.ToArray()) Assert.True(MathF.Abs(q.W) > 0.99999f, q.ToString());
-        AssertNear(Vector3.UnitY, pose.HipsPosition);
+        Pelacor.Testing.VectorAssert.Near(Vector3.UnitY, pose.HipsPosition, 1e-3f);
     }
 
     [Fact]
@@ -80,7 +80,7 @@ public class HumanoidRetargeterTests
         var pose = new HumanPose();
         rig.Retargeter().Capture(pose);
         var down = Vector3.Transform(-Vector3.UnitX, pose[HumanoidBone.LeftShoulder] * pose[HumanoidBone.LeftUpperArm]);
-        AssertNear(Vector3.Normalize(new Vector3(-1, -1, 0)), down);
+        Pelacor.Testing.VectorAssert.Near(Vector3.Normalize(new Vector3(-1, -1, 0)), down, 1e-3f);
     }
 
     [Theory]
@@ -112,8 +112,8 @@ public class HumanoidRetargeterTests
 
         Assert.Equal(1f, a.HipsHeight, 4);
         Assert.Equal(1.25f, b.HipsHeight, 4);
-        AssertNear(pose.HipsPosition, plain.Root.InverseTransformPoint(plain.Bones[HumanoidBone.Hips].Position));
-        AssertNear(pose.HipsPosition * 1.25f, tall.Root.InverseTransformPoint(tall.Bones[HumanoidBone.Hips].Position));
+        Pelacor.Testing.VectorAssert.Near(pose.HipsPosition, plain.Root.InverseTransformPoint(plain.Bones[HumanoidBone.Hips].Position), 1e-3f);
+        Pelacor.Testing.VectorAssert.Near(pose.HipsPosition * 1.25f, tall.Root.InverseTransformPoint(tall.Bones[HumanoidBone.Hips].Position), 1e-3f);
     }
 
     [Fact]
@@ -147,7 +147,7 @@ public class HumanoidRetargeterTests
 
         foreach (var bone in rig.Bones.Keys)
             Assert.True(MathF.Abs(Quaternion.Dot(pose[bone], back[bone])) > 0.9999f, $"{bone}: {pose[bone]} vs {back[bone]}");
-        AssertNear(pose.HipsPosition, back.HipsPosition);
+        Pelacor.Testing.VectorAssert.Near(pose.HipsPosition, back.HipsPosition, 1e-3f);
     }
 
     [Fact]
@@ -161,7 +161,7 @@ public class HumanoidRetargeterTests
 
         var half = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
         foreach (var bone in Pointing)
-            AssertNear(Vector3.Transform(forward.Direction(bone)!.Value, half), back.Direction(bone)!.Value, message: bone.ToString());
+            Pelacor.Testing.VectorAssert.Near(Vector3.Transform(forward.Direction(bone)!.Value, half), back.Direction(bone)!.Value, 1e-3f, message: bone.ToString());
     }
 
     [Fact]
@@ -231,14 +231,11 @@ public class HumanoidRetargeterTests
 
         HumanPose.Blend(from, to, 0.25f, result);
         Assert.Equal(0.25f, 2 * MathF.Acos(result[HumanoidBone.Head].W), 4);
-        AssertNear(new Vector3(0, 0.875f, 0.5f), result.HipsPosition);
+        Pelacor.Testing.VectorAssert.Near(new Vector3(0, 0.875f, 0.5f), result.HipsPosition, 1e-3f);
 
         HumanPose.Blend(from, to, 1.5f, result); // clamped
         Assert.Equal(to[HumanoidBone.Head], result[HumanoidBone.Head]);
         HumanPose.Blend(result, from, 0f, result); // in place
-        AssertNear(to.HipsPosition, result.HipsPosition);
+        Pelacor.Testing.VectorAssert.Near(to.HipsPosition, result.HipsPosition, 1e-3f);
     }
-
-    private static void AssertNear(Vector3 expected, Vector3 actual, float tolerance = 1e-3f, string message = "") =>
-        Assert.True(Vector3.Distance(expected, actual) < tolerance, $"{message} expected {expected}, got {actual}");
 }

@@ -1,10 +1,10 @@
 using System.Numerics;
 using Pelacor.Engine;
 
-namespace Pelacor.App;
+namespace Pelacor.Engine.Raylib.Tests;
 
 /// <summary>
-/// A stock scene for window tests and benchmarks (the app itself builds <c>Setup.DollScene</c>):
+/// A stock scene for the window tests (the app itself builds <c>Setup.DollScene</c>):
 /// a rounded toon figure with outlines standing on a ground disc, lit by one directional light
 /// that casts its shadow on the disc.
 /// </summary>
