@@ -11,6 +11,7 @@ if (args.Length > 0 && args[0] == "lipsync-accuracy") return LipSyncAccuracyHarn
 if (args.Length > 0 && args[0] == "lipsync-speech") return SpeechFixtureHarness.Run(args[1..]);
 if (args.Length > 0 && args[0] == "gate-probe") return GateProbe.Run(args[1..]);
 if (args.Length > 0 && args[0] == "lipsync-delay") return LipSyncDelayHarness.Run(args[1..]);
+if (args.Length > 0 && args[0] == "load-speed") return Pelacor.Bench.Formats.LoadSpeedHarness.Run(args[1..]);
 if (args.Length > 0 && args[0] == "load-cycles") return Pelacor.Bench.Formats.LoadCycleHarness.Run(args[1..]);
 if (args.Length > 0 && args[0] == "fbx-vs-assimp") return Pelacor.Bench.Formats.FbxVsAssimpHarness.Run(args[1..]);
 if (args.Length > 0 && args[0] == "espeak-probe")

@@ -200,7 +200,8 @@ public static class AppMain
                 next = clock.Elapsed.TotalSeconds;
                 continue;
             }
-            if (wait > 0) stop.WaitHandle.WaitOne(TimeSpan.FromSeconds(wait));
+            // A host message arriving while the loop sleeps is answered at once, not a frame later.
+            if (wait > 0) frames.Scene.SleepDeliveringMessages(wait, stop.WaitHandle);
         }
     }
 

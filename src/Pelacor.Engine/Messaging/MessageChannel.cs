@@ -24,14 +24,49 @@ public sealed class MessageChannel
     /// <summary>Optional resolver of extra names (e.g. an alias for the current doll).</summary>
     public Func<string, SceneObject?>? TargetResolver { get; set; }
 
-    /// <summary>Queues a delivery for the next frame; safe from any thread.</summary>
+    /// <summary>
+    /// Queues a delivery for the next frame start, or for <see cref="Scene.DeliverMessagesNow"/>
+    /// when the loop wakes for it first; safe from any thread.
+    /// </summary>
     public void Post(string target, string method, string? text, Action<MessageResult>? done = null)
     {
-        _scene.MainThread.Post(() =>
+        var waiting = new Waiting(target, method, text, done);
+        _inbox.Enqueue(waiting);
+        _scene.MainThread.Post(() => Run(waiting));
+    }
+
+    private readonly System.Collections.Concurrent.ConcurrentQueue<Waiting> _inbox = new();
+
+    private sealed class Waiting(string target, string method, string? text, Action<MessageResult>? done)
+    {
+        public readonly string Target = target;
+        public readonly string Method = method;
+        public readonly string? Text = text;
+        public readonly Action<MessageResult>? Done = done;
+        public int Claimed;
+    }
+
+    private void Run(Waiting w)
+    {
+        if (Interlocked.Exchange(ref w.Claimed, 1) == 0)
         {
-            var r = Deliver(target, method, text);
-            done?.Invoke(r);
-        });
+            var r = Deliver(w.Target, w.Method, w.Text);
+            w.Done?.Invoke(r);
+        }
+        // Delivered in order, so the ones at the head are done.
+        while (_inbox.TryPeek(out var head) && Volatile.Read(ref head.Claimed) != 0) _inbox.TryDequeue(out _);
+    }
+
+    /// <summary>Delivers every message posted and not yet delivered, in order; main thread only.</summary>
+    internal int DeliverWaiting()
+    {
+        int n = 0;
+        while (_inbox.TryPeek(out var head))
+        {
+            if (Volatile.Read(ref head.Claimed) == 0) n++;
+            Run(head);
+        }
+        return n;
     }
 
     /// <summary>Delivers now; main thread only.</summary>
