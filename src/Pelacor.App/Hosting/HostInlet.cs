@@ -4,7 +4,7 @@ namespace Pelacor.App.Hosting;
 
 /// <summary>
 /// Where both transports hand their messages to the scene. Messages go through the by-name
-/// channel in the order given and are delivered on the main thread at the next frame. A host
+/// channel in the order given and are delivered on the main thread at the next frame start, or at once while the loop sleeps. A host
 /// that writes faster than frames consume is held back here, on the transport's own thread,
 /// once a bounded number of messages is waiting, so the main-thread queue stays small and one
 /// frame's share of message work stays short.
@@ -66,7 +66,7 @@ public sealed class HostInlet
         PostWork(work);
     }
 
-    private void PostWork(Action work) => _scene.MainThread.Post(() =>
+    private void PostWork(Action work) => _scene.Messages.PostInOrder(() =>
     {
         try { work(); }
         finally { _room.Release(); }
@@ -74,9 +74,9 @@ public sealed class HostInlet
 
     private void Post(HostMessage m, Action<string>? undeliverable)
     {
-        // The same queue the channel's own Post uses, so order is kept with any other main-thread work;
+        // The channel's own queue: delivered at the next frame start, or at once when the loop sleeps;
         // the slot is given back even if delivery itself fails.
-        _scene.MainThread.Post(() =>
+        _scene.Messages.PostInOrder(() =>
         {
             MessageResult result;
             try { result = _scene.Messages.Deliver(m.Target, m.Method, m.Arg); }

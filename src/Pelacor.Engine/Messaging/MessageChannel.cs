@@ -30,31 +30,50 @@ public sealed class MessageChannel
     /// </summary>
     public void Post(string target, string method, string? text, Action<MessageResult>? done = null)
     {
-        var waiting = new Waiting(target, method, text, done);
+        PostInOrder(() =>
+        {
+            MessageResult r;
+            try { r = Deliver(target, method, text); }
+            catch (Exception e) when (e is not InvalidOperationException)
+            {
+                _scene.Log.Error($"Message '{method}' to '{target}' failed: {e.GetType().Name}: {e.Message}");
+                r = MessageResult.Failed;
+            }
+            done?.Invoke(r);
+        });
+    }
+
+    /// <summary>
+    /// Host-channel work that must keep its place among the messages (a transport's error replies):
+    /// it runs when they do, at the next frame start or between frames.
+    /// </summary>
+    public void PostInOrder(Action work)
+    {
+        ArgumentNullException.ThrowIfNull(work);
+        var waiting = new Waiting(work);
         _inbox.Enqueue(waiting);
         _scene.MainThread.Post(() => Run(waiting));
     }
 
     private readonly System.Collections.Concurrent.ConcurrentQueue<Waiting> _inbox = new();
 
-    private sealed class Waiting(string target, string method, string? text, Action<MessageResult>? done)
+    private sealed class Waiting(Action work)
     {
-        public readonly string Target = target;
-        public readonly string Method = method;
-        public readonly string? Text = text;
-        public readonly Action<MessageResult>? Done = done;
+        public readonly Action Work = work;
         public int Claimed;
     }
 
     private void Run(Waiting w)
     {
-        if (Interlocked.Exchange(ref w.Claimed, 1) == 0)
+        try
         {
-            var r = Deliver(w.Target, w.Method, w.Text);
-            w.Done?.Invoke(r);
+            if (Interlocked.Exchange(ref w.Claimed, 1) == 0) w.Work();
         }
-        // Delivered in order, so the ones at the head are done.
-        while (_inbox.TryPeek(out var head) && Volatile.Read(ref head.Claimed) != 0) _inbox.TryDequeue(out _);
+        finally
+        {
+            // Run in order, so the ones at the head are done.
+            while (_inbox.TryPeek(out var head) && Volatile.Read(ref head.Claimed) != 0) _inbox.TryDequeue(out _);
+        }
     }
 
     /// <summary>Delivers every message posted and not yet delivered, in order; main thread only.</summary>
@@ -64,7 +83,8 @@ public sealed class MessageChannel
         while (_inbox.TryPeek(out var head))
         {
             if (Volatile.Read(ref head.Claimed) == 0) n++;
-            Run(head);
+            try { Run(head); }
+            catch (Exception e) { _scene.Log.Error($"Host work failed: {e.GetType().Name}: {e.Message}"); }
         }
         return n;
     }
