@@ -13,6 +13,12 @@ public sealed class HostDoll : IAsyncDisposable
 
     public DollClient Client { get; private set; } = null!;
 
+    /// <summary>The program's process, for its resident memory.</summary>
+    public int ProcessId { get; private set; }
+
+    /// <summary>Every line the program logs (standard error).</summary>
+    public event Action<string>? Log;
+
     public static string ProgramPath
     {
         get
@@ -32,7 +38,7 @@ public sealed class HostDoll : IAsyncDisposable
         }
     }
 
-    public static async Task<HostDoll> StartAsync(string transport)
+    public static async Task<HostDoll> StartAsync(string transport, params string[] extra)
     {
         var doll = new HostDoll();
         var ready = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
@@ -42,11 +48,13 @@ public sealed class HostDoll : IAsyncDisposable
             var client = new DollProcessClient(new DollProcessOptions
             {
                 ProgramPath = ProgramPath,
-                Arguments = ["--headless", "--test-receiver", "--log-level", "warning"],
+                Arguments = ["--headless", "--test-receiver", "--log-level", "warning", .. extra],
             });
             Subscribe(client);
+            client.LogReceived += (_, line) => doll.Log?.Invoke(line);
             await client.StartAsync();
             doll.Client = client;
+            doll.ProcessId = client.ProcessId;
         }
         else
         {
@@ -54,17 +62,20 @@ public sealed class HostDoll : IAsyncDisposable
             doll._tokenFile = Path.GetTempFileName();
             await File.WriteAllTextAsync(doll._tokenFile, token);
             var psi = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
-            foreach (var a in (string[])[ProgramPath, "--headless", "--test-receiver", "--host", "ws", "--port", "0", "--token-file", doll._tokenFile])
+            foreach (var a in (string[])[ProgramPath, "--headless", "--test-receiver", "--host", "ws", "--port", "0", "--token-file", doll._tokenFile, .. extra])
                 psi.ArgumentList.Add(a);
             doll._server = Process.Start(psi)!;
             var port = new TaskCompletionSource<int>(TaskCreationOptions.RunContinuationsAsynchronously);
             doll._server.ErrorDataReceived += (_, e) =>
             {
-                if (e.Data is not null && Listening.Match(e.Data) is { Success: true } m) port.TrySetResult(int.Parse(m.Groups[1].Value));
+                if (e.Data is null) return;
+                doll.Log?.Invoke(e.Data);
+                if (Listening.Match(e.Data) is { Success: true } m) port.TrySetResult(int.Parse(m.Groups[1].Value));
             };
             doll._server.OutputDataReceived += (_, _) => { };
             doll._server.BeginErrorReadLine();
             doll._server.BeginOutputReadLine();
+            doll.ProcessId = doll._server.Id;
             int p = await port.Task.WaitAsync(TimeSpan.FromSeconds(60));
             var client = new DollWebSocketClient(new Uri($"ws://127.0.0.1:{p}/"), token);
             Subscribe(client);

@@ -12,6 +12,8 @@ if (args.Length > 0 && args[0] == "lipsync-speech") return SpeechFixtureHarness.
 if (args.Length > 0 && args[0] == "gate-probe") return GateProbe.Run(args[1..]);
 if (args.Length > 0 && args[0] == "lipsync-delay") return LipSyncDelayHarness.Run(args[1..]);
 if (args.Length > 0 && args[0] == "load-speed") return Pelacor.Bench.Formats.LoadSpeedHarness.Run(args[1..]);
+if (args.Length > 0 && args[0] == "soak") return await Pelacor.Bench.Hosting.HostSoak.RunAsync(args[1..]);
+if (args.Length > 0 && args[0] == "host-flood") return await Pelacor.Bench.Hosting.HostFlood.RunAsync(args[1..]);
 if (args.Length > 0 && args[0] == "load-cycles") return Pelacor.Bench.Formats.LoadCycleHarness.Run(args[1..]);
 if (args.Length > 0 && args[0] == "fbx-vs-assimp") return Pelacor.Bench.Formats.FbxVsAssimpHarness.Run(args[1..]);
 if (args.Length > 0 && args[0] == "espeak-probe")

@@ -134,9 +134,12 @@ public static class AppMain
         switch (options.Host)
         {
             case HostTransportKind.Stdio:
-                return new StdioHostTransport(scene, Console.OpenStandardInput(), hostOutput!, endOfInput: stop.Cancel);
+                // What the last messages started finishes and reports before the program ends.
+                return new StdioHostTransport(scene, Console.OpenStandardInput(), hostOutput!,
+                    endOfInput: () => EndOfInputDrain.Begin(scene, stop.Cancel));
             case HostTransportKind.Mcp:
-                return new McpHostTransport(scene, Console.OpenStandardInput(), hostOutput!, endOfInput: stop.Cancel, options.AssetsRoot);
+                return new McpHostTransport(scene, Console.OpenStandardInput(), hostOutput!,
+                    endOfInput: () => EndOfInputDrain.Begin(scene, stop.Cancel), options.AssetsRoot);
             case HostTransportKind.WebSocket:
                 var token = HostToken.Load(options.TokenFile, Environment.GetEnvironmentVariable, out var error, out var warning);
                 if (token is null)
@@ -145,7 +148,9 @@ public static class AppMain
                     return null;
                 }
                 if (warning is not null) log.Warning("[App] " + warning);
-                var ws = new WebSocketHostTransport(scene, token, options.Bind, options.Port);
+                var ws = new WebSocketHostTransport(scene, token, options.Bind, options.Port,
+                    keepAlive: options.KeepAliveSeconds is { } ka ? TimeSpan.FromSeconds(ka) : null,
+                    everyAddress: options.BindGiven);
                 // Bind before the scene runs, so a taken port fails the start instead of a later frame.
                 ws.Listen();
                 return ws;

@@ -99,6 +99,12 @@ public sealed class AppOptions
     /// <summary>Hidden: adds the "Echo" test receiver that transport tests and benchmarks talk to.</summary>
     public bool TestReceiver { get; private set; }
 
+    /// <summary>True when --bind named the addresses; then every one of them must be served.</summary>
+    public bool BindGiven { get; private set; }
+
+    /// <summary>Hidden: seconds between WebSocket pings and for their answer (tests shorten it).</summary>
+    public double? KeepAliveSeconds { get; private set; }
+
     /// <summary>Look-at and spring settings from the command line, as the settings object's method and its one text.</summary>
     public IReadOnlyList<(string Method, string Text)> MotionSettings => _motion;
     private readonly List<(string, string)> _motion = new();
@@ -123,6 +129,11 @@ public sealed class AppOptions
                 case "--headless": o.Headless = true; break;
                 case "--no-panel": o.NoPanel = true; break;
                 case "--test-receiver": o.TestReceiver = true; break;
+                case "--test-keepalive":
+                    if (!double.TryParse(Value(), NumberStyles.Float, CultureInfo.InvariantCulture, out var ka) || !(ka > 0))
+                        return Fail(out error, "--test-keepalive is a positive number of seconds");
+                    o.KeepAliveSeconds = ka;
+                    break;
                 case "--model":
                     if ((v = Value()) is null) return Fail(out error, "--model needs a value");
                     if (!TryModel(v, out var model, out error)) return null;
@@ -239,7 +250,11 @@ public sealed class AppOptions
                     return Fail(out error, $"unknown option: {name}");
             }
         }
-        if (bind.Count > 0) o.Bind = bind;
+        if (bind.Count > 0)
+        {
+            o.Bind = bind;
+            o.BindGiven = true;
+        }
         return o;
     }
 

@@ -64,7 +64,9 @@ public class FbxLoader : Component
     private async Task<SceneObject?> LoadGltfCoreAsync(string path, IProgress<float>? progress)
     {
         progress?.Report(0.05f);
-        if (string.IsNullOrEmpty(path) || !File.Exists(path)) throw new FileNotFoundException(KIND_GLTF + "文件不存在: " + path, path);
+        // Even this look at the file runs on a worker: the main thread never touches a host-named path.
+        bool exists = !string.IsNullOrEmpty(path) && await Task.Run(() => HostFile.Inspect(path).Kind != HostFileKind.Missing);
+        if (!exists) throw new FileNotFoundException(KIND_GLTF + "文件不存在: " + path, path);
         _loadedModel = null;
         using var stop = new CancellationTokenSource();
         var state = new LoadState(new TaskCompletionSource<SceneObject?>()) { CancelImport = stop.Cancel };
@@ -131,12 +133,16 @@ public class FbxLoader : Component
     {
         bool zip = kind == KIND_ZIP;
         progress?.Report(0.05f);
-        if (string.IsNullOrEmpty(path) || !File.Exists(path)) throw new FileNotFoundException(kind + "文件不存在: " + path, path);
+        // The checks touch the file, so they run on a worker; a pipe or a slow disk never stalls the frames.
+        var (exists, valid) = string.IsNullOrEmpty(path)
+            ? (false, false)
+            : await Task.Run(() => (HostFile.Inspect(path).Kind != HostFileKind.Missing, zip || ValidateFbxFile(path)));
+        if (!exists) throw new FileNotFoundException(kind + "文件不存在: " + path, path);
         if (zip)
         {
             if (!path.EndsWith(".zip", StringComparison.OrdinalIgnoreCase)) throw new InvalidDataException("文件不是ZIP格式: " + path);
         }
-        else if (!ValidateFbxFile(path))
+        else if (!valid)
         {
             throw new InvalidDataException("文件不是有效的FBX格式: " + path);
         }
@@ -319,12 +325,17 @@ public class FbxLoader : Component
 
     // ---------------- header check ----------------
 
-    /// <summary>Binary FBX by its signature, or text that mentions FBX in its first 20 characters.</summary>
+    /// <summary>
+    /// Binary FBX by its signature, or text that mentions FBX in its first 20 characters. Only a
+    /// regular file (through its links) is opened; call it off the main thread.
+    /// </summary>
     public static bool ValidateFbxFile(string filePath)
     {
         try
         {
-            using var f = File.OpenRead(filePath);
+            var file = HostFile.Inspect(filePath);
+            if (file.Kind != HostFileKind.Regular) return false;
+            using var f = File.OpenRead(file.ResolvedPath);
             var buffer = new byte[64];
             int n = 0;
             while (n < buffer.Length)

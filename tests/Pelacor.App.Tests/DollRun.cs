@@ -127,6 +127,7 @@ public sealed class DollServer : IDisposable
     public Uri Uri => new($"ws://127.0.0.1:{Port}/");
     public string Log => _log.Log;
     public bool HasExited => _process.HasExited;
+    public int ProcessId => _process.Id;
 
     public void WaitForLog(string text) => _log.WaitUntil(r => r.Log.Contains(text), "log line \"" + text + "\"");
 

@@ -60,7 +60,7 @@ public sealed class StdioTransportTests
             ("too long", overLong, "longer than 16777216 bytes"),
             ("unknown object", """{"target":"Nobody","method":"Echo","arg":""}"""u8.ToArray(), "no active object named \"Nobody\""),
             ("unknown method", """{"target":"Echo","method":"Nope","arg":""}"""u8.ToArray(), "has no method \"Nope\""),
-            ("method throws", """{"target":"Echo","method":"Throw","arg":"boom"}"""u8.ToArray(), null),
+            ("method throws", """{"target":"Echo","method":"Throw","arg":"boom"}"""u8.ToArray(), "\"Throw\" on \"Echo\" failed"),
             ("valid", """{"target":"Echo","method":"Echo","arg":"last"}"""u8.ToArray(), null),
         };
         foreach (var l in lines) await doll.SendRawAsync(l.Bytes);

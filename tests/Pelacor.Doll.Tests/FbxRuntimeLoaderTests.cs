@@ -89,7 +89,8 @@ public sealed class FbxRuntimeLoaderTests : IDisposable
         _picker.Answer = [new PickedFile(Fixture("maya_kenney_character_7700_binary.fbx"))];
 
         _panel.loadFbxButton!.Click();
-        Assert.Equal("加载中... 20 %", _panel.statusText!.text);
+        // The file checks run on a worker, so the click itself only gets the load under way.
+        Assert.Equal("加载中... 5 %", _panel.statusText!.text);
         await Finish();
         var first = _panel.currentModel!;
         Assert.Equal("✓ 加载成功: maya_kenney_character_7700_binary", _panel.statusText.text);

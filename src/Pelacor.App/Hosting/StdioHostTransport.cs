@@ -6,6 +6,9 @@ namespace Pelacor.App.Hosting;
 /// The host writes one JSON message a line to our standard input and reads one JSON line per
 /// callback (or error) from our standard output. The end of the input ends the program once every
 /// message read before it has been delivered. Reading and writing run on their own threads.
+/// A host that stops reading its callbacks blocks the writer thread on the full pipe; once more
+/// than the queue's soft budget waits, the reader stops taking input too, so the host's own writes
+/// wait and nothing is dropped. The frame loop never waits for either.
 /// </summary>
 public sealed class StdioHostTransport : IHostTransport
 {
@@ -15,14 +18,17 @@ public sealed class StdioHostTransport : IHostTransport
     private readonly Action _endOfInput;
     private readonly int _maxLineBytes;
     private readonly HostInlet _inlet;
-    private readonly OutboundQueue _queue = new();
+    private readonly OutboundQueue _queue;
+    private readonly CancellationTokenSource _closing = new();
     private Thread? _reader, _writer;
     private int _closed;
 
     /// <param name="endOfInput">Called on the main thread after the last message before the end of input.</param>
     public StdioHostTransport(Scene scene, Stream input, Stream output, Action endOfInput,
-        int maxLineBytes = HostProtocol.MaxMessageBytes, int maxInFlight = HostInlet.DefaultMaxInFlight)
+        int maxLineBytes = HostProtocol.MaxMessageBytes, int maxInFlight = HostInlet.DefaultMaxInFlight,
+        OutboundQueue? queue = null)
     {
+        _queue = queue ?? new OutboundQueue();
         _scene = scene;
         _input = input;
         _output = output;
@@ -50,7 +56,7 @@ public sealed class StdioHostTransport : IHostTransport
         var lines = new HostLineReader(_input, _maxLineBytes);
         try
         {
-            while (lines.ReadLine(out var line, out bool tooLong))
+            while (HoldWhileUnread() && lines.ReadLine(out var line, out bool tooLong))
             {
                 long n = lines.LineNumber;
                 if (tooLong)
@@ -71,6 +77,16 @@ public sealed class StdioHostTransport : IHostTransport
             _scene.Log.Error($"[Host] reading standard input failed: {e.GetType().Name}: {e.Message}");
         }
         _inlet.After(_endOfInput);
+    }
+
+    /// <summary>Waits while the host leaves too much output unread; false once the transport closes.</summary>
+    private bool HoldWhileUnread()
+    {
+        if (_queue.PendingBytes <= _queue.SoftBudgetBytes) return true;
+        _scene.Log.Warning($"[Host] the host is not reading standard output ({_queue.PendingBytes / (1024 * 1024)} MiB waiting); input paused until it does");
+        bool open = _queue.WaitForRoom(_closing.Token);
+        if (open) _scene.Log.Info("[Host] the host reads again; input resumed");
+        return open;
     }
 
     private void Reject(string error, long line)
@@ -120,6 +136,7 @@ public sealed class StdioHostTransport : IHostTransport
     public void Close(TimeSpan timeout)
     {
         if (Interlocked.Exchange(ref _closed, 1) != 0) return;
+        _closing.Cancel();
         _queue.Complete();
         if (_writer is not null && !_writer.Join(timeout))
             _scene.Log.Warning("[Host] standard output did not drain in time; exiting with lines unsent");

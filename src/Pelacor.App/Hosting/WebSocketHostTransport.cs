@@ -12,6 +12,10 @@ namespace Pelacor.App.Hosting;
 /// A connection without the right token, or while another host is connected, is opened and at
 /// once closed with a reason. Callbacks made while no host is connected wait for the next one
 /// (start-up callbacks included), within the queue's budget.
+/// Nobody can hold the host out: connections that have not yet opened (or are being refused) are
+/// few, each has a short deadline, and when they are too many the oldest is closed to make room.
+/// A host that stops answering pings, or stops reading its callbacks while more than the queue's
+/// soft budget piles up, is disconnected, so the one host slot frees.
 /// </summary>
 public sealed class WebSocketHostTransport : IHostTransport
 {
@@ -21,8 +25,13 @@ public sealed class WebSocketHostTransport : IHostTransport
     /// <summary>Close code for a connection while another host is connected ("try again later").</summary>
     public const WebSocketCloseStatus Busy = (WebSocketCloseStatus)1013;
 
-    private const int MaxPendingHandshakes = 16;
-    private static readonly TimeSpan HandshakeTimeout = TimeSpan.FromSeconds(5);
+    /// <summary>Connections that have not opened as the host yet; past it the oldest is closed.</summary>
+    public const int MaxPendingHandshakes = 32;
+
+    /// <summary>From the connection to the token checked (a refusal's close included).</summary>
+    public static readonly TimeSpan HandshakeTimeout = TimeSpan.FromSeconds(3);
+
+    public static readonly TimeSpan DefaultKeepAlive = TimeSpan.FromSeconds(10);
     private static readonly TimeSpan CloseTimeout = TimeSpan.FromSeconds(2);
 
     private readonly Scene _scene;
@@ -30,16 +39,19 @@ public sealed class WebSocketHostTransport : IHostTransport
     private readonly IReadOnlyList<IPAddress> _addresses;
     private readonly int _maxMessageBytes;
     private readonly HostInlet _inlet;
-    private readonly OutboundQueue _queue = new();
+    private readonly OutboundQueue _queue;
+    private readonly LinkedList<Peer> _pending = new();
+    private readonly TimeSpan _keepAlive;
+    private readonly bool _everyAddress;
     private readonly CancellationTokenSource _stop = new();
     private readonly List<TcpListener> _listeners = new();
     private readonly List<Task> _acceptLoops = new();
     private Session? _active;
-    private int _pendingHandshakes;
     private int _closed;
 
     public WebSocketHostTransport(Scene scene, HostToken token, IReadOnlyList<IPAddress> addresses, int port,
-        int maxMessageBytes = HostProtocol.MaxMessageBytes, int maxInFlight = HostInlet.DefaultMaxInFlight)
+        int maxMessageBytes = HostProtocol.MaxMessageBytes, int maxInFlight = HostInlet.DefaultMaxInFlight,
+        TimeSpan? keepAlive = null, bool everyAddress = true, OutboundQueue? queue = null)
     {
         ArgumentNullException.ThrowIfNull(scene);
         ArgumentNullException.ThrowIfNull(token);
@@ -55,8 +67,12 @@ public sealed class WebSocketHostTransport : IHostTransport
         Port = port;
         _maxMessageBytes = maxMessageBytes;
         _inlet = new HostInlet(scene, maxInFlight);
+        _keepAlive = keepAlive ?? DefaultKeepAlive;
+        _everyAddress = everyAddress;
+        _queue = queue ?? new OutboundQueue();
         Endpoint = new JsonHostEndpoint(_queue);
         _queue.Overflowed += n => _scene.Log.Error($"[Host] callbacks are piling up with no host reading them; {n} dropped so far");
+        _queue.OverSoftBudget += DisconnectIfNotReading;
     }
 
     public IHostEndpoint Endpoint { get; }
@@ -65,32 +81,61 @@ public sealed class WebSocketHostTransport : IHostTransport
     public int Port { get; private set; }
 
     /// <summary>
-    /// Binds every address; one that cannot be bound is skipped with a warning as long as another
-    /// one works (a machine without IPv6 still serves 127.0.0.1). Throws when none can be bound.
+    /// Binds every address, or throws <see cref="IOException"/> naming the one that cannot be bound,
+    /// so a host never meets another program on an address it was told to use. With
+    /// <c>everyAddress</c> off (the default addresses), an address the machine lacks altogether
+    /// (no IPv6) is skipped with a warning; one that is in use never is. With port 0 all addresses
+    /// share the port the system picks first.
     /// </summary>
     public void Listen()
     {
-        var failures = new List<string>();
-        foreach (var address in _addresses)
+        int asked = Port;
+        for (int attempt = 0; ; attempt++)
         {
-            var listener = new TcpListener(address, Port);
-            try
+            Port = asked;
+            var skipped = new List<string>();
+            string? failure = null;
+            bool retry = false;
+            foreach (var address in _addresses)
             {
-                if (address.AddressFamily == AddressFamily.InterNetworkV6) listener.Server.DualMode = false;
-                listener.Start();
+                var listener = new TcpListener(address, Port);
+                try
+                {
+                    if (address.AddressFamily == AddressFamily.InterNetworkV6) listener.Server.DualMode = false;
+                    listener.Start();
+                }
+                catch (SocketException e)
+                {
+                    listener.Server.Dispose();
+                    bool absent = e.SocketErrorCode is SocketError.AddressFamilyNotSupported or SocketError.AddressNotAvailable;
+                    if (absent && !_everyAddress)
+                    {
+                        skipped.Add($"{address}: {e.Message}");
+                        continue;
+                    }
+                    // A port the system chose for the first address may be taken on the next one.
+                    retry = asked == 0 && _listeners.Count > 0 && e.SocketErrorCode == SocketError.AddressAlreadyInUse && attempt < 8;
+                    failure = $"Cannot listen on {Describe(address, Port)}: {e.Message}";
+                    break;
+                }
+                Port = ((IPEndPoint)listener.LocalEndpoint).Port;
+                _listeners.Add(listener);
             }
-            catch (SocketException e)
+            if (failure is null && _listeners.Count == 0)
+                failure = $"Cannot listen on port {Port}: {string.Join("; ", skipped)}";
+            if (failure is null)
             {
-                failures.Add($"{address}: {e.Message}");
-                continue;
+                foreach (var f in skipped) _scene.Log.Warning($"[Host] not listening on {f}");
+                return;
             }
-            Port = ((IPEndPoint)listener.LocalEndpoint).Port;
-            _listeners.Add(listener);
+            foreach (var l in _listeners) l.Stop();
+            _listeners.Clear();
+            if (!retry) throw new IOException(failure);
         }
-        if (_listeners.Count == 0)
-            throw new IOException($"Cannot listen on port {Port}: {string.Join("; ", failures)}");
-        foreach (var f in failures) _scene.Log.Warning($"[Host] not listening on {f}");
     }
+
+    private static string Describe(IPAddress address, int port) =>
+        address.AddressFamily == AddressFamily.InterNetworkV6 ? $"[{address}]:{port}" : $"{address}:{port}";
 
     public void Start()
     {
@@ -114,77 +159,91 @@ public sealed class WebSocketHostTransport : IHostTransport
                 _scene.Log.Warning($"[Host] accepting a connection failed: {e.Message}");
                 continue;
             }
-            if (Interlocked.Increment(ref _pendingHandshakes) > MaxPendingHandshakes)
+            var peer = new Peer(client, CancellationTokenSource.CreateLinkedTokenSource(_stop.Token));
+            Peer? oldest = null;
+            lock (_pending)
             {
-                Interlocked.Decrement(ref _pendingHandshakes);
-                client.Dispose();
-                continue;
+                if (_pending.Count >= MaxPendingHandshakes)
+                {
+                    oldest = _pending.First!.Value;
+                    _pending.RemoveFirst();
+                    oldest.Node = null;
+                }
+                peer.Node = _pending.AddLast(peer);
             }
-            _ = Task.Run(() => HandleAsync(client));
+            if (oldest is not null)
+            {
+                _scene.Log.Warning($"[Host] {MaxPendingHandshakes} connections are waiting to open; closing the oldest, from {oldest.Remote}");
+                oldest.Drop();
+            }
+            _ = Task.Run(() => HandleAsync(peer));
         }
     }
 
-    private async Task HandleAsync(TcpClient client)
+    private async Task HandleAsync(Peer peer)
     {
-        string remote = client.Client.RemoteEndPoint?.ToString() ?? "?";
+        var client = peer.Client;
+        string remote = peer.Remote;
         WebSocket? ws = null;
-        bool counted = true;
         try
         {
             client.NoDelay = true;
             var stream = client.GetStream();
-            WebSocketHandshake.Request request;
-            using (var timeout = CancellationTokenSource.CreateLinkedTokenSource(_stop.Token))
+            var deadline = peer.Cancel;
+            deadline.CancelAfter(HandshakeTimeout);
+            var request = await WebSocketHandshake.ReadAsync(stream, deadline.Token).ConfigureAwait(false);
+            if (request.Failure is not null)
             {
-                timeout.CancelAfter(HandshakeTimeout);
-                request = await WebSocketHandshake.ReadAsync(stream, timeout.Token).ConfigureAwait(false);
-                if (request.Failure is not null)
-                {
-                    _scene.Log.Warning($"[Host] connection from {remote} refused: {request.Failure}");
-                    await stream.WriteAsync(WebSocketHandshake.Refuse(request.FailureStatus, request.Failure), timeout.Token).ConfigureAwait(false);
-                    return;
-                }
-                await stream.WriteAsync(WebSocketHandshake.Accept(request.Key!), timeout.Token).ConfigureAwait(false);
+                _scene.Log.Warning($"[Host] connection from {remote} refused: {request.Failure}");
+                await stream.WriteAsync(WebSocketHandshake.Refuse(request.FailureStatus, request.Failure), deadline.Token).ConfigureAwait(false);
+                return;
             }
+            await stream.WriteAsync(WebSocketHandshake.Accept(request.Key!), deadline.Token).ConfigureAwait(false);
             ws = WebSocket.CreateFromStream(stream, new WebSocketCreationOptions
             {
                 IsServer = true,
-                KeepAliveInterval = TimeSpan.FromSeconds(20),
+                KeepAliveInterval = _keepAlive,
+                // A host that does not answer a ping within this is gone; the connection is aborted.
+                KeepAliveTimeout = _keepAlive,
             });
-            Interlocked.Decrement(ref _pendingHandshakes);
-            counted = false;
 
             if (string.IsNullOrEmpty(request.Token) || !_token.Matches(request.Token))
             {
                 string why = string.IsNullOrEmpty(request.Token) ? "missing token" : "wrong token";
                 _scene.Log.Warning($"[Host] connection from {remote} refused: {why}");
-                await CloseAsync(ws, Unauthorized, why).ConfigureAwait(false);
+                // Still counted as waiting while it closes, so refusals cannot pile up either.
+                await CloseAsync(ws, Unauthorized, why, deadline.Token).ConfigureAwait(false);
                 return;
             }
+            if (!Leave(peer)) return; // closed to make room while it was being checked
 
             var session = new Session(ws, remote, CancellationTokenSource.CreateLinkedTokenSource(_stop.Token));
             if (Interlocked.CompareExchange(ref _active, session, null) is not null)
             {
                 _scene.Log.Warning($"[Host] connection from {remote} refused: another host is connected");
-                await CloseAsync(ws, Busy, "another host is connected; one host at a time").ConfigureAwait(false);
+                await CloseAsync(ws, Busy, "another host is connected; one host at a time", CancellationToken.None).ConfigureAwait(false);
                 session.Cancel.Dispose();
                 return;
             }
             try
             {
+                session.LowestPending = _queue.PendingBytes;
                 _scene.Log.Info($"[Host] host connected from {remote}");
                 await RunSessionAsync(session).ConfigureAwait(false);
             }
             finally
             {
-                session.Cancel.Dispose();
                 Volatile.Write(ref _active, null);
-                _scene.Log.Info($"[Host] host {remote} disconnected after {session.Messages} message(s)");
+                session.Cancel.Dispose();
+                _scene.Log.Info($"[Host] host {remote} disconnected after {session.Messages} message(s)" +
+                                (session.DropReason is { } why ? ": " + why : ""));
             }
         }
         catch (Exception e) when (e is IOException or SocketException or WebSocketException or OperationCanceledException or ObjectDisposedException)
         {
-            if (!_stop.IsCancellationRequested) _scene.Log.Warning($"[Host] connection from {remote} ended: {e.Message}");
+            if (!_stop.IsCancellationRequested && !peer.Dropped)
+                _scene.Log.Warning($"[Host] connection from {remote} ended: " +
+                                   (peer.Cancel.IsCancellationRequested && peer.Node is not null ? $"not opened within {HandshakeTimeout.TotalSeconds:0.#} s" : e.Message));
         }
         catch (Exception e)
         {
@@ -192,10 +251,38 @@ public sealed class WebSocketHostTransport : IHostTransport
         }
         finally
         {
-            if (counted) Interlocked.Decrement(ref _pendingHandshakes);
+            Leave(peer);
+            peer.Cancel.Dispose();
             ws?.Dispose();
             client.Dispose();
         }
+    }
+
+    /// <summary>Takes the peer off the waiting list; false when it had already been closed to make room.</summary>
+    private bool Leave(Peer peer)
+    {
+        lock (_pending)
+        {
+            if (peer.Node is null) return false;
+            _pending.Remove(peer.Node);
+            peer.Node = null;
+            return true;
+        }
+    }
+
+    /// <summary>
+    /// Called as callbacks pile up past the soft budget: a connected host that has not taken them
+    /// (more than the budget above the least that waited since it connected) is not reading.
+    /// </summary>
+    private void DisconnectIfNotReading(long pending)
+    {
+        var session = Volatile.Read(ref _active);
+        if (session is null || session.DropReason is not null) return;
+        if (pending - Interlocked.Read(ref session.LowestPending) <= _queue.SoftBudgetBytes) return;
+        session.DropReason = $"it did not read its callbacks ({pending / (1024 * 1024)} MiB waiting)";
+        _scene.Log.Warning($"[Host] disconnecting host {session.Remote}: {session.DropReason}");
+        try { session.Cancel.Cancel(); } catch (ObjectDisposedException) { }
+        session.Socket.Abort();
     }
 
     private async Task RunSessionAsync(Session session)
@@ -273,6 +360,8 @@ public sealed class WebSocketHostTransport : IHostTransport
                     // Error replies belong to the connection that caused them.
                     if (item.Session is not null && !ReferenceEquals(item.Session, session)) continue;
                     await session.Socket.SendAsync(item.Line, WebSocketMessageType.Text, true, cancel).ConfigureAwait(false);
+                    long now = _queue.PendingBytes;
+                    if (now < Interlocked.Read(ref session.LowestPending)) Interlocked.Exchange(ref session.LowestPending, now);
                 }
             }
         }
@@ -282,9 +371,10 @@ public sealed class WebSocketHostTransport : IHostTransport
         }
     }
 
-    private static async Task CloseAsync(WebSocket ws, WebSocketCloseStatus status, string reason)
+    private static async Task CloseAsync(WebSocket ws, WebSocketCloseStatus status, string reason, CancellationToken cancel = default)
     {
-        using var timeout = new CancellationTokenSource(CloseTimeout);
+        using var timeout = CancellationTokenSource.CreateLinkedTokenSource(cancel);
+        timeout.CancelAfter(CloseTimeout);
         try
         {
             if (ws.State is WebSocketState.Open or WebSocketState.CloseReceived)
@@ -320,5 +410,25 @@ public sealed class WebSocketHostTransport : IHostTransport
         public string Remote { get; } = remote;
         public CancellationTokenSource Cancel { get; } = cancel;
         public long Messages;
+        public long LowestPending;
+        public volatile string? DropReason;
+    }
+
+    /// <summary>A connection that has not opened as the host yet.</summary>
+    private sealed class Peer(TcpClient client, CancellationTokenSource cancel)
+    {
+        public TcpClient Client { get; } = client;
+        public string Remote { get; } = client.Client.RemoteEndPoint?.ToString() ?? "?";
+        public CancellationTokenSource Cancel { get; } = cancel;
+        public LinkedListNode<Peer>? Node; // guarded by the transport's waiting list
+        public volatile bool Dropped;
+
+        /// <summary>Closes it to make room for a newer one.</summary>
+        public void Drop()
+        {
+            Dropped = true;
+            try { Cancel.Cancel(); } catch (ObjectDisposedException) { }
+            Client.Dispose();
+        }
     }
 }

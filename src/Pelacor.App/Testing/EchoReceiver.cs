@@ -65,6 +65,6 @@ public sealed class EchoReceiver : Component
         HostBridge.CallStatic(HostCallbacks.BRIDGE_CLASS, "OnEchoStats", _received + "|" + GC.GetTotalMemory(forceFullCollection: true));
     }
 
-    /// <summary>Fails, to show a failing method costs the host nothing but a log line.</summary>
+    /// <summary>Fails, as a faulty host method would; the host hears one error reply.</summary>
     public void Throw(string text) => throw new InvalidOperationException("asked to fail: " + text);
 }

@@ -126,12 +126,15 @@ public sealed class AudioRequest : RoutineWait, IDisposable
         return await ReadBoundedAsync(body, token).ConfigureAwait(false);
     }
 
-    private async Task<byte[]> ReadFileAsync(string path, CancellationToken token)
+    private Task<byte[]> ReadFileAsync(string path, CancellationToken token)
     {
-        if (!File.Exists(path)) throw new AudioRequestException($"file not found: {path}");
-        if (new FileInfo(path).Length > MaxBytes) throw TooLarge();
-        await using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 81920, useAsync: true);
-        return await ReadBoundedAsync(file, token).ConfigureAwait(false);
+        // Links followed and only a regular file opened: a pipe would hold this request open for ever.
+        var info = HostFile.Inspect(path);
+        if (info.Kind == HostFileKind.Missing) throw new AudioRequestException($"file not found: {path}");
+        if (info.Kind != HostFileKind.Regular) throw new AudioRequestException($"not a regular file (a directory, pipe, socket or device): {path}");
+        if (info.Length > MaxBytes) throw TooLarge();
+        if (info.Length == 0) throw new AudioRequestException($"the file is empty: {path}");
+        return Task.FromResult(HostFile.ReadAll(info.ResolvedPath, MaxBytes, "audio file", token));
     }
 
     private async Task<byte[]> ReadBoundedAsync(Stream source, CancellationToken token)

@@ -1,3 +1,4 @@
+using Pelacor.Engine;
 namespace Pelacor.Formats.Fbx;
 
 /// <summary>
@@ -9,6 +10,9 @@ public static class FbxReader
 {
     /// <summary>Files beside the model are read only up to this size.</summary>
     private const long MaxSideFileBytes = 256L << 20;
+
+    /// <summary>Model files above this size are refused rather than read into memory.</summary>
+    public const long MaxFileBytes = 512L << 20;
 
     public static FbxModel Read(ReadOnlyMemory<byte> file, string sourceName = "", FbxReadOptions? options = null, CancellationToken cancel = default)
     {
@@ -29,7 +33,8 @@ public static class FbxReader
     public static FbxModel ReadFile(string path, FbxReadOptions? options = null, CancellationToken cancel = default)
     {
         byte[] bytes;
-        try { bytes = File.ReadAllBytes(path); }
+        // Through its links, a regular file only, sized from the file itself.
+        try { bytes = HostFile.ReadAll(path, MaxFileBytes, "FBX file", cancel); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             throw new ModelFormatException($"Cannot read '{path}': {e.Message}", e);
@@ -78,9 +83,11 @@ public static class FbxReader
         {
             string full = Path.GetFullPath(c);
             if (!full.StartsWith(root, StringComparison.Ordinal)) continue;
-            var info = new FileInfo(full);
-            if (!info.Exists || info.Length > MaxSideFileBytes) continue;
-            return File.ReadAllBytes(full);
+            // A pipe named like a texture would hold the import; only regular files are read.
+            var info = HostFile.Inspect(full);
+            if (info.Kind != HostFileKind.Regular || info.Length == 0 || info.Length > MaxSideFileBytes) continue;
+            try { return HostFile.ReadAll(full, MaxSideFileBytes, "texture file"); }
+            catch (IOException) { continue; }
         }
         return null;
     }

@@ -1,4 +1,5 @@
 using System.IO.Compression;
+using Pelacor.Engine;
 
 namespace Pelacor.Formats.Fbx;
 
@@ -24,7 +25,11 @@ internal sealed class FbxZipArchive : IDisposable
     {
         try
         {
-            return new FbxZipArchive(ZipFile.OpenRead(path));
+            // Opening a pipe would wait for a writer; only a regular file behind the path is read.
+            var file = HostFile.Inspect(path);
+            if (file.Kind == HostFileKind.Missing) throw new FileNotFoundException("The ZIP archive does not exist: " + path, path);
+            if (file.Kind != HostFileKind.Regular) throw new IOException("The ZIP archive is not a regular file (a directory, pipe, socket or device): " + path);
+            return new FbxZipArchive(ZipFile.OpenRead(file.ResolvedPath));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or ArgumentException or NotSupportedException)
         {
@@ -34,7 +39,7 @@ internal sealed class FbxZipArchive : IDisposable
 
     public (string Name, byte[] Bytes) ReadModel()
     {
-        lock (_gate) return ReadModelLocked();
+        lock (_gate) return Guard(ReadModelLocked);
     }
 
     private (string Name, byte[] Bytes) ReadModelLocked()
@@ -51,7 +56,15 @@ internal sealed class FbxZipArchive : IDisposable
     /// <summary>An image by the path the model records (relative to the model's folder in the archive), else by its file name anywhere.</summary>
     public byte[]? FindImage(string fileName, string relative)
     {
-        lock (_gate) return FindImageLocked(fileName, relative);
+        lock (_gate) return Guard(() => FindImageLocked(fileName, relative));
+    }
+
+    // The central directory is read lazily, on the first look at the entries, so damage shows there too.
+    private static T Guard<T>(Func<T> read)
+    {
+        try { return read(); }
+        catch (InvalidDataException e) { throw new ModelFormatException("The ZIP archive is damaged: " + e.Message, e); }
+        catch (IOException e) { throw new ModelFormatException("The ZIP archive cannot be read: " + e.Message, e); }
     }
 
     private byte[]? FindImageLocked(string fileName, string relative)
@@ -77,15 +90,17 @@ internal sealed class FbxZipArchive : IDisposable
         try
         {
             using var s = entry.Open();
-            var buffer = new byte[entry.Length];
-            int filled = 0;
-            while (filled < buffer.Length)
+            // Grown as the data really inflates: a declared size is only a claim.
+            var buffer = new byte[(int)Math.Min(entry.Length, 1 << 20)];
+            long filled = 0;
+            while (filled < entry.Length)
             {
-                int n = s.Read(buffer, filled, buffer.Length - filled);
+                if (filled == buffer.Length) Array.Resize(ref buffer, (int)Math.Min(entry.Length, buffer.Length * 2L));
+                int n = s.Read(buffer, (int)filled, buffer.Length - (int)filled);
                 if (n == 0) break;
                 filled += n;
             }
-            if (filled != buffer.Length || s.ReadByte() >= 0)
+            if (filled != entry.Length || s.ReadByte() >= 0)
                 throw new ModelFormatException($"The ZIP entry '{entry.FullName}' does not hold the size it declares; the archive is corrupt.");
             return buffer;
         }

@@ -65,6 +65,10 @@ internal readonly struct GlbContainer
     /// <summary>The JSON document; a clear error when it is not JSON.</summary>
     public static JsonDocument ParseJson(ReadOnlyMemory<byte> json)
     {
+        // The parser leaves the text inside strings unchecked until each is read, which would fail
+        // there with a different error; glTF JSON is UTF-8 throughout, so all of it is checked now.
+        if (!System.Text.Unicode.Utf8.IsValid(json.Span))
+            throw new ModelFormatException("The file's glTF JSON is corrupt: it is not valid UTF-8 text.");
         try
         {
             return JsonDocument.Parse(json, new JsonDocumentOptions { AllowTrailingCommas = true, MaxDepth = 256 });

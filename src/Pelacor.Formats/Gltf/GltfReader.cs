@@ -14,6 +14,9 @@ namespace Pelacor.Formats.Gltf;
 /// </summary>
 public static class GltfReader
 {
+    /// <summary>Model files above this size are refused rather than read into memory.</summary>
+    public const long MaxFileBytes = 512L << 20;
+
     /// <summary>Reads a binary glTF (.glb, .vrm) from memory.</summary>
     public static GltfModel Read(ReadOnlyMemory<byte> file, GltfReadOptions? options = null, string sourceName = "")
     {
@@ -49,7 +52,8 @@ public static class GltfReader
     public static GltfModel ReadFile(string path, GltfReadOptions? options = null)
     {
         byte[] bytes;
-        try { bytes = File.ReadAllBytes(path); }
+        // Through its links, a regular file only, sized from the file itself.
+        try { bytes = Pelacor.Engine.HostFile.ReadAll(path, MaxFileBytes, "glTF file"); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             throw new ModelFormatException($"Cannot read '{path}': {e.Message}", e);

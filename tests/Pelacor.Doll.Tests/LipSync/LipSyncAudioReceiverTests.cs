@@ -59,11 +59,12 @@ public sealed class LipSyncAudioReceiverTests
         { "empty address", Prefix + "接收到的音频 URL 为空", LogLevel.Warning },
         { "bad base64", Prefix + "处理音频数据失败: ", LogLevel.Error },
         { "no channels", Prefix + "处理音频数据失败: ", LogLevel.Error },
+        { "no audio source", Prefix + "AudioSource 为空，无法播放音频", LogLevel.Error },
     };
 
     [Theory]
     [MemberData(nameof(BadInputs))]
-    public void Bad_input_is_reported_and_leaves_the_current_audio_playing(string input, string line, LogLevel level)
+    public void Bad_input_is_reported_ends_the_hosts_wait_and_leaves_the_current_audio_playing(string input, string line, LogLevel level)
     {
         using var world = new LipSyncWorld(realTimeAudio: false);
         var receiver = world.CreateReceiver();
@@ -80,11 +81,18 @@ public sealed class LipSyncAudioReceiverTests
                 receiver.channels = 0;
                 receiver.ReceiveAudioBytes(new byte[100]);
                 break;
+            case "no audio source":
+                var source = receiver.audioSource;
+                receiver.audioSource = null;
+                receiver.ReceiveAudio(Convert.ToBase64String(new byte[100]));
+                receiver.audioSource = source;
+                break;
         }
 
         Assert.Contains(world.Log.Entries, e => e.Level == level && e.Message.StartsWith(line));
         if (input != "no channels") Assert.Same(playing, receiver.currentClip); // only bad PCM stops first
-        Assert.Equal(["started"], world.Notifications);
+        // The request that cannot play still answers, as a failed download does.
+        Assert.Equal(["started", "ended"], world.Notifications);
     }
 
     [Theory]
@@ -104,7 +112,7 @@ public sealed class LipSyncAudioReceiverTests
         Assert.Null(receiver.currentClip);
         Assert.False(receiver.IsPlaying());
         Assert.Equal(Prefix + "转换后的音频数据为空", world.Log.Messages(LogLevel.Warning).Last());
-        Assert.Equal(["started"], world.Notifications);
+        Assert.Equal(["started", "ended"], world.Notifications);
     }
 
     [Fact]

@@ -210,15 +210,15 @@ public class SceneManagerTests
     [InlineData("cube.obj", "v 0 0 0\nv 1 0 0\nf 1 2 1\n", "OBJ")]
     [InlineData("model.pmx", "PMX \u0001\u0002", "PMX")]
     [InlineData("notes.txt", "hello", "Unknown")]
-    public void Uploads_of_other_formats_are_logged_and_never_reported(string name, string content, string format)
+    public void Uploads_of_other_formats_are_logged_then_answered_as_unsupported(string name, string content, string format)
     {
         using var dir = new ScratchDir();
         var path = dir.Text(name, content);
         using var rig = new SceneRig();
-        rig.SM.LoadDoll("upload|" + path + "|Bob");
+        var result = rig.Load("upload|" + path + "|Bob");
         rig.Step(3);
         Assert.True(rig.Log.Contains("[SceneManager] Unsupported model format: " + format + ". File: " + path, LogLevel.Error));
-        Assert.Empty(rig.Results);
+        Assert.Equal(["ERROR|UnsupportedFormat|Bob"], rig.Results);
     }
 
     [Fact]

@@ -81,14 +81,18 @@ internal sealed class SceneRig : IDisposable
     /// Steps frames until <paramref name="count"/> results arrived. Imports run on a worker, so
     /// frames are spaced a little in real time; the limit only keeps a broken test from hanging.
     /// </summary>
-    public void StepUntilResults(int count = 1)
+    public void StepUntilResults(int count = 1) =>
+        StepUntil(() => Results.Count >= count, $"{count} load results");
+
+    /// <summary>Steps frames, spaced a little in real time for the import's worker, until the condition holds.</summary>
+    public void StepUntil(Func<bool> done, string what)
     {
         var limit = Stopwatch.StartNew();
-        while (Results.Count < count)
+        while (!done())
         {
-            if (limit.Elapsed > TimeSpan.FromSeconds(60)) throw new TimeoutException($"waited for {count} load results, have: {string.Join("; ", Results)}");
+            if (limit.Elapsed > TimeSpan.FromSeconds(60)) throw new TimeoutException($"waited for {what}, have: {string.Join("; ", Results)}");
             Scene.Step(Frame);
-            if (Results.Count < count && Scene.MainThread.Pending == 0) Thread.Sleep(2);
+            if (!done() && Scene.MainThread.Pending == 0) Thread.Sleep(2);
         }
     }
 

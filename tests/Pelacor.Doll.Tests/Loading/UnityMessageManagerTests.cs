@@ -187,7 +187,7 @@ public class UnityMessageManagerTests
     }
 
     [Fact]
-    public void Without_any_receiver_audio_messages_log_and_do_nothing_else()
+    public void Without_any_receiver_audio_messages_log_and_only_audio_that_cannot_play_is_reported_ended()
     {
         using var rig = new SceneRig();
         var manager = AddManager(rig);
@@ -202,7 +202,8 @@ public class UnityMessageManagerTests
         Assert.True(rig.Log.Contains(Prefix + "Cannot receive audio - LipSyncAudioReceiver is null", LogLevel.Error));
         Assert.True(rig.Log.Contains(Prefix + "StopSpeaking called from Android"));
         Assert.True(rig.Log.Contains(Prefix + "LipSyncAudioReceiver is null, cannot stop audio"));
-        Assert.Empty(rig.Host.Calls);
+        // The host's wait for the audio it sent ends; the lip-sync and stop messages make no call.
+        Assert.Equal(["activity.onUnityAudioPlaybackEnded()"], rig.Host.Calls.Select(c => c.ToString()));
     }
 
     [Fact]

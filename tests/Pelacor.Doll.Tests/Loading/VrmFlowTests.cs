@@ -111,11 +111,12 @@ public class VrmFlowTests(Xunit.Abstractions.ITestOutputHelper output)
         using var dir = new ScratchDir();
         var empty = dir.File("empty.vrm", []);
         var pipe = dir.Missing("pipe.vrm");
-        bool hasPipe = OperatingSystem.IsLinux() && Native.MkFifo(pipe, 0x1B6) == 0;
+        bool hasPipe = OperatingSystem.IsLinux();
+        if (hasPipe) Pelacor.Testing.SpecialFiles.MakeFifo(pipe);
         using var rig = new SceneRig();
 
-        Assert.StartsWith("ERROR|The model file is empty or not a regular file: ", rig.Load("upload|" + empty + "|E"));
-        if (hasPipe) Assert.StartsWith("ERROR|The model file is empty or not a regular file: ", rig.Load("upload|" + pipe + "|P"));
+        Assert.StartsWith("ERROR|The model file is empty: ", rig.Load("upload|" + empty + "|E"));
+        if (hasPipe) Assert.StartsWith("ERROR|The model file is not a regular file (a pipe, socket or device): ", rig.Load("upload|" + pipe + "|P"));
     }
 
     [Fact]

@@ -123,9 +123,32 @@ public class ModelFormatDetectorTests : IDisposable
     {
         if (!OperatingSystem.IsLinux()) return;
         var path = _dir.Missing(name);
-        Assert.Equal(0, Native.MkFifo(path, 0x1B6));
+        Pelacor.Testing.SpecialFiles.MakeFifo(path);
         // Opening a pipe with no writer would block; detection must return at once by extension.
         Assert.Equal(expected, ModelFormatDetector.DetectFormat(path));
+    }
+
+    [Theory]
+    [InlineData("link.fbx", ModelFormat.FBX)]
+    [InlineData("link", ModelFormat.Unknown)]
+    public async Task A_link_to_a_named_pipe_is_never_opened(string name, ModelFormat expected)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        var pipe = _dir.Missing("hidden-pipe");
+        Pelacor.Testing.SpecialFiles.MakeFifo(pipe);
+        var link = _dir.Missing(name);
+        File.CreateSymbolicLink(link, pipe);
+        // The link itself has a length; what it leads to is what counts.
+        var format = await Task.Run(() => ModelFormatDetector.DetectFormat(link)).WaitAsync(TimeSpan.FromSeconds(5));
+        Assert.Equal(expected, format);
+    }
+
+    [Fact]
+    public void A_link_is_detected_by_the_content_it_leads_to()
+    {
+        var link = _dir.Missing("model");
+        File.CreateSymbolicLink(link, TestModels.Model("vrm0/sphere.vrm"));
+        Assert.Equal(ModelFormat.VRM, ModelFormatDetector.DetectFormat(link));
     }
 
     [Theory]

@@ -1,4 +1,5 @@
 using Pelacor.Engine;
+using Pelacor.Testing;
 
 namespace Pelacor.Engine.Tests.Audio;
 
@@ -8,9 +9,15 @@ public sealed class AudioRequestTests : IDisposable
     private readonly string _file = Path.Combine(Path.GetTempPath(), $"pelacor-{Guid.NewGuid():N}.mp3");
     private readonly byte[] _mp3 = Mp3Fixture.Silence(125);
 
+    private readonly string _dir = Directory.CreateTempSubdirectory("pelacor-audio-").FullName;
+
     public AudioRequestTests()
     {
         File.WriteAllBytes(_file, _mp3);
+        SpecialFiles.MakeFifo(Path.Combine(_dir, "pipe.mp3"));
+        File.CreateSymbolicLink(Path.Combine(_dir, "link-to-pipe.mp3"), Path.Combine(_dir, "pipe.mp3"));
+        File.CreateSymbolicLink(Path.Combine(_dir, "link.mp3"), _file);
+        File.WriteAllBytes(Path.Combine(_dir, "empty.mp3"), []);
         _server.Serve("/speech.mp3", _mp3).Serve("/gone.mp3", [], 404).Stall("/slow.mp3");
     }
 
@@ -18,6 +25,7 @@ public sealed class AudioRequestTests : IDisposable
     {
         _server.Dispose();
         File.Delete(_file);
+        Directory.Delete(_dir, recursive: true);
     }
 
     private string Address(string kind) => kind switch
@@ -30,6 +38,12 @@ public sealed class AudioRequestTests : IDisposable
         "missing-file" => new Uri(_file + ".none").AbsoluteUri,
         "ftp" => "ftp://127.0.0.1/speech.mp3",
         "junk" => "not an address",
+        "fifo" => Path.Combine(_dir, "pipe.mp3"),
+        "link-to-fifo" => new Uri(Path.Combine(_dir, "link-to-pipe.mp3")).AbsoluteUri,
+        "link" => Path.Combine(_dir, "link.mp3"),
+        "directory" => _dir,
+        "device" => "/dev/zero",
+        "empty" => Path.Combine(_dir, "empty.mp3"),
         _ => throw new ArgumentException(kind),
     };
 
@@ -41,10 +55,17 @@ public sealed class AudioRequestTests : IDisposable
     [InlineData("missing-file", "file not found")]
     [InlineData("ftp", "unsupported address scheme 'ftp'")]
     [InlineData("junk", "not an address")]
+    [InlineData("link", null)]
+    [InlineData("fifo", "not a regular file")]
+    [InlineData("link-to-fifo", "not a regular file")]
+    [InlineData("directory", "not a regular file")]
+    [InlineData("device", "not a regular file")]
+    [InlineData("empty", "the file is empty")]
     public async Task Addresses_give_the_bytes_or_a_clear_error(string kind, string? error)
     {
         using var request = AudioRequest.Get(Address(kind));
-        await request.Completion.WaitAsync(TimeSpan.FromSeconds(10));
+        // Pipes and devices are refused without being opened, so nothing waits for a writer.
+        await request.Completion.WaitAsync(TimeSpan.FromSeconds(kind.Contains("fifo") ? 1 : 10));
 
         Assert.True(request.IsDone);
         if (error is null)

@@ -13,4 +13,7 @@ public static class LoadErrorCodes
 
     /// <summary>A newer load request replaced this one before it finished.</summary>
     public const string SUPERSEDED = "Superseded";
+
+    /// <summary>An uploaded file in a format no flow loads (glTF, OBJ, PMX, unknown), so the host is not left waiting.</summary>
+    public const string UNSUPPORTED_FORMAT = "UnsupportedFormat";
 }

@@ -17,23 +17,14 @@ public sealed partial class SceneManager
         typeof(SceneManager).Assembly.GetType(FBX_LOADER_TYPE_NAME)
         ?? Assembly.GetEntryAssembly()?.GetType(FBX_LOADER_TYPE_NAME);
 
-    private void StartFbxLoad(string path, string displayName)
-    {
-        var request = BeginLoad(KIND_UPLOAD, displayName);
-        StartFlow(request, "Failed to load FBX: ", () => FbxFlowAsync(request, path, FBX_LOAD_METHOD));
-    }
-
-    /// <summary>A glTF or GLB that is not VRM: the FBX loader reads it and makes it a doll the way it does an FBX model.</summary>
-    private void StartGltfLoad(string path, string displayName)
-    {
-        var request = BeginLoad(KIND_UPLOAD, displayName);
-        StartFlow(request, "Failed to load glTF: ", () => FbxFlowAsync(request, path, GLTF_LOAD_METHOD));
-    }
-
-    private async Task FbxFlowAsync(DollLoadRequest request, string path, string loadMethod)
+    /// <summary>
+    /// An FBX model, or a glTF or GLB that is not VRM (<paramref name="loadMethod"/> says which): the
+    /// FBX loader reads it and makes it a doll.
+    /// </summary>
+    private async Task FbxFlowAsync(DollLoadRequest request, string path, HostFileInfo file, string loadMethod)
     {
         string displayName = request.DisplayName;
-        if (!File.Exists(path))
+        if (file.Kind == HostFileKind.Missing)
         {
             Log.Error(LOG_PREFIX + "FBX file not found: " + path);
             Report(request, HostCallbacks.LoadError(LoadErrorCodes.FILE_NOT_FOUND, displayName));

@@ -13,15 +13,9 @@ public sealed partial class SceneManager
     /// <summary>Model files above this size are refused rather than read into memory.</summary>
     public const long MAX_MODEL_FILE_BYTES = 512L * 1024 * 1024;
 
-    private void StartVrmLoad(string path, string displayName)
+    private async Task VrmFlowAsync(DollLoadRequest request, string path, HostFileInfo file)
     {
-        var request = BeginLoad(KIND_UPLOAD, displayName);
-        StartFlow(request, "Failed to load VRM: ", () => VrmFlowAsync(request, path));
-    }
-
-    private async Task VrmFlowAsync(DollLoadRequest request, string path)
-    {
-        if (!File.Exists(path))
+        if (file.Kind == HostFileKind.Missing)
         {
             Log.Error(LOG_PREFIX + "VRM file not found: " + path);
             Report(request, HostCallbacks.LoadError(LoadErrorCodes.FILE_NOT_FOUND, request.DisplayName));
@@ -94,37 +88,9 @@ public sealed partial class SceneManager
     }
 
     /// <summary>
-    /// Reads a model file the host named: a regular file only (pipes and devices report no length
-    /// and are refused before anything opens them), of a bounded size, with plain messages.
+    /// Reads a model file the host named, on the import's worker: its links followed, a regular file
+    /// only (pipes and devices are refused before anything opens them), sized from the file itself,
+    /// of a bounded size, with plain messages.
     /// </summary>
-    internal static byte[] ReadModelFile(string path)
-    {
-        FileInfo info;
-        try { info = new FileInfo(path); }
-        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
-        {
-            throw new IOException("The model file path is not valid: " + e.Message, e);
-        }
-        if (!info.Exists) throw new FileNotFoundException("The model file does not exist: " + path, path);
-        if (info.Length == 0) throw new IOException("The model file is empty or not a regular file: " + path);
-        if (info.Length > MAX_MODEL_FILE_BYTES)
-            throw new IOException("The model file is too large (" + info.Length + " bytes, at most " + MAX_MODEL_FILE_BYTES + "): " + path);
-        try
-        {
-            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
-            var bytes = new byte[info.Length];
-            int total = 0;
-            while (total < bytes.Length)
-            {
-                int n = stream.Read(bytes, total, bytes.Length - total);
-                if (n <= 0) break;
-                total += n;
-            }
-            return total == bytes.Length ? bytes : bytes[..total];
-        }
-        catch (Exception e) when (e is UnauthorizedAccessException or IOException)
-        {
-            throw new IOException("The model file cannot be read: " + e.Message, e);
-        }
-    }
+    internal static byte[] ReadModelFile(string path) => HostFile.ReadAll(path, MAX_MODEL_FILE_BYTES, "model file");
 }

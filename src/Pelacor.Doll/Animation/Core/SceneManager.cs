@@ -216,11 +216,7 @@ public sealed partial class SceneManager : Component
                 StartBuiltinLoad(source, displayName);
                 break;
             case KIND_UPLOAD:
-                var format = ModelFormatDetector.DetectFormat(source, Log);
-                if (format == ModelFormat.FBX) StartFbxLoad(source, displayName);
-                else if (format == ModelFormat.VRM) StartVrmLoad(source, displayName);
-                else if (format == ModelFormat.GLTF) StartGltfLoad(source, displayName);
-                else Log.Error(LOG_PREFIX + "Unsupported model format: " + format + ". File: " + source);
+                StartUploadLoad(source, displayName);
                 break;
             default:
                 Log.Error(LOG_PREFIX + "Unknown model type: " + kind);

@@ -92,7 +92,11 @@ public sealed class UnityMessageManager : Component
     {
         var receiver = GetLipSyncAudioReceiver();
         if (receiver != null) receiver.ReceiveAudio(base64AudioData);
-        else Log.Error(LOG_PREFIX + "Cannot receive audio - LipSyncAudioReceiver is null");
+        else
+        {
+            Log.Error(LOG_PREFIX + "Cannot receive audio - LipSyncAudioReceiver is null");
+            HostReports.LipSyncSendPlaybackEnded(Log, showDebugInfo: true); // the host's wait ends all the same
+        }
     }
 
     public void StartLipSync(string durationStr)

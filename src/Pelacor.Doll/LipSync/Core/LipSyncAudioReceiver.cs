@@ -9,7 +9,9 @@ using Pelacor.Engine;
 /// address are played on <see cref="audioSource"/>, whose output feeds the lip driver on the same
 /// object; a simulated mouth of a given length serves speech the host plays itself. The host
 /// hears "onUnityAudioPlaybackStarted" and "onUnityAudioPlaybackEnded": started then ended for
-/// each playback, only ended for a failed download, only started for a playback that was stopped.
+/// each playback, only started for a playback that was stopped, and only ended for every request
+/// that cannot play (a failed download, but also empty or broken PCM and an empty address), so a
+/// host's "speaking" state always ends.
 /// </summary>
 public sealed class LipSyncAudioReceiver : Component
 {
@@ -33,6 +35,7 @@ public sealed class LipSyncAudioReceiver : Component
     public float lipSyncElapsed;
 
     private Routine? _lipSyncRoutine;
+    private int _startedCount; // playbacks that told the host they started; a failure after one has its own end
     private AudioRequest? _request;
 
     protected override void OnCreate()
@@ -74,8 +77,10 @@ public sealed class LipSyncAudioReceiver : Component
         if (string.IsNullOrEmpty(base64AudioData))
         {
             Scene.Log.Warning(LOG_PREFIX + "接收到的音频数据为空");
+            NotifyEnded();
             return;
         }
+        int started = _startedCount;
         try
         {
             var bytes = Convert.FromBase64String(base64AudioData);
@@ -85,6 +90,7 @@ public sealed class LipSyncAudioReceiver : Component
         catch (Exception e)
         {
             Scene.Log.Error(LOG_PREFIX + "处理音频数据失败: " + e.Message);
+            if (_startedCount == started) NotifyEnded();
         }
     }
 
@@ -94,11 +100,17 @@ public sealed class LipSyncAudioReceiver : Component
         if (pcmData is null || pcmData.Length == 0)
         {
             Scene.Log.Warning(LOG_PREFIX + "接收到的音频数据为空");
+            NotifyEnded();
             return;
         }
         // Guarded like the base64 path: bad settings (channels, rate) must not escape to the caller.
+        int started = _startedCount;
         try { PlayPcm(pcmData); }
-        catch (Exception e) { Scene.Log.Error(LOG_PREFIX + "处理音频数据失败: " + e.Message); }
+        catch (Exception e)
+        {
+            Scene.Log.Error(LOG_PREFIX + "处理音频数据失败: " + e.Message);
+            if (_startedCount == started) NotifyEnded();
+        }
     }
 
     public void ReceiveAudioUrl(string audioUrl)
@@ -107,6 +119,7 @@ public sealed class LipSyncAudioReceiver : Component
         if (string.IsNullOrEmpty(audioUrl))
         {
             Scene.Log.Warning(LOG_PREFIX + "接收到的音频 URL 为空");
+            NotifyEnded();
             return;
         }
         StopAudio();
@@ -135,6 +148,7 @@ public sealed class LipSyncAudioReceiver : Component
         if (audioSource == null)
         {
             Scene.Log.Error(LOG_PREFIX + "AudioSource 为空，无法播放音频");
+            NotifyEnded();
             return;
         }
         StopAudio();
@@ -142,6 +156,7 @@ public sealed class LipSyncAudioReceiver : Component
         if (samples.Length == 0)
         {
             Scene.Log.Warning(LOG_PREFIX + "转换后的音频数据为空");
+            NotifyEnded();
             return;
         }
         if (channels < 1) throw new InvalidOperationException("channels must be at least 1, not " + channels);
@@ -158,6 +173,7 @@ public sealed class LipSyncAudioReceiver : Component
         audioSource!.Clip = clip;
         audioSource.Play();
         isPlaying = true;
+        _startedCount++;
         NotifyStarted();
         StartRoutine(WaitForPlaybackEnd());
     }
@@ -169,6 +185,7 @@ public sealed class LipSyncAudioReceiver : Component
         if (isDownloading)
         {
             Scene.Log.Warning(LOG_PREFIX + "正在下载其他音频，请稍后再试");
+            NotifyEnded();
             yield break;
         }
         isDownloading = true;
@@ -203,6 +220,7 @@ public sealed class LipSyncAudioReceiver : Component
                 {
                     Scene.Log.Error(LOG_PREFIX + "AudioSource 为空，无法播放音频");
                     Scene.DestroyImmediate(clip);
+                    NotifyEnded();
                     yield break;
                 }
                 currentClip = clip;

@@ -6,8 +6,9 @@ namespace Pelacor.Core;
 
 /// <summary>
 /// Tells which kind of model a file holds: by its first bytes, and by its extension only when
-/// the content says nothing. Never throws; an unreadable file is <see cref="ModelFormat.Unknown"/>
-/// by content and falls back to its extension.
+/// the content says nothing. Never throws; an unreadable file (a pipe, a device) is
+/// <see cref="ModelFormat.Unknown"/> by content and falls back to its extension. Reads the file:
+/// call it off the main thread.
 /// </summary>
 public static class ModelFormatDetector
 {
@@ -37,13 +38,14 @@ public static class ModelFormatDetector
 
     internal static ModelFormat DetectFormatByContent(string filePath, EngineLog? log)
     {
-        if (string.IsNullOrEmpty(filePath) || !File.Exists(filePath)) return ModelFormat.Unknown;
+        if (string.IsNullOrEmpty(filePath)) return ModelFormat.Unknown;
         try
         {
-            // Pipes and devices report no length, and opening one could block for ever; a regular
-            // file of length 0 has no signature anyway.
-            if (new FileInfo(filePath).Length == 0) return ModelFormat.Unknown;
-            using var stream = new FileStream(filePath, FileMode.Open, FileAccess.Read, FileShare.Read);
+            // Only a regular file is opened, through its links: opening a pipe could block for ever.
+            // A regular file of length 0 has no signature anyway.
+            var file = HostFile.Inspect(filePath);
+            if (file.Kind != HostFileKind.Regular || file.Length == 0) return ModelFormat.Unknown;
+            using var stream = new FileStream(file.ResolvedPath, FileMode.Open, FileAccess.Read, FileShare.Read);
             var header = new byte[HEADER_BYTES];
             int n = ReadUpTo(stream, header, HEADER_BYTES);
             if (n < 4) return ModelFormat.Unknown;

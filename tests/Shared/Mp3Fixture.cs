@@ -1,4 +1,4 @@
-namespace Pelacor.Engine.Tests.Audio;
+namespace Pelacor.Testing;
 
 /// <summary>
 /// MP3 made in the test: MPEG-1 Layer III frames at 48 kHz and 128 kbit/s whose side
