@@ -59,7 +59,7 @@ public sealed class MessageChannel
 
     private sealed class Waiting(Action work)
     {
-        public readonly Action Work = work;
+        public Action? Work = work;
         public int Claimed;
     }
 
@@ -67,7 +67,8 @@ public sealed class MessageChannel
     {
         try
         {
-            if (Interlocked.Exchange(ref w.Claimed, 1) == 0) w.Work();
+            // The frame's queue keeps the entry until the frame starts: let go of the message at once.
+            if (Interlocked.Exchange(ref w.Claimed, 1) == 0 && Interlocked.Exchange(ref w.Work, null) is { } work) work();
         }
         finally
         {
