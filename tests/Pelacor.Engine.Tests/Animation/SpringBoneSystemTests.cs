@@ -76,7 +76,7 @@ public class SpringBoneSystemTests
             var other = Run(fps);
             Assert.Equal(at60.Length, other.Length);
             for (int i = 0; i < at60.Length; i++)
-                Assert.True(Vector3.Distance(at60[i], other[i]) < 0.03f, $"{fps} fps differs at sample {i}: {at60[i]} vs {other[i]}");
+                Assert.True(Vector3.Distance(at60[i], other[i]) < 0.025f, $"{fps} fps differs at sample {i}: {at60[i]} vs {other[i]}");
         }
         // And the shake really moved the tip, so the comparison means something.
         Assert.Contains(at60.Take(6), p => MathF.Abs(p.X) > 0.08f);
