@@ -17,6 +17,9 @@ internal static unsafe class RaylibLog
     /// <summary>Show raylib's info lines and its audio start-up warnings (and the sound library's errors).</summary>
     public static bool Verbose { get; set; }
 
+    /// <summary>Raylib's last warning or error, for a failure to name its cause.</summary>
+    public static string? LastProblem { get; private set; }
+
     /// <summary>Raylib lines now are noise unless verbose.</summary>
     public static bool Quiet { get; set; }
 
@@ -64,10 +67,16 @@ internal static unsafe class RaylibLog
     private static void OnLog(int level, sbyte* text, sbyte* args)
     {
         var log = _target;
-        if (log is null) return;
+        if (log is null)
+        {
+            if (level >= (int)TraceLogLevel.Warning) LastProblem = Format(text, args);
+            return;
+        }
         bool noise = level < (int)TraceLogLevel.Warning || (Quiet && level < (int)TraceLogLevel.Fatal);
         if (noise && !Verbose) return;
-        string message = "[raylib] " + Format(text, args);
+        string formatted = Format(text, args);
+        if (level >= (int)TraceLogLevel.Warning) LastProblem = formatted;
+        string message = "[raylib] " + formatted;
         if (noise) log.Info(message);
         else if (level >= (int)TraceLogLevel.Error) log.Error(message);
         else log.Warning(message);

@@ -53,9 +53,22 @@ public sealed class WindowHost : IFrameHost
         string current = Directory.GetCurrentDirectory();
         _rayFolder = Directory.CreateTempSubdirectory("pelacor-raylib-").FullName;
         Directory.SetCurrentDirectory(_rayFolder);
-        try { RL.InitWindow(_options.Width, _options.Height, _options.Title); }
+        try
+        {
+            RL.InitWindow(_options.Width, _options.Height, _options.Title);
+            // A busy X server now and then refuses a first window; a second try a moment later gets one.
+            // (raylib gives up before its GL state exists, so there is nothing to close first.)
+            if (!RL.IsWindowReady())
+            {
+                Thread.Sleep(250);
+                RL.SetConfigFlags(WindowFlags());
+                RL.InitWindow(_options.Width, _options.Height, _options.Title);
+            }
+        }
         finally { Directory.SetCurrentDirectory(current); }
-        if (!RL.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (is there a display?).");
+        if (!RL.IsWindowReady())
+            throw new InvalidOperationException("The window could not be opened (is there a display?)"
+                + (RaylibLog.LastProblem is { } why ? ": " + why : "."));
         RL.SetExitKey(KeyboardKey.Null);
         _appliedVSync = _quality.VSyncCount > 0 && _options.PaceFrames ? 1 : 0;
 

@@ -31,6 +31,8 @@ public class ClipToolTests
     [InlineData("animation/idle_loop.vrma", true, 10.375f)]
     [InlineData("animation/01_01.bvh", true, 3f)]
     [InlineData("models/gltf/Fox.glb", false, 3.417f)]
+    [InlineData("models/fbx/maya_kenney_character_7700_binary.fbx", true, 0.833f)]
+    [InlineData("models/fbx/animation_with_skeleton.fbx", false, 0.833f)]
     public void Each_kind_of_motion_file_converts_into_a_clip_that_reads_back(string fixture, bool humanoid, float length)
     {
         var o = ConvertOptions.Parse([FixturePaths.Get(fixture), "--end", "3"], out _)!;
@@ -39,6 +41,30 @@ public class ClipToolTests
         var back = AnimationClipJson.Parse(AnimationClipJson.Write(clip));
         Assert.Equal(humanoid, back.IsHumanMotion);
         Assert.Equal(length, back.Length, 2);
-        Assert.Equal(Path.GetFileNameWithoutExtension(fixture) == "Fox" ? "Survey" : Path.GetFileNameWithoutExtension(fixture), back.Name);
+        string expected = Path.GetFileNameWithoutExtension(fixture) switch
+        {
+            "Fox" => "Survey",
+            "maya_kenney_character_7700_binary" => "Take 001",
+            "animation_with_skeleton" => "Armature|ArmatureAction",
+            var stem => stem,
+        };
+        Assert.Equal(expected, back.Name);
+    }
+
+    [Theory]
+    [InlineData(new[] { "a.fbx", "--stack", "Walk", "--list" }, "Walk", true)]
+    [InlineData(new[] { "a.fbx", "--stack", "2" }, "2", false)]
+    public void The_stack_options_are_read(string[] args, string stack, bool list)
+    {
+        var o = ConvertOptions.Parse(args, out _)!;
+        Assert.Equal(stack, o.Stack);
+        Assert.Equal(list, o.List);
+    }
+
+    [Fact]
+    public void Listing_names_each_stack_of_an_FBX_file()
+    {
+        var lines = ClipConverter.ListStacks(FixturePaths.Get("models/fbx/huesitos.fbx")).ToList();
+        Assert.Equal("0: 'Armature|Action', 1.56 s at 25 fps, 10 animated nodes, 0 blend-shape curves", Assert.Single(lines));
     }
 }

@@ -37,10 +37,39 @@ internal static class ClipConverter
                 if (o.Name is null && string.IsNullOrEmpty(clip.Name)) clip.Name = name;
                 clip = Stretch(clip, o);
                 break;
+            case ".fbx":
+                var fbx = new FbxClipImportOptions
+                {
+                    Name = o.Name,
+                    Loop = o.Loop,
+                    Generic = o.Generic,
+                    RotationToleranceDegrees = o.Tolerance,
+                    HumanoidMapper = root => FbxBoneMapper.CreateHumanoidAvatar(root, out _),
+                };
+                if (o.Stack is { } st)
+                    fbx = int.TryParse(st, out int number) ? fbx with { StackIndex = number } : fbx with { StackName = st };
+                clip = FbxClipImporter.ImportFile(o.Input, fbx);
+                if (o.Name is null && string.IsNullOrEmpty(clip.Name)) clip.Name = name;
+                clip = Stretch(clip, o);
+                break;
             default:
-                throw new ModelFormatException($"'{ext}' files are not motion this tool reads (.vrma, .bvh, .glb, .gltf).");
+                throw new ModelFormatException($"'{ext}' files are not motion this tool reads (.vrma, .bvh, .glb, .gltf, .fbx).");
         }
         return clip;
+    }
+
+    /// <summary>One line per animation stack of an FBX file: number, name, seconds, animated nodes.</summary>
+    public static IEnumerable<string> ListStacks(string path)
+    {
+        if (!Path.GetExtension(path).Equals(".fbx", StringComparison.OrdinalIgnoreCase))
+            throw new ModelFormatException("--list reads FBX files only.");
+        var model = FbxClipImporter.ReadFile(path);
+        if (model.AnimationStacks.Count == 0) throw new ModelFormatException("The file holds no animation stack.");
+        for (int i = 0; i < model.AnimationStacks.Count; i++)
+        {
+            var s = model.AnimationStacks[i];
+            yield return string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{i}: '{s.Name}', {s.Duration:0.###} s at {s.FrameRate:0.##} fps, {s.AnimatedNodes.Count()} animated nodes, {s.BlendShapeTracks.Count} blend-shape curves");
+        }
     }
 
     /// <summary>A stretch of a humanoid clip, re-timed from 0; other clips are kept whole.</summary>

@@ -12,6 +12,8 @@ internal sealed record ConvertOptions
     public float Start { get; init; }
     public float? End { get; init; }
     public string? Animation { get; init; }
+    public string? Stack { get; init; }
+    public bool List { get; init; }
     public bool Generic { get; init; }
     public float Tolerance { get; init; } = 0.05f;
 
@@ -20,15 +22,19 @@ internal sealed record ConvertOptions
 
         usage: Pelacor.ClipTool INPUT [-o OUTPUT.json] [--name NAME] [--loop]
                                 [--start SECONDS] [--end SECONDS]
-                                [--animation NAME|NUMBER] [--generic] [--tolerance DEGREES]
+                                [--animation NAME|NUMBER] [--stack NAME|NUMBER] [--list]
+                                [--generic] [--tolerance DEGREES]
 
-          INPUT         .vrma (VRM Animation), .bvh (motion capture), .glb or .gltf (glTF animation)
+          INPUT         .vrma (VRM Animation), .bvh (motion capture), .glb or .gltf (glTF animation),
+                        .fbx (FBX animation stacks, with or without a mesh)
           -o            where to write the clip; default NAME.json in the current folder
           --name        the clip's name (also its animator state's name); default the file's name
           --loop        mark the clip as looping
           --start/--end the stretch of the motion to keep (BVH)
           --animation   which glTF animation, by name or number (default the first)
-          --generic     glTF: keep transform curves by path even for a humanoid skeleton
+          --stack       which FBX animation stack, by name or number (default the first)
+          --list        list the FBX file's animation stacks and stop
+          --generic     glTF, FBX: keep transform curves by path even for a humanoid skeleton
           --tolerance   drop keys interpolation reproduces within this many degrees (default 0.05)
         """;
 
@@ -36,8 +42,8 @@ internal sealed record ConvertOptions
     public static ConvertOptions? Parse(string[] args, out string error)
     {
         error = string.Empty;
-        string? input = null, output = null, name = null, animation = null;
-        bool loop = false, generic = false;
+        string? input = null, output = null, name = null, animation = null, stack = null;
+        bool loop = false, generic = false, list = false;
         float start = 0f, tolerance = 0.05f;
         float? end = null;
         for (int i = 0; i < args.Length; i++)
@@ -54,6 +60,8 @@ internal sealed record ConvertOptions
                 case "--name": name = Value(); if (name is null) return Fail("--name needs a name", out error); break;
                 case "--loop": loop = true; break;
                 case "--generic": generic = true; break;
+                case "--list": list = true; break;
+                case "--stack": stack = Value(); if (stack is null) return Fail("--stack needs a name or number", out error); break;
                 case "--animation": animation = Value(); if (animation is null) return Fail("--animation needs a name or number", out error); break;
                 case "--start": if (!Number(Value(), out start)) return Fail("--start needs seconds", out error); break;
                 case "--end": if (!Number(Value(), out float e)) return Fail("--end needs seconds", out error); end = e; break;
@@ -69,7 +77,7 @@ internal sealed record ConvertOptions
         return new ConvertOptions
         {
             Input = input, Output = output, Name = name, Loop = loop, Start = start, End = end,
-            Animation = animation, Generic = generic, Tolerance = tolerance,
+            Animation = animation, Stack = stack, List = list, Generic = generic, Tolerance = tolerance,
         };
     }
 

@@ -12,6 +12,11 @@ if (options is null)
 
 try
 {
+    if (options.List)
+    {
+        foreach (var line in ClipConverter.ListStacks(options.Input).ToList()) Console.WriteLine(line);
+        return 0;
+    }
     var clip = ClipConverter.Convert(options);
     string output = options.Output ?? clip.Name + ".json";
     var dir = Path.GetDirectoryName(Path.GetFullPath(output));

@@ -26,6 +26,9 @@ public sealed class FbxModel
     public IReadOnlyList<FbxTexture> Textures { get; internal init; } = [];
     public IReadOnlyList<FbxImage> Images { get; internal init; } = [];
 
+    /// <summary>The file's takes, in file order (7.x files; empty when none or not read).</summary>
+    public IReadOnlyList<FbxAnimationStack> AnimationStacks { get; internal init; } = [];
+
     /// <summary>Things that did not stop the read (a texture not found, an unsupported geometry skipped).</summary>
     public IReadOnlyList<string> Warnings { get; internal init; } = [];
 }

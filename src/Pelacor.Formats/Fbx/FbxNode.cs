@@ -22,6 +22,9 @@ public sealed record FbxNode
     public Quaternion Rotation { get; init; } = Quaternion.Identity;
     public Vector3 Scale { get; init; } = Vector3.One;
 
+    /// <summary>The transform properties as the file states them (what animation curves replace).</summary>
+    public FbxNodeTransform Transform { get; init; } = FbxNodeTransform.Identity;
+
     /// <summary>The FBX "Visibility" property (hidden nodes still import, without being drawn).</summary>
     public bool Visible { get; init; } = true;
 

@@ -67,6 +67,14 @@ internal sealed class FbxObjectGraph
             if (prop.Length == 0) yield return id;
     }
 
+    /// <summary>Objects <paramref name="child"/> is connected to through a property ("Lcl Rotation"), with that property.</summary>
+    public IEnumerable<(FbxObject Parent, string Property)> PropertyParentsOf(long child)
+    {
+        if (!_parents.TryGetValue(child, out var list)) yield break;
+        foreach (var (id, prop) in list)
+            if (prop.Length > 0 && _objects.TryGetValue(id, out var o)) yield return (o, prop);
+    }
+
     public IEnumerable<FbxObject> ParentsOf(long child, string? type = null)
     {
         foreach (var id in ParentIdsOf(child))

@@ -57,6 +57,12 @@ internal sealed class FbxPropertySet
         return v is { Length: > 0 } && v[0].IsNumber ? (int)Math.Clamp(v[0].AsLong(), int.MinValue, int.MaxValue) : fallback;
     }
 
+    public long Long(string name, long fallback)
+    {
+        var v = Find(name);
+        return v is { Length: > 0 } && v[0].IsNumber ? v[0].AsLong() : fallback;
+    }
+
     public string String(string name, string fallback = "")
     {
         var v = Find(name);

@@ -10,6 +10,9 @@ public sealed record FbxReadOptions
     public bool ReadMaterials { get; init; } = true;
     public bool ReadTextures { get; init; } = true;
     public bool DecodeImages { get; init; } = true;
+
+    /// <summary>Read the animation stacks (takes) and their curves.</summary>
+    public bool ReadAnimation { get; init; } = true;
     public bool DecodeImagesInParallel { get; init; } = true;
 
     /// <summary>

@@ -116,7 +116,8 @@ internal sealed class FbxSceneReader
         for (int i = 0; i < nodes.Length; i++)
         {
             var o = _modelObjects[i];
-            var (t, r, s) = LocalTransform(o.Properties);
+            var raw = RawTransform(o.Properties);
+            var (t, r, s) = raw.Compose(_axes);
             nodes[i] = new FbxNode
             {
                 Index = i,
@@ -124,15 +125,21 @@ internal sealed class FbxSceneReader
                 Kind = o.SubClass,
                 Parent = parents[i],
                 Children = children[i].ToArray(),
-                Translation = FbxTransforms.Point(t, _axes),
-                Rotation = FbxTransforms.Rotation(r, _axes),
-                Scale = FbxTransforms.Scale(s, _axes),
+                Translation = t,
+                Rotation = r,
+                Scale = s,
+                Transform = raw,
                 Visible = o.Properties.Double("Visibility", 1.0) > 0.5 && o.Properties.Int("Show", 1) != 0,
                 Mesh = meshOfNode[i],
                 IsBone = bones.Contains(i),
             };
         }
         cancel.ThrowIfCancellationRequested();
+        var stacks = _options.ReadAnimation && !_graph.Legacy
+            ? FbxAnimationReader.Read(_graph, _doc.IsBinary, NodeOf, FbxAnimationReader.FrameRate(FbxPropertySet.From(_doc.Root("GlobalSettings"), null)), _warnings)
+            : [];
+        if (_options.ReadAnimation && _graph.Legacy && _doc.Root("Takes") is { Children.Count: > 0 })
+            _warnings.Add("FBX 6.x takes are not read; only 7.x animation stacks become motion.");
 
         return new FbxModel
         {
@@ -146,6 +153,7 @@ internal sealed class FbxSceneReader
             Materials = _materials.ToArray(),
             Textures = _textures.ToArray(),
             Images = _images.Decode(cancel),
+            AnimationStacks = stacks,
             Warnings = _warnings.ToArray(),
         };
     }
@@ -205,8 +213,8 @@ internal sealed class FbxSceneReader
         return names;
     }
 
-    private static (Vector3, Quaternion, Vector3) LocalTransform(FbxPropertySet p) =>
-        FbxTransforms.Local(
+    private static FbxNodeTransform RawTransform(FbxPropertySet p) =>
+        new(
             p.Vector("Lcl Translation", Vector3.Zero),
             p.Vector("Lcl Rotation", Vector3.Zero),
             p.Vector("Lcl Scaling", Vector3.One),
