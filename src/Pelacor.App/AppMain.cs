@@ -1,7 +1,11 @@
 using System.Diagnostics;
 using System.Runtime.InteropServices;
+using System.Numerics;
+using Pelacor.Animation;
+using Pelacor.App.Desktop;
 using Pelacor.App.Hosting;
 using Pelacor.App.Hosting.Mcp;
+using Pelacor.App.Settings;
 using Pelacor.App.Setup;
 using Pelacor.Engine;
 using Pelacor.Engine.Raylib;
@@ -11,8 +15,6 @@ namespace Pelacor.App;
 /// <summary>Entry point: parses options, connects the host channel, builds the scene and runs the frame loop.</summary>
 public static class AppMain
 {
-    private const float FrameSeconds = 1f / 30f;
-
     public static int Run(string[] args)
     {
         var options = AppOptions.Parse(args, out var error);
@@ -59,6 +61,11 @@ public static class AppMain
         scene.Services.Set(new AudioDeviceFactory(() => new RaylibAudioDevice()));
         scene.Resources.AddRoot(options.AssetsRoot);
 
+        var store = options.SettingsPath is { } settingsPath ? new SettingsStore(settingsPath, log) : null;
+        var settings = store?.Load() ?? new UserSettings();
+        options.TakeSettings(settings);
+        SettingsBridge.ApplyMotion(settings, SecondaryMotionSettings.For(scene));
+
         IHostTransport? transport;
         try { transport = CreateTransport(options, scene, hostOutput, stop, log); }
         catch (Exception e) when (e is ArgumentException or IOException)
@@ -70,13 +77,13 @@ public static class AppMain
         HostBridge.Endpoint = transport?.Endpoint ?? new DemoHostEndpoint(log);
 
         var quality = QualitySettings.For(scene);
-        quality.TargetFrameRate = 30;
+        quality.TargetFrameRate = options.Fps;
         quality.VSyncCount = 0;
         SceneSetup.Build(scene, options);
 
         IFrameHost frames;
         var startModel = new StartModelWatch();
-        try { frames = CreateFrameHost(scene, options, startModel); }
+        try { frames = CreateFrameHost(scene, options, startModel, settings); }
         catch (Exception e)
         {
             log.Error($"[App] No window: {e.Message} Use --headless to run without a display.");
@@ -89,7 +96,9 @@ public static class AppMain
         {
             using (frames)
             {
-                RunFrames(frames, pace: options.Headless, options, stop.Token, afterFirstFrame: () =>
+                if (frames is WindowHost { Transparent: false } && options.Desktop)
+                foreach (var cam in scene.FindAll<Camera>()) cam.BackgroundColor = DollScene.Sky; // opaque after all: the sky again
+            RunFrames(frames, pace: options.Headless, options, stop.Token, afterFirstFrame: () =>
                 {
                     StartModel(scene, options, startModel);
                     transport?.Start();
@@ -100,11 +109,12 @@ public static class AppMain
         {
             transport?.Close(TimeSpan.FromSeconds(5));
             HostBridge.Endpoint = null;
+            if (store is not null) store.Save(SettingsBridge.Collect(settings, options, frames as WindowHost, SecondaryMotionSettings.For(scene)));
         }
         return 0;
     }
 
-    private static IFrameHost CreateFrameHost(Scene scene, AppOptions options, StartModelWatch startModel)
+    private static IFrameHost CreateFrameHost(Scene scene, AppOptions options, StartModelWatch startModel, UserSettings settings)
     {
         var window = new WindowOptions
         {
@@ -121,6 +131,15 @@ public static class AppMain
             Msaa = options.Msaa,
             // Headless frames keep the app's own cadence below.
             PaceFrames = !options.Headless,
+            Desktop = options.Desktop,
+            Position = settings.WindowX is { } x && settings.WindowY is { } y ? new Vector2(x, y) : null,
+            Monitor = settings.Monitor,
+            LeftDrags = settings.LeftDrags ?? false,
+            DollHitTest = p => ColliderHitTest.Over(scene, p),
+            TouchThrough = () => TouchHandler.isTouchThroughEnabled,
+            PositionLocked = TouchHandler.IsPositionLockedStatic,
+            Busy = () => scene.Services.Get<AudioSystem>()?.Mixer.AnyPlaying ?? false,
+            FileDropped = path => DroppedModel.Handle(scene, path),
         };
         if (options.Headless) return new HeadlessHost(scene, window);
         var host = new WindowHost(scene, window);
@@ -172,7 +191,7 @@ public static class AppMain
     }
 
     /// <summary>
-    /// Frames paced by the real clock at 30 a second, until stopped or the time limit. Frame starts
+    /// Frames paced by the real clock at the frame-rate cap (30 a second unless --fps says), until stopped or the time limit. Frame starts
     /// keep to a fixed cadence (oversleeping one frame does not push back the next), so a message
     /// waits at most one frame for delivery; after a stall the cadence starts over instead of
     /// running frames back to back to catch up.
@@ -198,9 +217,10 @@ public static class AppMain
                 else frames.Scene.Log.Warning("[App] --screenshot-after: screenshots need a window; none is taken");
             }
             if (!pace) continue; // the window paces itself at the quality settings' rate
-            next += FrameSeconds;
+            double frameSeconds = 1.0 / options.Fps;
+            next += frameSeconds;
             double wait = next - clock.Elapsed.TotalSeconds;
-            if (wait < -FrameSeconds)
+            if (wait < -frameSeconds)
             {
                 next = clock.Elapsed.TotalSeconds;
                 continue;

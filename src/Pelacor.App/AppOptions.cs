@@ -39,10 +39,16 @@ public sealed class AppOptions
                                  other addresses are refused
           --token-file FILE      file holding the token a WebSocket host must present
                                  (else the environment variable PELACOR_HOST_TOKEN)
-          --headless             no window: frames run at 30 a second on the real clock
+          --headless             no window: frames run at 30 a second (or --fps) on the real clock
           --no-panel             no demo host panel in the window (callbacks still go to the log)
-          --size WxH             window size in pixels (default: 1280x720)
+          --size WxH             window size in pixels (default: 1280x720; 420x640 with --desktop)
           --msaa N               window anti-aliasing samples: 0, 2, 4 or 8 (default: 4)
+          --desktop              the doll on the desktop: a transparent, undecorated window on top
+                                 that takes clicks only over the doll; drag it with the right button
+          --fps N                frame-rate cap, 1 to 240 (default: 30); a few a second while the
+                                 window is hidden or minimised and no sound plays
+          --settings FILE        settings kept between runs (default: settings.json in the user's
+                                 configuration folder; "none": neither read nor written)
           --frames N             stop after N frames (with --screenshot: a screenshot of the last one)
           --screenshot-after N   save a screenshot after frame N and go on
           --screenshot FILE      where that screenshot goes (default: screenshot.png)
@@ -79,6 +85,14 @@ public sealed class AppOptions
     public bool NoPanel { get; private set; }
     public int Width { get; private set; } = 1280;
     public int Height { get; private set; } = 720;
+    public bool SizeGiven { get; private set; }
+    public bool Desktop { get; private set; }
+    public bool DesktopGiven { get; private set; }
+    public int Fps { get; private set; } = 30;
+    public bool FpsGiven { get; private set; }
+
+    /// <summary>The settings file; null when settings are off ("none", or PELACOR_SETTINGS=none).</summary>
+    public string? SettingsPath { get; private set; } = DefaultSettingsPath();
 
     /// <summary>Multisample anti-aliasing of the desktop window (the quality settings' anti-aliasing stays off).</summary>
     public int Msaa { get; private set; } = 4;
@@ -127,6 +141,17 @@ public sealed class AppOptions
             {
                 case "--help" or "-h": o.ShowHelp = true; break;
                 case "--headless": o.Headless = true; break;
+                case "--desktop": o.Desktop = o.DesktopGiven = true; break;
+                case "--fps":
+                    if (!int.TryParse(Value(), NumberStyles.None, CultureInfo.InvariantCulture, out int fps) || fps is < 1 or > 240)
+                        return Fail(out error, "--fps is a frame rate from 1 to 240");
+                    o.Fps = fps;
+                    o.FpsGiven = true;
+                    break;
+                case "--settings":
+                    if ((v = Value()) is null || v.Length == 0) return Fail(out error, "--settings needs a file (or none)");
+                    o.SettingsPath = v == "none" ? null : Path.GetFullPath(v);
+                    break;
                 case "--no-panel": o.NoPanel = true; break;
                 case "--test-receiver": o.TestReceiver = true; break;
                 case "--test-keepalive":
@@ -174,6 +199,7 @@ public sealed class AppOptions
                     if (!TrySize(Value(), out int w, out int h)) return Fail(out error, "--size is WIDTHxHEIGHT, e.g. 540x960");
                     o.Width = w;
                     o.Height = h;
+                    o.SizeGiven = true;
                     break;
                 case "--msaa":
                     if (!int.TryParse(Value(), NumberStyles.None, CultureInfo.InvariantCulture, out int samples) || samples is not (0 or 2 or 4 or 8))
@@ -255,7 +281,36 @@ public sealed class AppOptions
             o.Bind = bind;
             o.BindGiven = true;
         }
+        if (o.Desktop && !o.SizeGiven) (o.Width, o.Height) = DesktopSize;
         return o;
+    }
+
+    /// <summary>A window about the doll's size, for desktop mode.</summary>
+    public static readonly (int Width, int Height) DesktopSize = (420, 640);
+
+    /// <summary>Settings the file gave, where the command line said nothing.</summary>
+    public void TakeSettings(Settings.UserSettings s)
+    {
+        if (!DesktopGiven && s.Desktop is { } desktop)
+        {
+            Desktop = desktop;
+            if (desktop && !SizeGiven) (Width, Height) = DesktopSize;
+        }
+        // A size belongs to the mode it was kept in: a desktop doll's window is not a room's.
+        if (!SizeGiven && s.Desktop == Desktop && s.Width is >= 64 and <= 16384 && s.Height is >= 64 and <= 16384)
+        {
+            Width = s.Width.Value;
+            Height = s.Height.Value;
+        }
+        if (!FpsGiven && s.Fps is >= 1 and <= 240) Fps = s.Fps.Value;
+        if (!ModelGiven && s.LastModel is { Length: > 0 } last && TryModel(last, out var model, out _)) Model = model;
+    }
+
+    private static string? DefaultSettingsPath()
+    {
+        var env = Environment.GetEnvironmentVariable("PELACOR_SETTINGS");
+        if (env == "none") return null;
+        return env is { Length: > 0 } ? Path.GetFullPath(env) : Settings.SettingsStore.DefaultPath(Environment.GetEnvironmentVariable);
     }
 
     private static AppOptions? Fail(out string error, string message)

@@ -2,7 +2,7 @@ using System.Runtime.InteropServices;
 
 namespace Pelacor.Engine.Raylib;
 
-/// <summary>The GL calls rlgl lacks: clearing depth alone (a camera drawing over earlier ones), polygon offset (shadow casters).</summary>
+/// <summary>The GL calls rlgl lacks: clearing depth alone (a camera drawing over earlier ones), polygon offset (shadow casters), reading pixels back with their alpha.</summary>
 internal static partial class GlNative
 {
     private const uint DepthBufferBit = 0x00000100;
@@ -10,6 +10,25 @@ internal static partial class GlNative
 
     [LibraryImport("libGL.so.1", EntryPoint = "glClear")]
     private static partial void Clear(uint mask);
+
+    [LibraryImport("libGL.so.1", EntryPoint = "glReadPixels")]
+    private static unsafe partial void ReadPixels(int x, int y, int width, int height, uint format, uint type, byte* data);
+
+    /// <summary>RGBA of a block of the back buffer, rows from the bottom; false where libGL cannot be called.</summary>
+    public static unsafe bool ReadRgba(int x, int y, int width, int height, Span<byte> into)
+    {
+        if (_unavailable || !OperatingSystem.IsLinux() || into.Length < width * height * 4) return false;
+        try
+        {
+            fixed (byte* p = into) ReadPixels(x, y, width, height, 0x1908 /* RGBA */, 0x1401 /* unsigned byte */, p);
+            return true;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            _unavailable = true;
+            return false;
+        }
+    }
 
     private const uint PolygonOffsetFill = 0x8037;
 

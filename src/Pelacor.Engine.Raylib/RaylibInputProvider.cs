@@ -21,6 +21,7 @@ public sealed class RaylibInputProvider
     {
         _input = input;
         _emulation = new DesktopTouchEmulation(input);
+        input.ClipboardReader = RL.GetClipboardText_;
     }
 
     public DesktopTouchEmulation Emulation => _emulation;

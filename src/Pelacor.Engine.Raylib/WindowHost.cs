@@ -22,6 +22,7 @@ public sealed class WindowHost : IFrameHost
     private readonly Stopwatch _section = new();
     private double _lastFrameStart;
     private int _appliedFps = -1;
+    private int _pacedFps;
     private int _appliedVSync = -1;
     private readonly int _windowAntiAliasing;
     private bool _warnedAntiAliasing;
@@ -46,8 +47,16 @@ public sealed class WindowHost : IFrameHost
         // raylib crashes the process when GLFW cannot reach a display, so look first.
         if (!DisplayAvailable(out var reason)) throw new InvalidOperationException(reason);
         RaylibLog.Attach(scene.Log);
+        bool transparent = false;
+        if (_options.Desktop)
+        {
+            // A transparent window needs a compositor; without one X shows black where nothing is drawn.
+            transparent = X11Desktop.CompositorRunning() != false;
+            if (!transparent) scene.Log.Warning("[Window] No compositor is running, so the desktop window cannot be transparent; it stays opaque.");
+        }
+        var flags = WindowFlags.BeforeOpen(_options, _quality, transparent);
         _windowAntiAliasing = _quality.AntiAliasing;
-        RL.SetConfigFlags(WindowFlags());
+        RL.SetConfigFlags(flags);
         // raylib takes its own screenshot (and GIF) on F12 into the folder current at start; ours
         // are the ones that count, so its folder is a private one, removed with the window.
         string current = Directory.GetCurrentDirectory();
@@ -61,7 +70,7 @@ public sealed class WindowHost : IFrameHost
             if (!RL.IsWindowReady())
             {
                 Thread.Sleep(250);
-                RL.SetConfigFlags(WindowFlags());
+                RL.SetConfigFlags(flags);
                 RL.InitWindow(_options.Width, _options.Height, _options.Title);
             }
         }
@@ -69,6 +78,12 @@ public sealed class WindowHost : IFrameHost
         if (!RL.IsWindowReady())
             throw new InvalidOperationException("The window could not be opened (is there a display?)"
                 + (RaylibLog.LastProblem is { } why ? ": " + why : "."));
+        if (_options.Desktop)
+        {
+            Desktop = new DesktopMode(_options, scene.Log, transparent);
+            Desktop.AfterOpen(flags);
+        }
+        else if (_options.Position is { } at) RL.SetWindowPosition((int)at.X, (int)at.Y);
         RL.SetExitKey(KeyboardKey.Null);
         _appliedVSync = _quality.VSyncCount > 0 && _options.PaceFrames ? 1 : 0;
 
@@ -89,6 +104,29 @@ public sealed class WindowHost : IFrameHost
     public PanelPainter Painter { get; }
     public FrameTimeOverlay Overlay { get; } = new();
     public long Frames { get; private set; }
+
+    /// <summary>Desktop mode's pointer, passthrough and drag; null in an ordinary window.</summary>
+    internal DesktopMode? Desktop { get; }
+
+    /// <summary>The window shows the desktop where nothing is drawn.</summary>
+    public bool Transparent => Desktop?.Transparent ?? false;
+
+    /// <summary>This frame's mouse passthrough (desktop mode: the pointer is off the doll).</summary>
+    public bool PassesClicks => Desktop?.PassesClicks ?? false;
+
+    /// <summary>The window on the desktop (top-left corner and size) and its monitor; kept from the last moment it was open.</summary>
+    public (Rect Window, int Monitor) Placement => _disposed ? _placement : ReadPlacement();
+
+    private (Rect Window, int Monitor) _placement;
+
+    private static (Rect, int) ReadPlacement()
+    {
+        var p = RL.GetWindowPosition();
+        return (new Rect(p.X, p.Y, RL.GetScreenWidth(), RL.GetScreenHeight()), RL.GetCurrentMonitor());
+    }
+
+    /// <summary>Frames skipped drawing because the window was minimised.</summary>
+    public long UndrawnFrames { get; private set; }
 
     /// <summary>Called after everything is drawn and before the frame is shown (captures, tests).</summary>
     public Action<WindowHost>? AfterDraw { get; set; }
@@ -112,9 +150,14 @@ public sealed class WindowHost : IFrameHost
         if (Frames > 0) Overlay.Record((float)((start - _lastFrameStart) * 1000));
         _lastFrameStart = start;
 
-        ApplyQuality();
+        bool minimised = RL.IsWindowMinimized(), hidden = RL.IsWindowHidden();
+        bool slow = (minimised || hidden) && !(_options.Busy?.Invoke() ?? false);
+        ApplyQuality(slow);
         UpdateScreen();
+        if (minimised || hidden) RL.PollInputEvents(); // nothing is drawn, so EndDrawing does not poll
+        Desktop?.BeforeFrame();
         Input.Poll();
+        TakeDroppedFiles();
         _input.BeginFrame(realDelta);
         UpdateFocus();
         if (_input.GetKeyDown(_options.OverlayKey)) Overlay.Visible = !Overlay.Visible;
@@ -126,9 +169,18 @@ public sealed class WindowHost : IFrameHost
         var commands = _panels.Run(Scene);
         double logicMs = _section.Elapsed.TotalMilliseconds;
 
+        if (!FramePacing.Draws(minimised || hidden))
+        {
+            // Nobody sees a minimised or hidden window: logic and panels go on, nothing is drawn.
+            Frames++;
+            UndrawnFrames++;
+            bool done = _budget.CountFrame(_clock.Elapsed.TotalSeconds);
+            PaceUndrawn(start);
+            return !done;
+        }
         RL.BeginDrawing();
         bool multisampled = BeginView();
-        RL.ClearBackground(Raylib_cs.Color.Black);
+        RL.ClearBackground(Transparent ? Raylib_cs.Color.Blank : Raylib_cs.Color.Black);
         _section.Restart();
         try { Renderer.Render(Scene); }
         catch (Exception e) { Scene.Log.Error($"[Renderer] Frame failed: {e.GetType().Name}: {e.Message}"); }
@@ -149,14 +201,34 @@ public sealed class WindowHost : IFrameHost
             _pendingScreenshot = null;
             try
             {
-                ScreenCapture.WritePng(shot);
+                ScreenCapture.WritePng(shot, keepAlpha: Transparent);
                 Scene.Log.Info($"[Window] Screenshot written to {Path.GetFullPath(shot)}");
             }
             catch (Exception e) { Scene.Log.Error($"[Window] Screenshot '{shot}' failed: {e.Message}"); }
         }
+        Desktop?.AfterDraw();
         AfterDraw?.Invoke(this);
         RL.EndDrawing();
         return !last;
+    }
+
+    private void TakeDroppedFiles()
+    {
+        if (!RL.IsFileDropped()) return;
+        foreach (var path in RL.GetDroppedFiles())
+        {
+            Scene.Log.Info($"[Window] File dropped: {path}");
+            try { _options.FileDropped?.Invoke(path); }
+            catch (Exception e) { Scene.Log.Error($"[Window] The dropped file '{path}' could not be handled: {e.Message}"); }
+        }
+    }
+
+    // EndDrawing paces drawn frames; an undrawn one waits here, waking early for main-thread work.
+    private void PaceUndrawn(double start)
+    {
+        if (_pacedFps <= 0) return;
+        IdleWait.Until(start + 1.0 / _pacedFps, () => _clock.Elapsed.TotalSeconds, () => Scene.MainThread.Pending > 0,
+            s => Thread.Sleep(TimeSpan.FromSeconds(s)));
     }
 
     /// <summary>The multisampled view for this many samples, or null (off, or not to be had here: logged).</summary>
@@ -199,21 +271,6 @@ public sealed class WindowHost : IFrameHost
         return true;
     }
 
-    /// <summary>
-    /// Every flag the window is opened with, in one place. The window options' multisampling is not
-    /// a flag: the view is drawn into a multisampled framebuffer (see <see cref="OpenMsaa"/>), so the
-    /// desktop window smooths its edges even though the scene's fixed quality settings keep
-    /// anti-aliasing at 0 (those describe a phone's render target, not this window).
-    /// </summary>
-    private ConfigFlags WindowFlags()
-    {
-        var flags = ConfigFlags.AlwaysRunWindow;
-        if (_options.Resizable) flags |= ConfigFlags.ResizableWindow;
-        if (_quality.VSyncCount > 0 && _options.PaceFrames) flags |= ConfigFlags.VSyncHint;
-        if (_quality.AntiAliasing >= 2) flags |= ConfigFlags.Msaa4xHint; // the window options' MSAA is drawn apart, see MsaaTarget
-        return flags;
-    }
-
     /// <summary>On Linux: a Wayland display, or an X display whose local socket exists.</summary>
     public static bool DisplayAvailable(out string reason)
     {
@@ -253,9 +310,11 @@ public sealed class WindowHost : IFrameHost
         Scene.SetFocus(focused);
     }
 
-    private void ApplyQuality()
+    private void ApplyQuality(bool slow = false)
     {
         int fps = _options.PaceFrames ? Math.Max(0, _quality.TargetFrameRate) : 0;
+        if (fps > 0) fps = FramePacing.FramesPerSecond(fps, slow, slow, playing: false);
+        _pacedFps = fps;
         if (fps != _appliedFps)
         {
             RL.SetTargetFPS(fps);
@@ -281,6 +340,9 @@ public sealed class WindowHost : IFrameHost
         _disposed = true;
         if (_options.DestroySceneOnExit)
             foreach (var root in Scene.RootObjects.ToArray()) Scene.DestroyImmediate(root);
+        _placement = ReadPlacement();
+        // raylib keeps its flags across windows of one process: a later window must not inherit these.
+        if (Desktop is not null) WindowFlags.ClearDesktop();
         Renderer.Dispose();
         _msaa?.Dispose();
         Font.Dispose();

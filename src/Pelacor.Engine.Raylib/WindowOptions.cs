@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Pelacor.Engine.Raylib;
 
 /// <summary>How the desktop window is opened and run.</summary>
@@ -56,4 +58,34 @@ public sealed class WindowOptions
 
     /// <summary>Pace frames at the quality settings' rate; off runs flat out (tests, benchmarks).</summary>
     public bool PaceFrames { get; set; } = true;
+
+    /// <summary>
+    /// A companion on the desktop: a transparent, undecorated, always-on-top window that takes
+    /// clicks only over the doll (see <see cref="DollHitTest"/>) and is dragged by it.
+    /// </summary>
+    public bool Desktop { get; set; }
+
+    /// <summary>Where the window opens on the desktop (its top-left corner); null leaves it to the system.</summary>
+    public Vector2? Position { get; set; }
+
+    /// <summary>The monitor to open on (its index), when <see cref="Position"/> is unset.</summary>
+    public int? Monitor { get; set; }
+
+    /// <summary>Is a window pixel (origin top left) over the doll? Its colliders, say; the drawn silhouette counts too.</summary>
+    public Func<Vector2, bool>? DollHitTest { get; set; }
+
+    /// <summary>The host's touch-through: on, the whole desktop window lets clicks through.</summary>
+    public Func<bool>? TouchThrough { get; set; }
+
+    /// <summary>The position lock: on, the left button never drags the window.</summary>
+    public Func<bool>? PositionLocked { get; set; }
+
+    /// <summary>In desktop mode the left button drags the window too while the position lock is off.</summary>
+    public bool LeftDrags { get; set; }
+
+    /// <summary>Something plays (sound, say) that needs full-rate frames even while the window is hidden.</summary>
+    public Func<bool>? Busy { get; set; }
+
+    /// <summary>Files dropped onto the window, one call each, on the main thread.</summary>
+    public Action<string>? FileDropped { get; set; }
 }

@@ -14,14 +14,17 @@ namespace Pelacor.Bench.LipSync;
 /// </summary>
 internal static class SpeechFixtureHarness
 {
+    private const float DoubtfulPauseDb = 10f; // a pause within this of the file's median vowel level is doubtful
     private static readonly string[] ClassNames = ["sil", "a", "i", "u", "e", "o", "cons"];
 
     private sealed class Tally
     {
         public readonly int[,] Confusion = new int[7, 7];
         public int PauseOpen;
+        public int DoubtfulPauses, CleanPauseOpen, CleanPauseRight;
         public double ClosedMouth, VowelMouth;
         public int ClosedFrames;
+        public readonly Dictionary<string, int[]> PhoneHeard = new(); // vowel phone -> counts per heard class
         public readonly List<float> PauseDb = new(), VowelDb = new(), OtherDb = new();
 
         public int Vowels => Row(1, 6);
@@ -37,9 +40,17 @@ internal static class SpeechFixtureHarness
         {
             for (int r = 0; r < 7; r++) for (int c = 0; c < 7; c++) Confusion[r, c] += o.Confusion[r, c];
             PauseOpen += o.PauseOpen;
+            DoubtfulPauses += o.DoubtfulPauses;
+            CleanPauseOpen += o.CleanPauseOpen;
+            CleanPauseRight += o.CleanPauseRight;
             ClosedMouth += o.ClosedMouth;
             VowelMouth += o.VowelMouth;
             ClosedFrames += o.ClosedFrames;
+            foreach (var (phone, counts) in o.PhoneHeard)
+            {
+                var mine = PhoneHeard.TryGetValue(phone, out var m) ? m : PhoneHeard[phone] = new int[7];
+                for (int c = 0; c < 7; c++) mine[c] += counts[c];
+            }
         }
     }
 
@@ -52,11 +63,13 @@ internal static class SpeechFixtureHarness
             return 1;
         }
         bool shippedOnly = args.Contains("--shipped-only");
+        int cacheAt = Array.IndexOf(args, "--cache");
+        string? cache = cacheAt >= 0 && cacheAt + 1 < args.Length ? args[cacheAt + 1] : null;
         var utterances = SpeechFixtures.Load(dir);
         var speakers = utterances.GroupBy(u => u.Speaker).ToList();
         VisemeAnalyzer.Initialize(48000);
 
-        TrainingCorpus? corpus = shippedOnly ? null : TrainingCorpus.Build(dir, _ => { });
+        Lazy<TrainingCorpus>? corpus = shippedOnly ? null : new(() => TrainingCorpus.Build(dir, _ => { }));
         var heldOut = new Tally();
         var shipped = new Tally();
         var rows = new List<string>();
@@ -68,7 +81,7 @@ internal static class SpeechFixtureHarness
             shipped.Add(seen);
             if (args.Contains("--levels")) rows.Add("   levels (p10 p50 p90 dB) pauses " + Q(seen.PauseDb) + "  vowels " + Q(seen.VowelDb) + "  consonants " + Q(seen.OtherDb));
             if (corpus is null) { rows.Add(Line(speaker.Key, seen, null)); continue; }
-            var held = Score(speaker.ToList(), corpus.Train(speaker.Key));
+            var held = Score(speaker.ToList(), HeldOutNetwork(corpus, speaker.Key, cache));
             heldOut.Add(held);
             perSpeaker.Add((speaker.Key, held));
             rows.Add(Line(speaker.Key, held, seen));
@@ -77,8 +90,8 @@ internal static class SpeechFixtureHarness
         }
 
         Console.WriteLine(corpus is null
-            ? "speaker           vowels  accuracy  baseline  silence recall  false open  (shipped network: these speakers were in its training)"
-            : "speaker           vowels  accuracy  baseline  silence recall  false open   shipped-network accuracy (trained on them)");
+            ? "speaker           vowels  accuracy  baseline  silence recall  false open  sure pauses: recall, open  doubtful   (shipped network: these speakers were in its training)"
+            : "speaker           vowels  accuracy  baseline  silence recall  false open  sure pauses: recall, open  doubtful   shipped-network accuracy (trained on them)");
         foreach (var r in rows) Console.WriteLine(r);
         if (args.Contains("--per-speaker"))
             foreach (var (name, t) in perSpeaker)
@@ -90,6 +103,7 @@ internal static class SpeechFixtureHarness
         Console.WriteLine(Line("overall", overall, corpus is null ? null : shipped));
         allMet &= Meets(overall);
         Console.WriteLine();
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"doubtful pauses: pause-labelled frames within {DoubtfulPauseDb:0} dB of their file's median vowel level (speech the aligner called pause); the sure-pause columns leave them out"));
         Console.WriteLine("targets, overall and per speaker: accuracy >= 75 % and >= 20 points above the baseline; silence recall >= 90 %; false open <= 10 %");
         Console.WriteLine(corpus is null ? "" : "figures are held-out: each speaker scored by a network trained without them" + (allMet ? "; all targets met" : "; not every target is met"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
@@ -97,8 +111,31 @@ internal static class SpeechFixtureHarness
         Console.WriteLine();
         Console.WriteLine("confusion (rows: label; columns: heard)");
         PrintConfusion(overall);
+        Console.WriteLine();
+        Console.WriteLine("vowel phones (rows: phone and its mouth; columns: heard)");
+        foreach (var (phone, counts) in overall.PhoneHeard.OrderByDescending(p => p.Value.Sum()))
+        {
+            int total = counts.Sum();
+            var cells = Enumerable.Range(0, 7).Select(c => string.Create(CultureInfo.InvariantCulture, $"{100.0 * counts[c] / total,6:0.0}%"));
+            Console.WriteLine($"{phone,-3} {ClassNames[SpeechFixtures.ScoreClass(phone)],-2}  " + string.Join("", cells) + $"   ({total})");
+        }
         VisemeAnalyzer.Shutdown();
         return 0;
+    }
+
+    /// <summary>
+    /// A network trained without the speaker; with a cache folder, kept there and reused, which is
+    /// sound only while the features and the trainer stay as they were when it was written.
+    /// </summary>
+    private static VowelNetwork HeldOutNetwork(Lazy<TrainingCorpus> corpus, string speaker, string? cache)
+    {
+        if (cache is null) return corpus.Value.Train(speaker);
+        var path = Path.Combine(cache, speaker + ".json");
+        if (File.Exists(path)) return VowelNetwork.FromJson(File.ReadAllText(path));
+        var net = corpus.Value.Train(speaker);
+        Directory.CreateDirectory(cache);
+        File.WriteAllText(path, net.ToJson());
+        return net;
     }
 
     private static string Q(List<float> xs)
@@ -119,10 +156,12 @@ internal static class SpeechFixtureHarness
         VisemeAnalyzer.CreateContext(out uint context, VisemeProvider.Enhanced, rate);
         if (network is not null) VisemeAnalyzer.UseNetwork(context, network);
         var frame = new VisemeFrame();
+        var steps = new List<(int Label, int Heard, bool Open, float Mouth, float Db, bool Closed, string Phone)>();
         foreach (var u in files)
         {
             if (u.Rate != rate) throw new InvalidDataException($"{u.Speaker}/{u.Name}: {u.Rate} Hz among {rate} Hz files");
             int hop = rate / 100;
+            steps.Clear();
             for (int k = 0; (k + 1) * hop <= u.Audio.Length; k++)
             {
                 VisemeAnalyzer.ProcessFrame(context, u.Audio.AsSpan(k * hop, hop), frame);
@@ -136,14 +175,38 @@ internal static class SpeechFixtureHarness
                 int heard = HeardClass(dominant);
                 bool open = dominant != Viseme.sil && w >= 0.1f; // what the doll's driver would show
                 float mouth = open ? (heard is >= 1 and <= 5 ? w : 0.3f * w) : 0f;
-                tally.Confusion[label, heard]++;
-                (label == 0 ? tally.PauseDb : label is >= 1 and <= 5 ? tally.VowelDb : tally.OtherDb).Add(frame.LoudnessDb);
-                if (label == 0 && open) tally.PauseOpen++;
-                if (label is >= 1 and <= 5) tally.VowelMouth += mouth;
-                if (at.Phone.Name is "P" or "B" or "M")
+                steps.Add((label, heard, open, mouth, frame.LoudnessDb, at.Phone.Name is "P" or "B" or "M", at.Phone.Name));
+            }
+            // A "pause" as loud as the file's own vowels is the aligner's mistake, not a pause:
+            // counted, and scored apart.
+            var vowelDb = steps.Where(x => x.Label is >= 1 and <= 5).Select(x => x.Db).OrderBy(x => x).ToList();
+            float doubtfulDb = vowelDb.Count == 0 ? float.PositiveInfinity : vowelDb[vowelDb.Count / 2] - DoubtfulPauseDb;
+            foreach (var x in steps)
+            {
+                tally.Confusion[x.Label, x.Heard]++;
+                (x.Label == 0 ? tally.PauseDb : x.Label is >= 1 and <= 5 ? tally.VowelDb : tally.OtherDb).Add(x.Db);
+                if (x.Label == 0)
+                {
+                    bool doubtful = x.Db >= doubtfulDb;
+                    if (doubtful) tally.DoubtfulPauses++;
+                    else
+                    {
+                        if (x.Open) tally.CleanPauseOpen++;
+                        if (x.Heard == 0) tally.CleanPauseRight++;
+                    }
+                    if (x.Open) tally.PauseOpen++;
+                }
+                if (x.Label is >= 1 and <= 5)
+                {
+                    tally.VowelMouth += x.Mouth;
+                    var phone = x.Phone.TrimEnd('0', '1', '2');
+                    var counts = tally.PhoneHeard.TryGetValue(phone, out var pc) ? pc : tally.PhoneHeard[phone] = new int[7];
+                    counts[x.Heard]++;
+                }
+                if (x.Closed)
                 {
                     tally.ClosedFrames++;
-                    tally.ClosedMouth += mouth;
+                    tally.ClosedMouth += x.Mouth;
                 }
             }
         }
@@ -155,6 +218,7 @@ internal static class SpeechFixtureHarness
     {
         var line = string.Create(CultureInfo.InvariantCulture,
             $"{name,-16} {t.Vowels,7}  {Pct(t.VowelsRight, t.Vowels),6:0.0} %  {Pct(t.Baseline, t.Vowels),6:0.0} %  {Pct(t.PausesRight, t.Pauses),12:0.0} %  {Pct(t.PauseOpen, t.Pauses),8:0.0} %");
+        line += string.Create(CultureInfo.InvariantCulture, $"  {Pct(t.CleanPauseRight, t.Pauses - t.DoubtfulPauses),8:0.0} % {Pct(t.CleanPauseOpen, t.Pauses - t.DoubtfulPauses),6:0.0} %  {t.DoubtfulPauses,8}");
         if (seen is not null) line += string.Create(CultureInfo.InvariantCulture, $"   {Pct(seen.VowelsRight, seen.Vowels),6:0.0} %");
         return line + $"   ({t.Pauses} pause frames)";
     }

@@ -38,6 +38,9 @@ public sealed class DemoHostActions
 
     public void LoadBuiltIn() => Send(SceneSetup.SceneManagerObject, "LoadDoll", BuiltInDoll);
 
+    /// <summary>A shipped character template, shown under its own name.</summary>
+    public void LoadTemplate(string template) => Send(SceneSetup.SceneManagerObject, "LoadDoll", "builtin|" + template + "|" + template);
+
     /// <summary>
     /// Loads a model file the user typed or picked. The path only travels inside the load request;
     /// the doll opens it as a file. False (and nothing sent) when it cannot form a request.

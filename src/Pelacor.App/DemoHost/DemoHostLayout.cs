@@ -9,6 +9,12 @@ namespace Pelacor.App.DemoHost;
 /// </summary>
 public readonly record struct DemoHostLayout(bool Wide, Rect Callbacks, float ControlsX, float ControlsWidth, float ControlsTop, float ControlsBottom)
 {
+    /// <summary>Under this height a window that is not wide has no room for the panel beside the doll: it starts as a strip.</summary>
+    public const float RoomyFrom = 800f;
+
+    /// <summary>Too small for the open panel to leave the doll in view.</summary>
+    public bool Small { get; init; }
+
     public const float Margin = 8f;
     public const float WideFrom = 1000f;
     public const float ColumnWidth = 400f;
@@ -35,6 +41,6 @@ public readonly record struct DemoHostLayout(bool Wide, Rect Callbacks, float Co
         // About a fifth of the height, at least a few lines.
         float logHeight = MathF.Max(lineHeight * 5 + 12, MathF.Min(h * 0.21f, lineHeight * 11 + 12));
         var top = new Rect(Margin, Margin, inner, logHeight);
-        return new DemoHostLayout(false, top, Margin, inner, top.YMax + Margin, h - Margin);
+        return new DemoHostLayout(false, top, Margin, inner, top.YMax + Margin, h - Margin) { Small = h < RoomyFrom };
     }
 }

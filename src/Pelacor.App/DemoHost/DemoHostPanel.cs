@@ -13,7 +13,9 @@ public sealed class DemoHostPanel : Component, IPanelDrawer
 {
     public const string ObjectName = "DemoHost";
 
-    public const string BuiltInLabel = "Alice (built-in)";
+    public const string CollapsedLabel = "≡ Demo host";
+    public const string CollapseLabel = "collapse";
+    public const string PreviewHint = "preview: the doll turns on show; taps react in interaction mode";
     public const string BrowseLabel = "browse…";
     public const string ZipPanelLabel = "FBX/ZIP panel";
     public const string RuntimeLoaderObjectName = "FbxRuntimeLoader";
@@ -31,7 +33,8 @@ public sealed class DemoHostPanel : Component, IPanelDrawer
     private const int LinesPerCallback = 3;
     private const int BrowserRows = 7;
 
-    private static readonly string[] ModelButtons = [BuiltInLabel, BrowseLabel, ZipPanelLabel];
+    private string[] _modelButtons = ["Alice", BrowseLabel, ZipPanelLabel];
+    private string[] _templates = ["Alice"];
     private static readonly string[] ModeButtons = ["preview", "interaction"];
     private static readonly string[] TapButtons = [TapsOnLabel, TapsOffLabel];
     private static readonly string[] ViewButtons = [LockLabel, UnlockLabel, ResetViewLabel];
@@ -67,6 +70,9 @@ public sealed class DemoHostPanel : Component, IPanelDrawer
     private readonly FittedText _statusFit = new();
     private readonly FittedText _sentFit = new();
     private readonly FittedText _folderFit = new();
+    private readonly FittedText _hintFit = new();
+    private readonly FittedText _stripFit = new();
+    private bool _small;
     private int _sentShownCount = -1;
     private string _sentLine = string.Empty;
 
@@ -97,6 +103,27 @@ public sealed class DemoHostPanel : Component, IPanelDrawer
     }
 
     public bool Visible { get; set; } = true;
+
+    /// <summary>The shipped character templates the Model row offers, one button each.</summary>
+    public IReadOnlyList<string> Templates
+    {
+        get => _templates;
+        set
+        {
+            _templates = value.Count > 0 ? [.. value] : ["Alice"];
+            _modelButtons = [.. _templates, BrowseLabel, ZipPanelLabel];
+        }
+    }
+
+    /// <summary>Small windows show a strip with a toggle until it is opened; null follows the window's size.</summary>
+    public bool? Expanded { get; set; }
+
+    /// <summary>The panel is only the strip (a small window, not opened).</summary>
+    public bool Collapsed { get; private set; }
+
+    /// <summary>Where the last frame drew the panel's boxes (tests measure what they cover).</summary>
+    public IReadOnlyList<Rect> Boxes => _boxes;
+    private readonly List<Rect> _boxes = new();
     public Key ToggleKey { get; set; } = Key.F1;
 
     /// <summary>The panel's last notice to the person (what was sent, or what went wrong).</summary>
@@ -134,7 +161,15 @@ public sealed class DemoHostPanel : Component, IPanelDrawer
             DrawHiddenHint(panel);
             return;
         }
+        _boxes.Clear();
         var layout = DemoHostLayout.For(screen.Width, screen.Height, panel.Style.LineHeight);
+        _small = layout.Small;
+        Collapsed = !(Expanded ?? !layout.Small);
+        if (Collapsed)
+        {
+            DrawStrip(panel, screen.Width);
+            return;
+        }
         DrawCallbacks(panel, layout.Callbacks);
 
         float pad = panel.Style.BoxPadding;
@@ -143,6 +178,7 @@ public sealed class DemoHostPanel : Component, IPanelDrawer
         float content = Controls(layout.ControlsX + pad, layout.ControlsWidth - 2 * pad, 0) + 2 * pad;
         var box = layout.Controls(content);
         panel.Box(box);
+        _boxes.Add(box);
         _drawing = true;
         Controls(box.X + pad, box.Width - 2 * pad, box.Y + pad);
     }
@@ -156,6 +192,7 @@ public sealed class DemoHostPanel : Component, IPanelDrawer
         _width = width;
         _y = top;
         TitleRow(_browser is null ? "Demo host" : "Choose a model file", "F1 hides");
+        if (_small && _browser is null && Button(CollapseLabel)) Expanded = false;
         if (_browser is not null) BrowserControls(_browser);
         else MainControls();
         return _y - top - Gap;
@@ -164,20 +201,22 @@ public sealed class DemoHostPanel : Component, IPanelDrawer
     private void MainControls()
     {
         var a = Actions!;
-        switch (Grid("Model", ModelButtons))
-        {
-            case 0: a.LoadBuiltIn(); break;
-            case 1: Browse(); break;
-            case 2: ToggleRuntimeLoader(); break;
-        }
+        int model = Grid("Model", _modelButtons);
+        if (model >= 0 && model < _templates.Length) a.LoadTemplate(_templates[model]);
+        else if (model == _templates.Length) Browse();
+        else if (model == _templates.Length + 1) ToggleRuntimeLoader();
         if (FileRow("File")) LoadTypedPath();
 
         int i;
-        if ((i = Grid("Mode", ModeButtons)) >= 0) a.SetMode(ModeButtons[i]);
-        if ((i = Grid("Taps", TapButtons)) >= 0) a.SetInteractive(i == 0);
+        var scenes = Pelacor.Animation.SceneManager.Instance;
+        bool preview = scenes is null || scenes.currentMode == Pelacor.Animation.SceneManager.SceneMode.Preview;
+        if ((i = Grid("Mode", ModeButtons, preview ? 0 : 1)) >= 0) a.SetMode(ModeButtons[i]);
+        if (preview) Line(_hintFit.Get(PreviewHint, _width, _measurer, _panel!.Style.FontSize), MutedText);
+        int taps = scenes?.touchDetector is { } detector ? (detector.enableClick ? 0 : 1) : -1;
+        if ((i = Grid("Taps", TapButtons, taps)) >= 0) a.SetInteractive(i == 0);
         if ((i = Grid("Event", DemoHostActions.EventTypes)) >= 0) a.TriggerEvent(DemoHostActions.EventTypes[i]);
         if ((i = Grid("Mood", DemoHostActions.Moods)) >= 0) a.SetMood(DemoHostActions.Moods[i]);
-        switch (Grid("View", ViewButtons))
+        switch (Grid("View", ViewButtons, Pelacor.Animation.TouchHandler.isPositionLocked ? 0 : 1))
         {
             case 0: a.SetPositionLocked(true); break;
             case 1: a.SetPositionLocked(false); break;
@@ -298,13 +337,7 @@ public sealed class DemoHostPanel : Component, IPanelDrawer
         // A ZIP archive is not a doll upload: the FBX loader's panel opens it, with its textures.
         if (ModelPath.TryNormalise(_path.Text, out var typed, out _) && typed.EndsWith(".zip", StringComparison.OrdinalIgnoreCase))
         {
-            var loader = ToggleRuntimeLoader(show: true);
-            Scene.Run(async () =>
-            {
-                await Scene.NextFrame(); // the panel starts first
-                _ = loader.LoadPath(typed);
-            });
-            SetStatus("the ZIP goes to the FBX/ZIP panel", false);
+            OpenZip(typed);
             return;
         }
         if (Actions!.LoadFile(_path.Text, out var problem)) SetStatus(problem.Length > 0 ? problem : string.Empty, problem.Length > 0);
@@ -386,6 +419,22 @@ public sealed class DemoHostPanel : Component, IPanelDrawer
         SetStatus($"sent {clip.Seconds:0.0} s of {what} as 24 kHz PCM" + (clip.Note is { } note ? " (" + note + ")" : string.Empty), false);
     }
 
+    /// <summary>A ZIP archive (an FBX with its textures) opens in the FBX loader's panel, which shows its progress.</summary>
+    public void OpenZip(string path)
+    {
+        var loader = ToggleRuntimeLoader(show: true);
+        Scene.Run(async () =>
+        {
+            await Scene.NextFrame(); // the panel starts first
+            _ = loader.LoadPath(path);
+        });
+        SetStatus("the ZIP goes to the FBX/ZIP panel", false);
+    }
+
+    /// <summary>Puts a notice on the scene's demo panel status line, when it has one.</summary>
+    public static void Notify(Scene scene, string text, bool problem) =>
+        scene.FindFirst<DemoHostPanel>(includeInactive: true)?.SetStatus(text, problem);
+
     private void SetStatus(string text, bool problem)
     {
         _status = text;
@@ -455,8 +504,16 @@ public sealed class DemoHostPanel : Component, IPanelDrawer
         float indent = style.FontSize;
         for (int e = _callbackScroll; e < feed.Entries.Count && _callbackLines.Count < maxLines; e++)
         {
+            // A stroke reports in every frame it moves: its run of callbacks is one line with a count.
+            int run = CallbackFolding.Run(feed.Entries, e);
             string text = "#" + feed.NumberOf(e).ToString(System.Globalization.CultureInfo.InvariantCulture) + " " + feed.Entries[e];
+            if (run > 1)
+            {
+                text = "#" + feed.NumberOf(e + run - 1).ToString(System.Globalization.CultureInfo.InvariantCulture) + "–" + text[1..]
+                    + " · stroke ×" + CallbackFolding.Strokes(feed.Entries, e, run).ToString(System.Globalization.CultureInfo.InvariantCulture);
+            }
             bool newest = e == 0;
+            e += run - 1;
             var head = TextFit.Wrap(text, width, _measurer, style.FontSize, 2);
             _callbackLines.Add((head[0], newest, false));
             if (head.Count == 1) continue;
@@ -497,7 +554,7 @@ public sealed class DemoHostPanel : Component, IPanelDrawer
     /// A titled grid of equal buttons, as many to a row as fit and the rows kept even. Returns the
     /// clicked button's index, or -1.
     /// </summary>
-    private int Grid(string title, string[] labels)
+    private int Grid(string title, string[] labels, int selected = -1)
     {
         var style = _panel!.Style;
         float left = title.Length > 0 ? _gutter : 0;
@@ -519,11 +576,54 @@ public sealed class DemoHostPanel : Component, IPanelDrawer
                 int row = i / columns, col = i % columns;
                 var r = new Rect(_x + left + col * (cell + Gap), _y + row * (h + Gap), cell, h);
                 string text = TextFit.End(labels[i], cell - 2 * style.ButtonPaddingX, _measurer, style.FontSize);
+                // The switch that is on shows in the pressed colour.
+                var normal = style.ButtonColor;
+                if (i == selected) style.ButtonColor = style.ButtonPressedColor;
                 if (_panel.Button(r, text)) clicked = i;
+                style.ButtonColor = normal;
             }
         }
         _y += rows * (h + Gap);
         return clicked;
+    }
+
+    /// <summary>A button on its own row, at its natural width on the right.</summary>
+    private bool Button(string label)
+    {
+        var style = _panel!.Style;
+        float h = ButtonHeight;
+        float w = _measurer.Measure(label, style.FontSize).X + 2 * style.ButtonPaddingX;
+        bool clicked = _drawing && _panel.Button(new Rect(_x + _width - w, _y - style.LineHeight - Gap, w, style.LineHeight + Gap - 1), label);
+        return clicked;
+    }
+
+    /// <summary>
+    /// The strip of a small window: a toggle that opens the panel and the newest callback on one
+    /// line, along the top edge, above the doll's head.
+    /// </summary>
+    private void DrawStrip(Panel panel, int screenWidth)
+    {
+        var style = panel.Style;
+        float pad = style.BoxPadding;
+        float h = style.LineHeight + 2 * style.ButtonPaddingY;
+        float toggle = _measurer.Measure(CollapsedLabel, style.FontSize).X + 2 * style.ButtonPaddingX;
+        var strip = new Rect(DemoHostLayout.Margin, DemoHostLayout.Margin, screenWidth - 2 * DemoHostLayout.Margin, h + 2 * pad);
+        panel.Box(strip);
+        _boxes.Add(strip);
+        if (panel.Button(new Rect(strip.X + pad, strip.Y + pad, toggle, h), CollapsedLabel)) Expanded = true;
+        var feed = Feed;
+        feed?.Refresh();
+        string newest = feed is { Entries.Count: > 0 } ? FoldedNewest(feed) : "F1 hides; open for the controls";
+        float x = strip.X + 2 * pad + toggle;
+        Label(panel, new Rect(x, strip.Y + pad + (h - style.LineHeight) * 0.5f, strip.XMax - pad - x, style.LineHeight),
+            _stripFit.Get(newest, strip.XMax - pad - x, _measurer, style.FontSize), NewestText);
+    }
+
+    private static string FoldedNewest(CallbackFeed feed)
+    {
+        int run = CallbackFolding.Run(feed.Entries, 0);
+        string text = "#" + feed.NumberOf(0).ToString(System.Globalization.CultureInfo.InvariantCulture) + " " + feed.Entries[0];
+        return run > 1 ? text + " · stroke ×" + CallbackFolding.Strokes(feed.Entries, 0, run).ToString(System.Globalization.CultureInfo.InvariantCulture) : text;
     }
 
     /// <summary>The path field with its load button; true when the person asks to load.</summary>

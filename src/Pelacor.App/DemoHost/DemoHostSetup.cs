@@ -12,7 +12,10 @@ public static class DemoHostSetup
     public static DemoHostPanel? Attach(Scene scene, AppOptions options, IHostEndpoint? endpoint)
     {
         if (options.Host != HostTransportKind.Demo || options.Headless || options.NoPanel) return null;
-        return endpoint is DemoHostEndpoint demo ? Attach(scene, demo) : null;
+        if (endpoint is not DemoHostEndpoint demo) return null;
+        var panel = Attach(scene, demo);
+        panel.Templates = Hosting.Mcp.DollCatalogue.Read(options.AssetsRoot, scene.Log).Templates;
+        return panel;
     }
 
     public static DemoHostPanel Attach(Scene scene, DemoHostEndpoint endpoint)

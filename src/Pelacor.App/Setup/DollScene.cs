@@ -16,13 +16,18 @@ public static class DollScene
     public const string ReactionSelectorObject = "TouchReactionSelector";
     public const string GroundObject = "Ground";
     public const string MotionSettingsObject = "MotionSettings";
+    public const string ContactShadowObject = "ContactShadow";
 
-    public static void Build(Scene scene, HostTargets targets)
+    /// <summary>The sky behind the doll in an ordinary window.</summary>
+    public static readonly Color Sky = new(0.62f, 0.74f, 0.86f);
+
+    /// <param name="desktop">the doll on the desktop: no sky and no ground, only a soft shadow at her feet</param>
+    public static void Build(Scene scene, HostTargets targets, bool desktop = false)
     {
         ArgumentNullException.ThrowIfNull(scene);
         ArgumentNullException.ThrowIfNull(targets);
         DollSceneSetup.EnsureTags(scene);
-        AddCameraAndLight(scene);
+        AddCameraAndLight(scene, desktop);
         // Hosts reach the declared operations only, whichever channel they come through.
         scene.Messages.MethodFilter = HostOperations.IsDeclared;
 
@@ -40,7 +45,7 @@ public static class DollScene
         targets.AddAlias(SceneSetup.DollAlias, () => SceneManager.Instance?.CurrentDoll);
     }
 
-    private static void AddCameraAndLight(Scene scene)
+    private static void AddCameraAndLight(Scene scene, bool desktop)
     {
         // The doll stands at the origin facing +Z, about 1.6 units tall.
         var camObj = scene.CreateObject(CameraObject);
@@ -51,7 +56,7 @@ public static class DollScene
         cam.FieldOfView = 40f;
         cam.NearClipPlane = 0.05f;
         cam.FarClipPlane = 100f;
-        cam.BackgroundColor = new Color(0.62f, 0.74f, 0.86f);
+        cam.BackgroundColor = desktop ? new Color(0f, 0f, 0f, 0f) : Sky;
 
         var lightObj = scene.CreateObject(LightObject);
         lightObj.Transform.LocalEulerAngles = new Vector3(50f, 150f, 0f);
@@ -64,6 +69,11 @@ public static class DollScene
         // ambient keeps a lit texel near its texture colour, as the model's author saw it.
         RenderSettings.For(scene).AmbientLight = new Color(0.2f, 0.21f, 0.25f);
 
+        if (desktop)
+        {
+            AddContactShadow(scene);
+            return;
+        }
         // Something to stand on and to catch her shadow; no collider, so touches pass through it.
         var ground = scene.CreateObject(GroundObject);
         ground.AddComponent<MeshFilter>().Mesh = PrimitiveMeshes.Disc(2.5f, 64);
@@ -72,5 +82,33 @@ public static class DollScene
         var renderer = ground.AddComponent<MeshRenderer>();
         renderer.Material = groundMat;
         renderer.CastShadows = false;
+    }
+
+    /// <summary>
+    /// A dark patch fading out from the doll's feet, drawn blended on the desktop (a radial
+    /// gradient texture on a disc), so she stands on something without a ground. No collider.
+    /// </summary>
+    private static void AddContactShadow(Scene scene)
+    {
+        const int size = 64;
+        var rgba = new byte[size * size * 4];
+        for (int y = 0; y < size; y++)
+        for (int x = 0; x < size; x++)
+        {
+            float dx = (x + 0.5f) / size * 2 - 1, dy = (y + 0.5f) / size * 2 - 1;
+            float r = MathF.Sqrt(dx * dx + dy * dy);
+            float a = r >= 1 ? 0 : MathF.Pow(1 - r, 1.6f) * 0.55f;
+            rgba[(y * size + x) * 4 + 3] = (byte)MathF.Round(a * 255);
+        }
+        var texture = new Texture2D(size, size, rgba, "ContactShadow") { Wrap = TextureWrap.Clamp, Filter = TextureFilter.Bilinear };
+        var shadow = scene.CreateObject(ContactShadowObject);
+        shadow.Transform.Position = new Vector3(0f, 0.002f, 0f);
+        shadow.Transform.LocalScale = new Vector3(1f, 1f, 0.7f);
+        shadow.AddComponent<MeshFilter>().Mesh = PrimitiveMeshes.Disc(0.45f, 48);
+        var material = new Material(Shader.UnlitTransparentName, "ContactShadow") { Color = new Color(0.05f, 0.05f, 0.08f, 1f), MainTexture = texture };
+        var renderer = shadow.AddComponent<MeshRenderer>();
+        renderer.Material = material;
+        renderer.CastShadows = false;
+        renderer.ReceiveShadows = false;
     }
 }

@@ -22,7 +22,7 @@ public static class SceneSetup
     {
         var targets = new HostTargets(scene);
 
-        DollScene.Build(scene, targets);
+        DollScene.Build(scene, targets, options.Desktop);
         var motion = scene.FindFirst<DollMotionSettings>(includeInactive: true);
         foreach (var (method, text) in options.MotionSettings)
             typeof(DollMotionSettings).GetMethod(method, [typeof(string)])?.Invoke(motion, [text]);

@@ -32,6 +32,17 @@ public sealed class AudioMixer
 
     public int SourceCount => Volatile.Read(ref _sources).Length;
 
+    /// <summary>Is any source playing? (Frames stay at full rate for it while the window is hidden.)</summary>
+    public bool AnyPlaying
+    {
+        get
+        {
+            foreach (var s in Volatile.Read(ref _sources))
+                if (s.IsPlaying) return true;
+            return false;
+        }
+    }
+
     /// <summary>Output frames rendered since the device started.</summary>
     public long FramesRendered => Interlocked.Read(ref _framesRendered);
 

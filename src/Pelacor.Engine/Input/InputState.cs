@@ -83,6 +83,15 @@ public sealed class InputState
     /// <summary>Text typed in this frame.</summary>
     public string InputString { get; private set; } = string.Empty;
 
+    /// <summary>Reads the system clipboard's text (set by the window's input provider); null where there is none.</summary>
+    public Func<string?>? ClipboardReader { get; set; }
+
+    public string ClipboardText()
+    {
+        try { return ClipboardReader?.Invoke() ?? string.Empty; }
+        catch (Exception) { return string.Empty; } // a clipboard owner gone mid-read gives nothing
+    }
+
     public long FrameCount { get; private set; }
 
     // ---------------- what providers push ----------------

@@ -9,7 +9,7 @@ namespace Pelacor.App.Tests.DemoHost;
 public sealed class DemoHostPanelTests
 {
     [Theory]
-    [InlineData("Alice (built-in)", "SceneManager", "LoadDoll", "builtin|Alice|Alice")]
+    [InlineData("Alice", "SceneManager", "LoadDoll", "builtin|Alice|Alice")]
     [InlineData("preview", "MessageManager", "SetMode", "preview")]
     [InlineData("interaction", "MessageManager", "SetMode", "interaction")]
     [InlineData("on", "MessageManager", "SetInteractive", "true")]

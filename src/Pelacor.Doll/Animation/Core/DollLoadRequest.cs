@@ -15,6 +15,9 @@ internal sealed class DollLoadRequest(string kind, string displayName)
     public string Kind { get; } = kind;
     public string DisplayName { get; } = displayName;
 
+    /// <summary>The host's request as it came ("builtin|Alice|Alice").</summary>
+    public string Text { get; init; } = string.Empty;
+
     /// <summary>The import context until the doll is placed; then the scene manager owns it.</summary>
     public VrmImportContext? Context { get; set; }
 

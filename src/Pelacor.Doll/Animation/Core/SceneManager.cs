@@ -46,6 +46,10 @@ public sealed partial class SceneManager : Component
     public VrmImportContext? currentVrmContext;
 
     private DollLoadRequest? _activeLoad;
+    private string _requestText = string.Empty;
+
+    /// <summary>The request whose doll is on show (its load succeeded last), or null; kept for the next run.</summary>
+    public static string? LastLoadedRequest { get; private set; }
 
     /// <summary>The root of the doll on show, or null; what the host's "Doll" alias stands for.</summary>
     public SceneObject? CurrentDoll => currentDollPrefab != null ? currentDollPrefab : null;
@@ -209,6 +213,7 @@ public sealed partial class SceneManager : Component
         }
         string kind = parts[0], source = parts[1];
         string displayName = parts.Length >= 3 ? parts[2] : parts[1];
+        _requestText = modelInfo!;
 
         switch (kind)
         {
@@ -240,7 +245,7 @@ public sealed partial class SceneManager : Component
             Log.Warning(LOG_PREFIX + "Load of '" + old.DisplayName + "' superseded by a request for '" + displayName + "'");
             ReportFailureGuarded(old, LoadErrorCodes.SUPERSEDED, old.DisplayName);
         }
-        var request = new DollLoadRequest(kind, displayName);
+        var request = new DollLoadRequest(kind, displayName) { Text = _requestText };
         _activeLoad = request;
         return request;
     }
@@ -249,6 +254,7 @@ public sealed partial class SceneManager : Component
     private static void Report(DollLoadRequest request, string result)
     {
         request.Finished = true;
+        if (result.StartsWith("SUCCESS", StringComparison.Ordinal) && request.Text.Length > 0) LastLoadedRequest = request.Text;
         UnityMessageManager.SendModelLoaded(result);
     }
 
