@@ -152,7 +152,8 @@ public sealed class HostAbuseTests(ITestOutputHelper output)
         int pid = server?.ProcessId ?? ((DollProcessClient)doll).ProcessId;
         heard.WaitForCallbacks(2);
 
-        var big = HostWire.FormatMessage("Echo", "Nop", new string('n', 1 << 20));
+        // Speech, a megabyte of base64 each: the doll takes longer to play it than the host to send it.
+        var big = HostWire.FormatMessage("MessageManager", "ReceiveAudio", Convert.ToBase64String(new byte[3 << 18]));
         long peak = 0, sent = 0;
         var clock = Stopwatch.StartNew();
         using var sampling = new CancellationTokenSource();

@@ -7,6 +7,8 @@ namespace Pelacor.Bench.Hosting;
 /// <summary>
 /// A host flooding 1 MiB messages for a number of seconds on each channel: the peak resident
 /// memory of the program (target: under 300 MB; exit 3 when not) and the rate it took them at.
+/// The messages are speech (1 MiB of base64 PCM each, 16 s of sound), which takes the doll longer
+/// to play than the host takes to send; "nop" floods the echo receiver's empty method instead.
 /// </summary>
 public static class HostFlood
 {
@@ -15,8 +17,11 @@ public static class HostFlood
     public static async Task<int> RunAsync(string[] args)
     {
         double seconds = args.Length > 0 ? double.Parse(args[0], CultureInfo.InvariantCulture) : 30;
+        bool nop = args.Length > 1 && args[1] == "nop";
         bool ok = true;
-        var message = HostWire.FormatMessage("Echo", "Nop", new string('n', 1 << 20));
+        var message = nop
+            ? HostWire.FormatMessage("Echo", "Nop", new string('n', 1 << 20))
+            : HostWire.FormatMessage("MessageManager", "ReceiveAudio", Convert.ToBase64String(new byte[3 << 18]));
         foreach (var channel in new[] { "stdio", "ws" })
         {
             await using var doll = await HostDoll.StartAsync(channel);

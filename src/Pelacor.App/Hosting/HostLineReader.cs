@@ -8,7 +8,7 @@ namespace Pelacor.App.Hosting;
 public sealed class HostLineReader
 {
     // Line buffers up to this size are kept for the next line; bigger ones go back to the GC.
-    private const int KeepBytes = 1 << 20;
+    private const int KeepBytes = 4 << 20;
 
     private readonly Stream _input;
     private readonly int _maxLineBytes;

@@ -335,8 +335,8 @@ public sealed class WebSocketHostTransport : IHostTransport
             else
                 await RejectAsync(session, error, n).ConfigureAwait(false);
 
-            // One big message must not keep a big buffer for the rest of the session.
-            if (buffer.Length > 1 << 20) buffer = new byte[64 * 1024];
+            // One very big message must not keep its buffer for the rest of the session; ordinary large ones (speech) reuse it.
+            if (buffer.Length > 4 << 20) buffer = new byte[64 * 1024];
         }
     }
 
