@@ -53,6 +53,9 @@ public sealed class DemoHostActions
         return true;
     }
 
+    /// <summary>Plays a motion file (clip, VRM Animation, BVH, glTF or FBX) once on the doll on show.</summary>
+    public void PlayMotionFile(string path) => Send(SceneSetup.DollAlias, "PlayMotionFile", path);
+
     public void SetMode(string mode) => Send(SceneSetup.MessageManagerObject, "SetMode", mode);
 
     public void SetInteractive(bool on) => Send(SceneSetup.MessageManagerObject, "SetInteractive", on ? "true" : "false");

@@ -1,3 +1,4 @@
+using Pelacor.Core;
 using Pelacor.Engine;
 
 namespace Pelacor.App.DemoHost;
@@ -30,6 +31,7 @@ public sealed class DemoHostPanel : Component, IPanelDrawer
     public const string TapsOffLabel = "off";
 
     private const float Gap = 4f;
+    private const long SmallFbxBytes = 4L << 20;
     private const int LinesPerCallback = 3;
     private const int BrowserRows = 7;
 
@@ -340,8 +342,48 @@ public sealed class DemoHostPanel : Component, IPanelDrawer
             OpenZip(typed);
             return;
         }
-        if (Actions!.LoadFile(_path.Text, out var problem)) SetStatus(problem.Length > 0 ? problem : string.Empty, problem.Length > 0);
+        // A motion file plays once on the doll on show instead (an FBX file is one when it has animation stacks and no skinned mesh).
+        if (ModelPath.TryNormalise(_path.Text, out var motion, out _) && File.Exists(motion))
+        {
+            string ext = Path.GetExtension(motion).ToLowerInvariant();
+            if (ext is ".vrma" or ".bvh" or ".json")
+            {
+                PlayMotion(motion);
+                return;
+            }
+            // A small file is looked into at once; a big one on a worker, so the window does not stall.
+            if (ext == ".fbx" && new FileInfo(motion).Length <= SmallFbxBytes)
+            {
+                if (MotionFileImporter.IsMotionFile(motion)) PlayMotion(motion);
+                else LoadFile(motion);
+                return;
+            }
+            if (ext == ".fbx")
+            {
+                SetStatus("looking into the FBX file…", false);
+                var scene = Scene;
+                _ = Task.Run(() => MotionFileImporter.IsMotionFile(motion)).ContinueWith(t => scene.MainThread.Post(() =>
+                {
+                    if (IsDestroyed) return;
+                    if (t.IsCompletedSuccessfully && t.Result) PlayMotion(motion);
+                    else LoadFile(motion);
+                }), TaskScheduler.Default);
+                return;
+            }
+        }
+        LoadFile(_path.Text);
+    }
+
+    private void LoadFile(string? typed)
+    {
+        if (Actions!.LoadFile(typed, out var problem)) SetStatus(problem.Length > 0 ? problem : string.Empty, problem.Length > 0);
         else SetStatus(problem, true);
+    }
+
+    private void PlayMotion(string path)
+    {
+        Actions!.PlayMotionFile(path);
+        SetStatus("a motion: it plays once on the doll on show", false);
     }
 
     private void Browse()

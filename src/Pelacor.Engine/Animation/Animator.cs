@@ -188,7 +188,26 @@ public sealed class Animator : Component
             Scene.Log.Warning($"Animator on '{Name}': no state '{name ?? hash.ToString()}'{(layer >= 0 ? $" on layer {layer}" : "")}.");
             return;
         }
+        FadeInto(target, normalizedDuration, layer, offset);
+    }
 
+    /// <summary>
+    /// Fades into a state the controller does not hold (a clip tried out once), as <see cref="CrossFade(string, float, int, float)"/>
+    /// does into one of its own; a later fade into a controller state leaves it again.
+    /// </summary>
+    public void CrossFade(AnimatorState state, float normalizedTransitionDuration, int layer = 0, float normalizedTimeOffset = 0f)
+    {
+        ArgumentNullException.ThrowIfNull(state);
+        if ((uint)layer >= (uint)_layers.Length)
+        {
+            Scene.Log.Warning($"Animator on '{Name}': no layer {layer} (it has {_layers.Length}).");
+            return;
+        }
+        FadeInto(state, normalizedTransitionDuration, layer, normalizedTimeOffset);
+    }
+
+    private void FadeInto(AnimatorState target, float normalizedDuration, int layer, float offset)
+    {
         if (!float.IsFinite(offset)) offset = 0f;
         float duration = float.IsFinite(normalizedDuration) && normalizedDuration > 0f ? normalizedDuration * target.Length : 0f;
         ref var l = ref _layers[layer];

@@ -36,6 +36,8 @@ internal ref struct FbxAsciiParser
 
     public static FbxElement[] Parse(ReadOnlySpan<byte> text)
     {
+        // Text editors save a UTF-8 byte-order mark in front.
+        if (text.StartsWith("\uFEFF"u8)) text = text[3..];
         var p = new FbxAsciiParser(text);
         var roots = p.ReadList(0, topLevel: true);
         if (roots.Count == 0) throw new ModelFormatException("The ASCII FBX file holds no records.");

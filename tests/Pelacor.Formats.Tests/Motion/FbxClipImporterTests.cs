@@ -117,6 +117,15 @@ public class FbxClipImporterTests
     }
 
     [Fact]
+    public void ASCII_saved_with_a_byte_order_mark_reads_as_without()
+    {
+        var text = Encoding.UTF8.GetPreamble().Concat(Encoding.UTF8.GetBytes(Arm(1.0).Write())).ToArray();
+        var model = FbxReader.Read(text, "bom.fbx", FbxClipImporter.ReadOptions);
+        Assert.Equal(["Root", "Arm"], model.Nodes.Select(n => n.Name));
+        Assert.Equal("Take 001", Assert.Single(model.AnimationStacks).Name);
+    }
+
+    [Fact]
     public void A_file_without_stacks_says_so()
     {
         var w = new AsciiFbxWriter();

@@ -219,6 +219,7 @@ public sealed partial class DollAnimationController : Component
         {
             _currentAnimation = null;
             OnAnimationComplete(entry);
+            EndTrial(entry);
         }
     }
 
