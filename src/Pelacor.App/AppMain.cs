@@ -141,7 +141,11 @@ public static class AppMain
             Busy = () => scene.Services.Get<AudioSystem>()?.Mixer.AnyPlaying ?? false,
             FileDropped = path => DroppedModel.Handle(scene, path),
         };
-        return options.Headless ? new HeadlessHost(scene, window) : new WindowHost(scene, window);
+        if (options.Headless) return new HeadlessHost(scene, window);
+        var host = new WindowHost(scene, window);
+        // The window's native library decodes model images several times faster than managed code.
+        RaylibImageDecoder.Register();
+        return host;
     }
 
     private static IHostTransport? CreateTransport(AppOptions options, Scene scene, Stream? hostOutput, CancellationTokenSource stop, EngineLog log)
@@ -221,7 +225,8 @@ public static class AppMain
                 next = clock.Elapsed.TotalSeconds;
                 continue;
             }
-            if (wait > 0) stop.WaitHandle.WaitOne(TimeSpan.FromSeconds(wait));
+            // A host message arriving while the loop sleeps is answered at once, not a frame later.
+            if (wait > 0) frames.Scene.SleepDeliveringMessages(wait, stop.WaitHandle);
         }
     }
 

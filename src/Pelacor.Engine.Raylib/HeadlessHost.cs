@@ -63,7 +63,7 @@ public sealed class HeadlessHost : IFrameHost
         if (!_options.PaceFrames || fps <= 0) return;
         double due = _lastFrameStart + 1.0 / fps;
         double wait = due - _clock.Elapsed.TotalSeconds;
-        if (wait > 0) cancel.WaitHandle.WaitOne(TimeSpan.FromSeconds(wait));
+        if (wait > 0) Scene.SleepDeliveringMessages(wait, cancel.WaitHandle);
     }
 
     public void Dispose()

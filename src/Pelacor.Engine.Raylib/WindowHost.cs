@@ -146,6 +146,8 @@ public sealed class WindowHost : IFrameHost
         double start = _clock.Elapsed.TotalSeconds;
         float realDelta = _options.FixedFrameSeconds
             ?? (Frames == 0 ? 1f / Math.Max(1, _quality.TargetFrameRate) : (float)(start - _lastFrameStart));
+        // The overlay counts the frame just ended as the clock saw it, even under fixed game time.
+        if (Frames > 0) Overlay.Record((float)((start - _lastFrameStart) * 1000));
         _lastFrameStart = start;
 
         bool minimised = RL.IsWindowMinimized(), hidden = RL.IsWindowHidden();
@@ -189,7 +191,6 @@ public sealed class WindowHost : IFrameHost
         }
         Painter.Draw(commands);
         double renderMs = _section.Elapsed.TotalMilliseconds;
-        Overlay.Record(realDelta * 1000f);
         Overlay.Draw(realDelta * 1000.0, logicMs, renderMs, Renderer.Stats, _quality.TargetFrameRate);
 
         Frames++;

@@ -4,7 +4,8 @@ namespace Pelacor.App.Hosting;
 
 /// <summary>
 /// Where both transports hand their messages to the scene. Messages go through the by-name
-/// channel in the order given and are delivered on the main thread at the next frame. A host
+/// channel in the order given and are delivered on the main thread at the next frame start, or at
+/// once while the loop sleeps. A host
 /// that writes faster than frames consume is held back here, on the transport's own thread,
 /// once a bounded number of messages or of bytes is waiting, so the main-thread queue stays small,
 /// one frame's share of message work stays short and a flood of large messages cannot grow the
@@ -133,7 +134,7 @@ public sealed class HostInlet
         waiting?.TrySetResult();
     }
 
-    private void PostWork(Action work) => _scene.MainThread.Post(() =>
+    private void PostWork(Action work) => _scene.Messages.PostInOrder(() =>
     {
         try { work(); }
         finally { Leave(WorkBytes); }
@@ -141,9 +142,9 @@ public sealed class HostInlet
 
     private void Post(HostMessage m, long size, Action<string>? undeliverable)
     {
-        // The same queue the channel's own Post uses, so order is kept with any other main-thread work;
+        // The channel's own queue: delivered at the next frame start, or at once when the loop sleeps;
         // the slot is given back even if delivery itself fails.
-        _scene.MainThread.Post(() =>
+        _scene.Messages.PostInOrder(() =>
         {
             MessageResult result;
             try { result = _scene.Messages.Deliver(m.Target, m.Method, m.Arg); }

@@ -461,6 +461,39 @@ public sealed class Scene
         }
     }
 
+    /// <summary>
+    /// Between frames, delivers the host messages that arrived since the last frame start, so a
+    /// loop sleeping until its next frame answers at once; other queued work still waits for the frame.
+    /// </summary>
+    public int DeliverMessagesNow()
+    {
+        if (!IsMainThread) throw new InvalidOperationException("Messages are delivered on the main thread.");
+        if (_inFrame) return 0;
+        var previous = System.Threading.SynchronizationContext.Current;
+        System.Threading.SynchronizationContext.SetSynchronizationContext(_syncContext);
+        try { return Messages.DeliverWaiting(); }
+        finally { System.Threading.SynchronizationContext.SetSynchronizationContext(previous); }
+    }
+
+    /// <summary>
+    /// Sleeps until <paramref name="seconds"/> have passed or <paramref name="stop"/> is set,
+    /// delivering host messages as they arrive. False when stopped.
+    /// </summary>
+    public bool SleepDeliveringMessages(double seconds, WaitHandle stop)
+    {
+        var until = System.Diagnostics.Stopwatch.GetTimestamp() + (long)(seconds * System.Diagnostics.Stopwatch.Frequency);
+        WaitHandle[] handles = [stop, MainThread.Posted];
+        while (true)
+        {
+            long left = until - System.Diagnostics.Stopwatch.GetTimestamp();
+            if (left <= 0) return true;
+            int which = WaitHandle.WaitAny(handles, TimeSpan.FromSeconds(left / (double)System.Diagnostics.Stopwatch.Frequency));
+            if (which == 0) return false;
+            if (which == WaitHandle.WaitTimeout) return true;
+            DeliverMessagesNow();
+        }
+    }
+
     /// <summary>Steps frames of a fixed length until the given game time has passed.</summary>
     public void RunFor(float seconds, float frameSeconds = 1f / 30f)
     {

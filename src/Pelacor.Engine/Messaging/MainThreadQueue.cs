@@ -13,12 +13,18 @@ public sealed class MainThreadQueue
 
     internal MainThreadQueue(EngineLog log) => _log = log;
 
+    private readonly AutoResetEvent _posted = new(false);
+
     public int Pending => _queue.Count;
+
+    /// <summary>Set by every post: a frame loop sleeping until its next frame waits on it to wake early.</summary>
+    public WaitHandle Posted => _posted;
 
     public void Post(Action work)
     {
         ArgumentNullException.ThrowIfNull(work);
         _queue.Enqueue(work);
+        _posted.Set();
     }
 
     /// <summary>Runs at most <paramref name="limit"/> items, those posted first.</summary>

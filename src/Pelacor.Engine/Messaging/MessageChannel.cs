@@ -24,14 +24,70 @@ public sealed class MessageChannel
     /// <summary>Optional resolver of extra names (e.g. an alias for the current doll).</summary>
     public Func<string, SceneObject?>? TargetResolver { get; set; }
 
-    /// <summary>Queues a delivery for the next frame; safe from any thread.</summary>
+    /// <summary>
+    /// Queues a delivery for the next frame start, or for <see cref="Scene.DeliverMessagesNow"/>
+    /// when the loop wakes for it first; safe from any thread.
+    /// </summary>
     public void Post(string target, string method, string? text, Action<MessageResult>? done = null)
     {
-        _scene.MainThread.Post(() =>
+        PostInOrder(() =>
         {
-            var r = Deliver(target, method, text);
+            MessageResult r;
+            try { r = Deliver(target, method, text); }
+            catch (Exception e) when (e is not InvalidOperationException)
+            {
+                _scene.Log.Error($"Message '{method}' to '{target}' failed: {e.GetType().Name}: {e.Message}");
+                r = MessageResult.Failed;
+            }
             done?.Invoke(r);
         });
+    }
+
+    /// <summary>
+    /// Host-channel work that must keep its place among the messages (a transport's error replies):
+    /// it runs when they do, at the next frame start or between frames.
+    /// </summary>
+    public void PostInOrder(Action work)
+    {
+        ArgumentNullException.ThrowIfNull(work);
+        var waiting = new Waiting(work);
+        _inbox.Enqueue(waiting);
+        _scene.MainThread.Post(() => Run(waiting));
+    }
+
+    private readonly System.Collections.Concurrent.ConcurrentQueue<Waiting> _inbox = new();
+
+    private sealed class Waiting(Action work)
+    {
+        public Action? Work = work;
+        public int Claimed;
+    }
+
+    private void Run(Waiting w)
+    {
+        try
+        {
+            // The frame's queue keeps the entry until the frame starts: let go of the message at once.
+            if (Interlocked.Exchange(ref w.Claimed, 1) == 0 && Interlocked.Exchange(ref w.Work, null) is { } work) work();
+        }
+        finally
+        {
+            // Run in order, so the ones at the head are done.
+            while (_inbox.TryPeek(out var head) && Volatile.Read(ref head.Claimed) != 0) _inbox.TryDequeue(out _);
+        }
+    }
+
+    /// <summary>Delivers every message posted and not yet delivered, in order; main thread only.</summary>
+    internal int DeliverWaiting()
+    {
+        int n = 0;
+        while (_inbox.TryPeek(out var head))
+        {
+            if (Volatile.Read(ref head.Claimed) == 0) n++;
+            try { Run(head); }
+            catch (Exception e) { _scene.Log.Error($"Host work failed: {e.GetType().Name}: {e.Message}"); }
+        }
+        return n;
     }
 
     /// <summary>Delivers now; main thread only.</summary>

@@ -1,5 +1,3 @@
-using StbImageSharp;
-
 namespace Pelacor.Engine;
 
 public enum TextureFilter { Point, Bilinear, Trilinear }
@@ -43,16 +41,16 @@ public sealed class Texture2D
     /// <summary>Decodes PNG or JPEG (also BMP, TGA) bytes; throws <see cref="InvalidDataException"/> on anything else.</summary>
     public static Texture2D FromImageBytes(ReadOnlySpan<byte> encoded, string name = "")
     {
-        ImageResult image;
+        DecodedImage image;
         try
         {
-            image = ImageResult.FromMemory(encoded.ToArray(), ColorComponents.RedGreenBlueAlpha);
+            image = ImageDecoding.Decode(encoded);
         }
         catch (Exception e)
         {
             throw new InvalidDataException($"Image '{name}' could not be decoded: {e.Message}", e);
         }
-        return new Texture2D(image.Width, image.Height, image.Data, name);
+        return new Texture2D(image.Width, image.Height, image.Rgba, name);
     }
 
     /// <summary>One colour everywhere.</summary>

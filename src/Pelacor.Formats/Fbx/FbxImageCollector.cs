@@ -1,3 +1,4 @@
+using Pelacor.Engine;
 using StbImageSharp;
 
 namespace Pelacor.Formats.Fbx;
@@ -55,8 +56,8 @@ internal sealed class FbxImageCollector(FbxReadOptions options, List<string> war
                 // The header says how much decoding would allocate; a tiny file can claim gigapixels.
                 var (w, h) = Dimensions(bytes);
                 if (w * h > MaxPixels) throw new InvalidDataException($"it is {w}×{h}, larger than {MaxPixels >> 20} megapixels");
-                var decoded = ImageResult.FromMemory(bytes, ColorComponents.RedGreenBlueAlpha);
-                result[i] = new FbxImage(i, name, e.Content is not null, decoded.Width, decoded.Height, decoded.Data);
+                var decoded = ImageDecoding.Decode(bytes);
+                result[i] = new FbxImage(i, name, e.Content is not null, decoded.Width, decoded.Height, decoded.Rgba);
             }
             catch (Exception ex)
             {

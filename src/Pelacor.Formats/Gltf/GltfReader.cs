@@ -2,7 +2,7 @@ using System.Numerics;
 using System.Runtime.InteropServices;
 using System.Text.Json;
 using SharpGLTF.Schema2;
-using StbImageSharp;
+using ImageDecoding = Pelacor.Engine.ImageDecoding;
 using S = SharpGLTF.Schema2;
 
 namespace Pelacor.Formats.Gltf;
@@ -348,10 +348,10 @@ public static class GltfReader
             var p = prims[pi];
             var posAcc = p.GetVertexAccessor("POSITION");
             int n = posAcc?.Count ?? 0;
-            if (posAcc is not null) Copy(posAcc.AsVector3Array(), positions, baseVertex, n, v => GltfAxes.Point(v, axes));
+            if (posAcc is not null) CopyPoints(posAcc, positions, baseVertex, n, axes);
             if (hasNormals)
             {
-                if (p.GetVertexAccessor("NORMAL") is { } a) Copy(a.AsVector3Array(), normals, baseVertex, n, v => GltfAxes.Point(v, axes));
+                if (p.GetVertexAccessor("NORMAL") is { } a) CopyPoints(a, normals, baseVertex, n, axes);
                 else Array.Fill(normals, Vector3.UnitY, baseVertex, n);
             }
             if (hasTangents)
@@ -359,8 +359,10 @@ public static class GltfReader
                 if (p.GetVertexAccessor("TANGENT") is { } a) Copy(a.AsVector4Array(), tangents, baseVertex, n, v => GltfAxes.Tangent(v, axes));
                 else Array.Fill(tangents, new Vector4(1, 0, 0, 1), baseVertex, n);
             }
-            if (hasUv0 && p.GetVertexAccessor("TEXCOORD_0") is { } u0) Copy(u0.AsVector2Array(), uv0, baseVertex, n, v => v);
-            if (hasUv1 && p.GetVertexAccessor("TEXCOORD_1") is { } u1) Copy(u1.AsVector2Array(), uv1, baseVertex, n, v => v);
+            if (hasUv0 && p.GetVertexAccessor("TEXCOORD_0") is { } u0 && !GltfAccessorCopy.TryFloats(u0, 2, MemoryMarshal.Cast<Vector2, float>(uv0.AsSpan(baseVertex, n)), n))
+                Copy(u0.AsVector2Array(), uv0, baseVertex, n, v => v);
+            if (hasUv1 && p.GetVertexAccessor("TEXCOORD_1") is { } u1 && !GltfAccessorCopy.TryFloats(u1, 2, MemoryMarshal.Cast<Vector2, float>(uv1.AsSpan(baseVertex, n)), n))
+                Copy(u1.AsVector2Array(), uv1, baseVertex, n, v => v);
             if (hasColors)
             {
                 if (p.GetVertexAccessor("COLOR_0") is { } a) Copy(a.AsColorArray(1f), colors, baseVertex, n, v => v);
@@ -368,43 +370,58 @@ public static class GltfReader
             }
             if (hasSkin && p.GetVertexAccessor("JOINTS_0") is { } ja && p.GetVertexAccessor("WEIGHTS_0") is { } wa)
             {
-                var j = ja.AsVector4Array();
-                var w = wa.AsVector4Array();
-                if (j.Count < n || w.Count < n) throw new ModelFormatException($"Mesh '{mesh.Name}': skin attributes are shorter than its positions.");
-                for (int i = 0; i < n; i++)
+                if (ja.Count < n || wa.Count < n) throw new ModelFormatException($"Mesh '{mesh.Name}': skin attributes are shorter than its positions.");
+                if (!GltfAccessorCopy.TryJoints(ja, joints.AsSpan(baseVertex * 4, n * 4), n))
                 {
-                    var jv = j[i];
-                    int o = (baseVertex + i) * 4;
-                    joints[o] = (int)jv.X;
-                    joints[o + 1] = (int)jv.Y;
-                    joints[o + 2] = (int)jv.Z;
-                    joints[o + 3] = (int)jv.W;
-                    var wv = w[i];
+                    var j = ja.AsVector4Array();
+                    for (int i = 0; i < n; i++)
+                    {
+                        var jv = j[i];
+                        int o = (baseVertex + i) * 4;
+                        joints[o] = (int)jv.X;
+                        joints[o + 1] = (int)jv.Y;
+                        joints[o + 2] = (int)jv.Z;
+                        joints[o + 3] = (int)jv.W;
+                    }
+                }
+                var ws = weights.AsSpan(baseVertex, n);
+                if (!GltfAccessorCopy.TryFloats(wa, 4, MemoryMarshal.Cast<Vector4, float>(ws), n))
+                {
+                    var w = wa.AsVector4Array();
+                    for (int i = 0; i < n; i++) ws[i] = w[i];
+                }
+                foreach (ref var wv in ws)
+                {
                     float sum = wv.X + wv.Y + wv.Z + wv.W;
-                    weights[baseVertex + i] = sum > 1e-6f ? wv / sum : new Vector4(1, 0, 0, 0);
+                    wv = sum > 1e-6f ? wv / sum : new Vector4(1, 0, 0, 0);
                 }
             }
             for (int t = 0; t < p.MorphTargetsCount; t++)
             {
                 var acc = p.GetMorphTargetAccessors(t);
-                if (acc.TryGetValue("POSITION", out var mp)) Copy(mp.AsVector3Array(), morphPos[t], baseVertex, n, v => GltfAxes.Point(v, axes));
+                if (acc.TryGetValue("POSITION", out var mp)) CopyPoints(mp, morphPos[t], baseVertex, n, axes);
                 if (acc.TryGetValue("NORMAL", out var mn))
                 {
                     morphNrm[t] ??= new Vector3[total];
-                    Copy(mn.AsVector3Array(), morphNrm[t], baseVertex, n, v => GltfAxes.Point(v, axes));
+                    CopyPoints(mn, morphNrm[t], baseVertex, n, axes);
                 }
             }
 
-            var tris = new List<int>();
-            foreach (var (a, b, c) in p.GetTriangleIndices())
+            var bulk = GltfAccessorCopy.TryTriangles(p, n, baseVertex, flip, mesh.Name);
+            if (bulk is null)
             {
-                if ((uint)a >= (uint)n || (uint)b >= (uint)n || (uint)c >= (uint)n)
-                    throw new ModelFormatException($"Mesh '{mesh.Name}': a triangle index is out of range.");
-                tris.Add(baseVertex + a);
-                if (flip) { tris.Add(baseVertex + c); tris.Add(baseVertex + b); }
-                else { tris.Add(baseVertex + b); tris.Add(baseVertex + c); }
+                var tris = new List<int>();
+                foreach (var (a, b, c) in p.GetTriangleIndices())
+                {
+                    if ((uint)a >= (uint)n || (uint)b >= (uint)n || (uint)c >= (uint)n)
+                        throw new ModelFormatException($"Mesh '{mesh.Name}': a triangle index is out of range.");
+                    tris.Add(baseVertex + a);
+                    if (flip) { tris.Add(baseVertex + c); tris.Add(baseVertex + b); }
+                    else { tris.Add(baseVertex + b); tris.Add(baseVertex + c); }
+                }
+                bulk = tris.ToArray();
             }
-            subMeshes[pi] = new GltfSubMesh(tris.ToArray(), p.Material?.LogicalIndex ?? -1);
+            subMeshes[pi] = new GltfSubMesh(bulk, p.Material?.LogicalIndex ?? -1);
             baseVertex += n;
         }
 
@@ -417,6 +434,13 @@ public static class GltfReader
 
         return new GltfMesh(mesh.LogicalIndex, string.IsNullOrEmpty(mesh.Name) ? $"mesh{mesh.LogicalIndex}" : mesh.Name,
             positions, normals, tangents, uv0, uv1, colors, joints, weights, subMeshes, targets, defaults);
+    }
+
+    /// <summary>Points and normals into a slice of the merged array, mirrored; in bulk when the layout allows.</summary>
+    private static void CopyPoints(Accessor source, Vector3[] dest, int offset, int count, GltfAxisConversion axes)
+    {
+        if (!GltfAccessorCopy.TryVector3(source, dest.AsSpan(offset, count), axes))
+            Copy(source.AsVector3Array(), dest, offset, count, v => GltfAxes.Point(v, axes));
     }
 
     /// <summary>Copies an accessor into a slice of the merged array; a short accessor is a corrupt file.</summary>
@@ -534,11 +558,8 @@ public static class GltfReader
             }
             try
             {
-                var bytes = content.Content;
-                var decoded = MemoryMarshal.TryGetArray(bytes, out var seg) && seg.Offset == 0 && seg.Count == seg.Array!.Length
-                    ? ImageResult.FromMemory(seg.Array, ColorComponents.RedGreenBlueAlpha)
-                    : ImageResult.FromMemory(bytes.ToArray(), ColorComponents.RedGreenBlueAlpha);
-                result[i] = new GltfImage(i, name, mime, decoded.Width, decoded.Height, decoded.Data);
+                var decoded = ImageDecoding.Decode(content.Content.Span);
+                result[i] = new GltfImage(i, name, mime, decoded.Width, decoded.Height, decoded.Rgba);
             }
             catch (Exception e)
             {

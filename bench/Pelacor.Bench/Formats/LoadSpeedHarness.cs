@@ -1,0 +1,179 @@
+using System.Diagnostics;
+using System.Numerics;
+using Pelacor.Engine;
+using Pelacor.Engine.Raylib;
+using Pelacor.Formats.Vrm;
+using StbImageSharp;
+using ModelRoot = SharpGLTF.Schema2.ModelRoot;
+using ReadSettings = SharpGLTF.Schema2.ReadSettings;
+
+namespace Pelacor.Bench.Formats;
+
+/// <summary>
+/// Model loads timed side by side in one process, in interleaved rounds: each operation starts
+/// after the same forced full collection and is timed by the same stopwatch, so no side pays
+/// for the other's garbage. Sides, per model:
+/// - raylib's own LoadModel of the same file copied as .glb (it skips morph targets and VRM data);
+/// - our load to engine objects with the window's decoder, and with its first drawn frame (GPU upload);
+/// - our load with the managed decoder on one thread, against its floor measured the same way:
+///   SharpGLTF's parse plus decoding every image once on one thread;
+/// - with --program: the headless program, LoadDoll to OnDollLoaded over stdio.
+/// Needs a display (xvfb-run -a).
+/// </summary>
+public static class LoadSpeedHarness
+{
+    public static int Run(string[] args)
+    {
+        int rounds = args.Length > 0 && int.TryParse(args[0], out var r) ? r : 15;
+        bool program = args.Contains("--program");
+        var models = new (string Name, string Path)[]
+        {
+            ("Godette", Fixture("models/vrm0/Godette_vrm_v4.vrm")),
+            ("Alice", Path.Combine(RepoRoot(), "assets", "Characters", "Alice.vrm")),
+        };
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        {
+            Console.Error.WriteLine("No DISPLAY: run under xvfb-run -a.");
+            return 1;
+        }
+        var scene = new Scene(randomSeed: 1);
+        QualitySettings.For(scene).VSyncCount = 0;
+        var cam = scene.CreateObject("Main Camera");
+        cam.Tag = Pelacor.Engine.TagList.MainCamera;
+        cam.Transform.Position = new Vector3(0, 1, -3);
+        cam.Transform.LookAt(new Vector3(0, 1, 0));
+        cam.AddComponent<Camera>();
+        scene.CreateObject("Sun").AddComponent<Light>();
+        using var host = new WindowHost(scene, new WindowOptions { Width = 800, Height = 600, PaceFrames = false, Title = "pelacor-load-speed" });
+        for (int i = 0; i < 3; i++) host.Step();
+
+        var temp = Directory.CreateTempSubdirectory("pelacor-load-speed");
+        var results = new List<string>();
+        try
+        {
+            foreach (var (name, path) in models)
+            {
+                var glb = Path.Combine(temp.FullName, name + ".glb");
+                File.Copy(path, glb, overwrite: true);
+                var bytes = File.ReadAllBytes(path);
+                var raylib = new List<double>();
+                var ours = new List<double>();
+                var oursDrawn = new List<double>();
+                var managedOne = new List<double>();
+                var floor = new List<double>();
+                for (int round = -2; round < rounds; round++) // two warm-up rounds, not scored
+                {
+                    double a = Time(() => Raylib_cs.Raylib.UnloadModel(Raylib_cs.Raylib.LoadModel(glb)), unloadAfter: false);
+                    RaylibImageDecoder.Register();
+                    var (load, drawn) = OursInWindow(path, host, new VrmImportOptions());
+                    ImageDecoding.Current = ManagedImageDecoder.Instance;
+                    var (one, _) = OursInWindow(path, host, new VrmImportOptions { DecodeImagesInParallel = false }, draw: false);
+                    double f = Time(() => Floor(bytes), unloadAfter: false);
+                    if (round < 0) continue;
+                    raylib.Add(a);
+                    ours.Add(load);
+                    oursDrawn.Add(drawn);
+                    managedOne.Add(one);
+                    floor.Add(f);
+                }
+                results.Add($"{name}: raylib LoadModel {Median(raylib):0.0} ms");
+                results.Add($"{name}: our load, window decoder {Median(ours):0.0} ms ({Median(ours) / Median(raylib):0.00}x raylib); with its first drawn frame {Median(oursDrawn):0.0} ms ({Median(oursDrawn) / Median(raylib):0.00}x)");
+                results.Add($"{name}: our load, managed decoder, one thread {Median(managedOne):0.0} ms vs its floor (parse + one-thread decode) {Median(floor):0.0} ms: {Median(managedOne) / Median(floor):0.00}x");
+                if (program)
+                {
+                    RaylibImageDecoder.Register();
+                    var program_ = ProgramLoads(path, name, rounds).GetAwaiter().GetResult();
+                    results.Add($"{name}: headless program LoadDoll to OnDollLoaded {Median(program_):0.0} ms ({Median(program_) / Median(ours):0.00}x the in-process load)");
+                }
+            }
+        }
+        finally
+        {
+            ImageDecoding.Current = ManagedImageDecoder.Instance;
+            temp.Delete(recursive: true);
+        }
+        Console.WriteLine($"medians of {rounds} interleaved rounds:");
+        foreach (var line in results) Console.WriteLine(line);
+        return 0;
+    }
+
+    private static (double Load, double Drawn) OursInWindow(string path, WindowHost host, VrmImportOptions options, bool draw = true)
+    {
+        Collect();
+        var sw = Stopwatch.StartNew();
+        var context = VrmLoader.CreateContext(VrmLoader.Parse(path, File.ReadAllBytes(path)), options);
+        var model = context.Load(host.Scene);
+        double load = sw.Elapsed.TotalMilliseconds;
+        double drawn = load;
+        if (draw)
+        {
+            host.Step();
+            drawn = sw.Elapsed.TotalMilliseconds;
+        }
+        host.Scene.DestroyImmediate(model.Root);
+        context.Dispose();
+        host.Step();
+        return (load, drawn);
+    }
+
+    private static int Floor(byte[] bytes)
+    {
+        var model = ModelRoot.ParseGLB(bytes, new ReadSettings { Validation = SharpGLTF.Validation.ValidationMode.Skip });
+        int pixels = 0;
+        foreach (var image in model.LogicalImages)
+        {
+            var decoded = ImageResult.FromMemory(image.Content.Content.ToArray(), ColorComponents.RedGreenBlueAlpha);
+            pixels += decoded.Width * decoded.Height;
+        }
+        return pixels;
+    }
+
+    private static async Task<List<double>> ProgramLoads(string path, string name, int rounds)
+    {
+        var times = new List<double>();
+        await using var doll = await HostDoll.StartAsync("stdio");
+        for (int round = -2; round < rounds; round++)
+        {
+            var done = doll.Client.WaitForCallbackAsync("OnDollLoaded", TimeSpan.FromSeconds(60));
+            var sw = Stopwatch.StartNew();
+            await doll.Client.SendAsync("SceneManager", "LoadDoll", $"upload|{path}|{name}{round + 3}");
+            var result = await done;
+            if (round >= 0) times.Add(sw.Elapsed.TotalMilliseconds);
+            if (result.Args.Count == 0 || result.Args[0]?.ToString()?.StartsWith("SUCCESS", StringComparison.Ordinal) != true)
+                throw new InvalidOperationException($"The program's load failed: {string.Join(",", result.Args)}");
+            await Task.Delay(200);
+        }
+        return times;
+    }
+
+    private static double Time(Action work, bool unloadAfter)
+    {
+        Collect();
+        var sw = Stopwatch.StartNew();
+        work();
+        _ = unloadAfter;
+        return sw.Elapsed.TotalMilliseconds;
+    }
+
+    private static void Collect()
+    {
+        GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
+        GC.WaitForPendingFinalizers();
+        GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
+    }
+
+    private static double Median(List<double> values)
+    {
+        var s = values.Order().ToArray();
+        return s.Length == 0 ? double.NaN : s.Length % 2 == 1 ? s[s.Length / 2] : (s[s.Length / 2 - 1] + s[s.Length / 2]) / 2;
+    }
+
+    private static string RepoRoot()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+            if (File.Exists(Path.Combine(dir.FullName, "Pelacor.slnx"))) return dir.FullName;
+        throw new InvalidOperationException("No folder above the benchmark holds Pelacor.slnx.");
+    }
+
+    private static string Fixture(string relative) => Path.GetFullPath(Path.Combine(RepoRoot(), "..", "shared", "fixtures", relative));
+}

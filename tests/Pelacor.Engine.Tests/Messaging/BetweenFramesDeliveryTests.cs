@@ -1,0 +1,92 @@
+using Pelacor.Engine;
+
+namespace Pelacor.Engine.Tests.Messaging;
+
+public class BetweenFramesDeliveryTests
+{
+    public sealed class Recorder : Component
+    {
+        public readonly List<string> Heard = new();
+        public void Note(string text) => Heard.Add(text);
+    }
+
+    private static (Scene, Recorder) Setup()
+    {
+        var scene = new Scene();
+        var r = scene.CreateObject("Receiver").AddComponent<Recorder>();
+        scene.Step(0.1f);
+        return (scene, r);
+    }
+
+    [Fact]
+    public void Messages_delivered_between_frames_arrive_once_in_order_and_the_frame_skips_them()
+    {
+        var (scene, r) = Setup();
+        var results = new List<MessageResult>();
+        scene.Messages.Post("Receiver", "Note", "a", results.Add);
+        scene.Messages.Post("Receiver", "Note", "b", results.Add);
+        Assert.Equal(2, scene.DeliverMessagesNow());
+        Assert.Equal(["a", "b"], r.Heard);
+        scene.Messages.Post("Receiver", "Note", "c", results.Add);
+        scene.Step(0.1f);
+        Assert.Equal(0, scene.DeliverMessagesNow());
+        scene.Step(0.1f);
+        Assert.Equal(["a", "b", "c"], r.Heard);
+        Assert.Equal(3, results.Count);
+        Assert.All(results, x => Assert.Equal(MessageResult.Delivered, x));
+    }
+
+    [Fact]
+    public void Only_messages_run_between_frames_other_queued_work_waits_for_the_frame()
+    {
+        var (scene, r) = Setup();
+        bool ran = false;
+        scene.MainThread.Post(() => ran = true);
+        scene.Messages.Post("Receiver", "Note", "now");
+        scene.DeliverMessagesNow();
+        Assert.Equal(["now"], r.Heard);
+        Assert.False(ran);
+        scene.Step(0.1f);
+        Assert.True(ran);
+        Assert.Equal(["now"], r.Heard);
+    }
+
+    [Fact]
+    public void A_handler_that_awaits_the_next_frame_resumes_in_the_frame()
+    {
+        var scene = new Scene();
+        var o = scene.CreateObject("Receiver");
+        var r = o.AddComponent<Recorder>();
+        var w = o.AddComponent<Awaiter>();
+        scene.Step(0.1f);
+        scene.Messages.Post("Receiver", "Wait", "x");
+        scene.DeliverMessagesNow();
+        Assert.Equal(0L, w.ResumedAt);
+        scene.Step(0.1f);
+        Assert.Equal(scene.Clock.FrameCount, w.ResumedAt);
+        _ = r;
+    }
+
+    public sealed class Awaiter : Component
+    {
+        public long ResumedAt;
+        public async void Wait(string _)
+        {
+            await Scene.NextFrame();
+            ResumedAt = Scene.Clock.FrameCount;
+        }
+    }
+
+    [Fact]
+    public void A_sleep_wakes_for_a_message_from_another_thread_and_still_stops_on_the_stop_signal()
+    {
+        var (scene, r) = Setup();
+        using var stop = new ManualResetEvent(false);
+        // A message already waiting: the sleep delivers it and then sleeps out its (short) time.
+        scene.Messages.Post("Receiver", "Note", "early");
+        Assert.True(scene.SleepDeliveringMessages(0.01, stop));
+        Assert.Equal(["early"], r.Heard);
+        stop.Set();
+        Assert.False(scene.SleepDeliveringMessages(5, stop));
+    }
+}
