@@ -15,7 +15,7 @@ public sealed class UploadAnswerTests(ITestOutputHelper output)
         { "glb named vrm", "ERROR|" },
         { "gltf text", "ERROR|" },
         { "obj", "ERROR|UnsupportedFormat|" },
-        { "glb without meshes mentioning VRM", "SUCCESS|" }, // an empty doll, but an answer
+        { "glb without meshes mentioning VRM", "ERROR|LoadFailed|" }, // nothing to draw is no doll
         { "vrm 1.0 cut at 10 %", "ERROR|" },
         { "vrm 0.x cut at 50 %", "ERROR|" },
         { "pipe named vrm", "ERROR|The model file is not a regular file" },

@@ -295,11 +295,20 @@ public sealed class DollTools
     {
         var name = a.RequiredChoice("event", _catalogue.Events);
         var d = await _doll.SendAsync(SceneSetup.DollAlias, "TriggerEvent", name, cancel).ConfigureAwait(false);
+        // A doll loaded a moment ago starts living with its first frames; give it those before giving up.
+        for (int attempt = 0; attempt < 10 && d.Undeliverable is null && !Started(d, name); attempt++)
+        {
+            await Task.Delay(100, cancel).ConfigureAwait(false);
+            d = await _doll.SendAsync(SceneSetup.DollAlias, "TriggerEvent", name, cancel).ConfigureAwait(false);
+        }
         if (d.Undeliverable is not null) return Fail(NoDoll("trigger_event"));
-        if (!d.Reports.Any(r => r.Method == HostCallbacks.ON_DOLL_EVENT && r.Text == name))
+        if (!Started(d, name))
             return Fail($"trigger_event: the doll did not start \"{name}\": its behaviour starts with its first frames after a load. Try again in a moment.");
         return Ok($"Event \"{name}\" started: the doll reported OnDollEvent({name}) and plays an animation for it.");
     }
+
+    private static bool Started(Delivery d, string name) =>
+        d.Reports.Any(r => r.Method == HostCallbacks.ON_DOLL_EVENT && r.Text == name);
 
     private async Task<CallToolResult> Speak(ToolArguments a, CancellationToken cancel)
     {

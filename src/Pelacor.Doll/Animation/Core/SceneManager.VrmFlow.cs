@@ -34,6 +34,15 @@ public sealed partial class SceneManager
             return;
         }
 
+        // A file without anything to draw would show an empty stage reported as a success.
+        if (model.Root.GetComponentsInChildren<Renderer>(includeInactive: true).Count == 0)
+        {
+            Log.Error(LOG_PREFIX + "VRM加载失败，模型没有网格: " + path);
+            request.ReleaseContext();
+            Report(request, HostCallbacks.LoadError(LoadErrorCodes.LOAD_FAILED, request.DisplayName));
+            return;
+        }
+
         var root = model.Root;
         PlaceImportedModel(request, root);
 
