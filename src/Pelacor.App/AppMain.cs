@@ -80,6 +80,16 @@ public static class AppMain
         quality.TargetFrameRate = options.Fps;
         quality.VSyncCount = 0;
         SceneSetup.Build(scene, options);
+        bool? switchTo = null;
+        if (scene.FindFirst<DemoHost.DemoHostPanel>(includeInactive: true) is { } panel)
+        {
+            panel.DesktopMode = options.Desktop;
+            panel.WindowModeSwitch = desktop =>
+            {
+                switchTo = desktop;
+                stop.Cancel();
+            };
+        }
 
         IFrameHost frames;
         var startModel = new StartModelWatch();
@@ -109,7 +119,11 @@ public static class AppMain
         {
             transport?.Close(TimeSpan.FromSeconds(5));
             HostBridge.Endpoint = null;
-            if (store is not null) store.Save(SettingsBridge.Collect(settings, options, frames as WindowHost, SecondaryMotionSettings.For(scene)));
+            bool switching = switchTo is { } mode && mode != options.Desktop;
+            if (switching) options.SwitchDesktop(switchTo!.Value);
+            // A window of the other mode keeps the place and size the settings had for that mode.
+            if (store is not null) store.Save(SettingsBridge.Collect(settings, options, switching ? null : frames as WindowHost, SecondaryMotionSettings.For(scene)));
+            if (switching) StartAgain(args, options.Desktop, log);
         }
         return 0;
     }
@@ -227,6 +241,24 @@ public static class AppMain
             }
             // A host message arriving while the loop sleeps is answered at once, not a frame later.
             if (wait > 0) frames.Scene.SleepDeliveringMessages(wait, stop.WaitHandle);
+        }
+    }
+
+    /// <summary>The program again, in the other window mode (a window is transparent only if it opens so).</summary>
+    private static void StartAgain(string[] args, bool desktop, EngineLog log)
+    {
+        try
+        {
+            var exe = Environment.ProcessPath ?? "dotnet";
+            var start = new ProcessStartInfo(exe) { UseShellExecute = false };
+            // Run through the dotnet host, the program is its first argument.
+            if (Path.GetFileNameWithoutExtension(exe) == "dotnet") start.ArgumentList.Add(Environment.GetCommandLineArgs()[0]);
+            foreach (var a in AppOptions.ArgumentsFor(args, desktop)) start.ArgumentList.Add(a);
+            Process.Start(start)?.Dispose();
+        }
+        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
+        {
+            log.Error("[App] Could not start again in the other window mode: " + e.Message);
         }
     }
 

@@ -288,6 +288,28 @@ public sealed class AppOptions
     /// <summary>A window about the doll's size, for desktop mode.</summary>
     public static readonly (int Width, int Height) DesktopSize = (420, 640);
 
+    /// <summary>The arguments to start the program again with, in the other window mode (the panel's switch).</summary>
+    public static List<string> ArgumentsFor(IReadOnlyList<string> args, bool desktop)
+    {
+        var again = new List<string>();
+        for (int i = 0; i < args.Count; i++)
+        {
+            if (args[i] == "--desktop") continue;
+            // A size was for the other kind of window.
+            if (args[i] == "--size") { i++; continue; }
+            again.Add(args[i]);
+        }
+        if (desktop) again.Add("--desktop");
+        return again;
+    }
+
+    /// <summary>Desktop mode chosen while running (the panel's switch); the settings keep it.</summary>
+    public void SwitchDesktop(bool desktop)
+    {
+        Desktop = desktop;
+        DesktopGiven = true;
+    }
+
     /// <summary>Settings the file gave, where the command line said nothing.</summary>
     public void TakeSettings(Settings.UserSettings s)
     {

@@ -23,6 +23,7 @@ public sealed class WindowHost : IFrameHost
     private double _lastFrameStart;
     private int _appliedFps = -1;
     private int _pacedFps;
+    private bool _unseen;
     private int _appliedVSync = -1;
     private readonly int _windowAntiAliasing;
     private bool _warnedAntiAliasing;
@@ -169,7 +170,13 @@ public sealed class WindowHost : IFrameHost
         var commands = _panels.Run(Scene);
         double logicMs = _section.Elapsed.TotalMilliseconds;
 
-        if (!FramePacing.Draws(minimised || hidden))
+        bool unseen = !FramePacing.Draws(minimised || hidden);
+        if (unseen != _unseen)
+        {
+            _unseen = unseen;
+            Scene.Log.Info(unseen ? "[Window] Nobody sees the window: frames slow down and nothing is drawn." : "[Window] The window is seen again: drawing at the full rate.");
+        }
+        if (unseen)
         {
             // Nobody sees a minimised or hidden window: logic and panels go on, nothing is drawn.
             Frames++;

@@ -48,4 +48,13 @@ public sealed class AppOptionsTests
         Assert.Null(AppOptions.Parse(args.Split(' '), out var error));
         Assert.StartsWith(reason, error);
     }
+
+    [Theory]
+    [InlineData(new[] { "--model", "builtin|Leo|Leo", "--size", "1280x720" }, true, new[] { "--model", "builtin|Leo|Leo", "--desktop" })]
+    [InlineData(new[] { "--desktop", "--fps", "20", "--size", "420x640" }, false, new[] { "--fps", "20" })]
+    [InlineData(new[] { "--desktop" }, true, new[] { "--desktop" })]
+    public void Switching_window_mode_starts_again_without_the_other_modes_size(string[] args, bool desktop, string[] again)
+    {
+        Assert.Equal(again, AppOptions.ArgumentsFor(args, desktop));
+    }
 }

@@ -23,8 +23,9 @@ public static class HostSoak
         double minutes = args.Length > 0 ? double.Parse(args[0], CultureInfo.InvariantCulture) : 30;
         double sampleSeconds = args.Length > 1 ? double.Parse(args[1], CultureInfo.InvariantCulture) : 10;
         var upload = args.Length > 2 ? args[2] : FindUpload();
-        var unsupported = Path.Combine(Path.GetTempPath(), $"pelacor-soak-{Environment.ProcessId}.glb");
-        await File.WriteAllBytesAsync(unsupported, "glTF\u0002\0\0\0"u8.ToArray().Concat(new byte[64]).ToArray());
+        // OBJ is a format no load flow takes: its request is answered UnsupportedFormat.
+        var unsupported = Path.Combine(Path.GetTempPath(), $"pelacor-soak-{Environment.ProcessId}.obj");
+        await File.WriteAllTextAsync(unsupported, "v 0 0 0\nv 1 0 0\nv 0 1 0\nf 1 2 3\n");
 
         var errors = new ConcurrentQueue<string>();
         await using var stdio = await HostDoll.StartAsync("stdio");
@@ -146,6 +147,9 @@ public static class HostSoak
         {
             var fixture = Path.Combine(dir.FullName, "..", "shared", "fixtures", "models", "vrm0", "sphere.vrm");
             if (File.Exists(fixture)) return Path.GetFullPath(fixture);
+        }
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        {
             var alice = Path.Combine(dir.FullName, "assets", "Characters", "Alice.vrm");
             if (File.Exists(alice)) return alice;
         }

@@ -38,12 +38,13 @@ public sealed class DemoHostPanel : Component, IPanelDrawer
     private string[] _modelButtons = ["Alice", BrowseLabel, ZipPanelLabel];
     private string[] _templates = ["Alice"];
     private static readonly string[] ModeButtons = ["preview", "interaction"];
+    private static readonly string[] WindowButtons = ["window", "desktop"];
     private static readonly string[] TapButtons = [TapsOnLabel, TapsOffLabel];
     private static readonly string[] ViewButtons = [LockLabel, UnlockLabel, ResetViewLabel];
     private static readonly string[] SpeechButtons = [SpeakEnglishLabel, SpeakChineseLabel, StopLabel];
     private static readonly string[] BrowserButtons = ["up", "home", "cancel"];
     private static readonly string[] PageButtons = ["< previous", "next >"];
-    private static readonly string[] Gutters = ["Model", "File", "Mode", "Taps", "Event", "Mood", "View", "Dialog", "Speak"];
+    private static readonly string[] Gutters = ["Model", "File", "Window", "Mode", "Taps", "Event", "Mood", "View", "Dialog", "Speak"];
 
     private static readonly Color MutedText = new(0.72f, 0.77f, 0.86f);
     private static readonly Color NewestText = new(1f, 0.88f, 0.5f);
@@ -116,6 +117,15 @@ public sealed class DemoHostPanel : Component, IPanelDrawer
             _modelButtons = [.. _templates, BrowseLabel, ZipPanelLabel];
         }
     }
+
+    /// <summary>The window is the desktop companion (transparent, on top) rather than an ordinary one.</summary>
+    public bool DesktopMode { get; set; }
+
+    /// <summary>
+    /// Switches between the ordinary window and desktop mode (the program starts again in the other,
+    /// as a transparent window can only be asked for when it opens); unset, the row is not shown.
+    /// </summary>
+    public Action<bool>? WindowModeSwitch { get; set; }
 
     /// <summary>Small windows show a strip with a toggle until it is opened; null follows the window's size.</summary>
     public bool? Expanded { get; set; }
@@ -203,11 +213,17 @@ public sealed class DemoHostPanel : Component, IPanelDrawer
     private void MainControls()
     {
         var a = Actions!;
+        int i0;
         int model = Grid("Model", _modelButtons);
         if (model >= 0 && model < _templates.Length) a.LoadTemplate(_templates[model]);
         else if (model == _templates.Length) Browse();
         else if (model == _templates.Length + 1) ToggleRuntimeLoader();
         if (FileRow("File")) LoadTypedPath();
+        if (WindowModeSwitch is { } switchMode && (i0 = Grid("Window", WindowButtons, DesktopMode ? 1 : 0)) >= 0 && (i0 == 1) != DesktopMode)
+        {
+            SetStatus(i0 == 1 ? "starting again as a desktop companion…" : "starting again in an ordinary window…", false);
+            switchMode(i0 == 1);
+        }
 
         int i;
         var scenes = Pelacor.Animation.SceneManager.Instance;
