@@ -27,6 +27,8 @@ public static class DollScene
         ArgumentNullException.ThrowIfNull(scene);
         ArgumentNullException.ThrowIfNull(targets);
         DollSceneSetup.EnsureTags(scene);
+        // Off the main thread from the start, so the first load finds its shared assets parsed.
+        _ = DollWarmUp.Start(scene);
         AddCameraAndLight(scene, desktop);
         // Hosts reach the declared operations only, whichever channel they come through.
         scene.Messages.MethodFilter = HostOperations.IsDeclared;

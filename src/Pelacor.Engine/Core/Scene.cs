@@ -468,7 +468,9 @@ public sealed class Scene
     public int DeliverMessagesNow()
     {
         if (!IsMainThread) throw new InvalidOperationException("Messages are delivered on the main thread.");
-        if (_inFrame) return 0;
+        // Components added since the last frame start first at the next one, before any message
+        // reaches them (a host told "loaded" may address the new doll): until then messages wait.
+        if (_inFrame || StartsPending()) return 0;
         var previous = System.Threading.SynchronizationContext.Current;
         System.Threading.SynchronizationContext.SetSynchronizationContext(_syncContext);
         try { return Messages.DeliverWaiting(); }
@@ -526,6 +528,17 @@ public sealed class Scene
             if (kind.HasLateUpdate) _lateUpdaters.Add(c);
         }
         _pendingJoin.Clear();
+    }
+
+    private bool StartsPending()
+    {
+        if (_pendingJoin.Count > 0) return true;
+        for (int i = 0; i < _startQueue.Count; i++)
+        {
+            var c = _startQueue[i];
+            if (!c.Started && !c.IsDestroyed && c.IsActiveAndEnabled) return true;
+        }
+        return false;
     }
 
     private void RunStarts()

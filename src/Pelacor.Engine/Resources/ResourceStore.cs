@@ -3,7 +3,8 @@ namespace Pelacor.Engine;
 /// <summary>
 /// Assets by path ("AnimationConfigs/AnimationLibrary"), without extension, looked up in the
 /// asset roots with the loaders registered per extension. The same path and type give the same
-/// object. Paths are confined to the roots: ".." or an absolute path never leaves them.
+/// object. Paths are confined to the roots: ".." or an absolute path never leaves them. Loads may
+/// run on workers (<see cref="PreloadAsync{T}"/>); roots and loaders are set up before that.
 /// </summary>
 public sealed class ResourceStore
 {
@@ -12,6 +13,7 @@ public sealed class ResourceStore
     private readonly List<(string Extension, Type Produces, Func<ResourceFile, object?> Load)> _loaders = new();
     private readonly Dictionary<(string, Type), object> _cache = new();
     private readonly Dictionary<string, object> _registered = new(StringComparer.Ordinal);
+    private readonly object _gate = new();
 
     internal ResourceStore(EngineLog log)
     {
@@ -28,18 +30,28 @@ public sealed class ResourceStore
     public void AddRoot(string directory)
     {
         var full = Path.GetFullPath(directory);
-        if (!_roots.Contains(full)) _roots.Add(full);
+        lock (_gate)
+            if (!_roots.Contains(full)) _roots.Add(full);
     }
 
     /// <summary>Registers a loader for files with this extension (".json", ".vrm") producing T.</summary>
     public void RegisterLoader<T>(string extension, Func<ResourceFile, T?> load) where T : class
     {
         if (!extension.StartsWith('.')) extension = "." + extension;
-        _loaders.Add((extension.ToLowerInvariant(), typeof(T), f => load(f)));
+        lock (_gate) _loaders.Add((extension.ToLowerInvariant(), typeof(T), f => load(f)));
     }
 
     /// <summary>Puts an object under a path, ahead of any file (generated assets, tests).</summary>
-    public void Register(string path, object asset) => _registered[Normalize(path) ?? path] = asset;
+    public void Register(string path, object asset)
+    {
+        lock (_gate) _registered[Normalize(path) ?? path] = asset;
+    }
+
+    /// <summary>
+    /// Loads an asset on a worker ahead of its first use, so the frame that needs it finds it
+    /// parsed (the same object <see cref="Load{T}"/> then returns).
+    /// </summary>
+    public Task PreloadAsync<T>(string path) where T : class => Task.Run(() => { Load<T>(path); });
 
     /// <summary>The asset, or null when no root holds a file a loader for T takes (or it failed to load).</summary>
     public T? Load<T>(string path) where T : class
@@ -50,12 +62,19 @@ public sealed class ResourceStore
             _log.Warning($"Resource path '{path}' is not allowed.");
             return null;
         }
-        if (_registered.TryGetValue(key, out var reg)) return reg as T;
-        if (_cache.TryGetValue((key, typeof(T)), out var hit)) return (T)hit;
-
-        foreach (var root in _roots)
+        (string Extension, Type Produces, Func<ResourceFile, object?> Load)[] loaders;
+        string[] roots;
+        lock (_gate)
         {
-            foreach (var (ext, produces, load) in _loaders)
+            if (_registered.TryGetValue(key, out var reg)) return reg as T;
+            if (_cache.TryGetValue((key, typeof(T)), out var hit)) return (T)hit;
+            loaders = _loaders.ToArray();
+            roots = _roots.ToArray();
+        }
+
+        foreach (var root in roots)
+        {
+            foreach (var (ext, produces, load) in loaders)
             {
                 if (!typeof(T).IsAssignableFrom(produces)) continue;
                 var file = Path.GetFullPath(Path.Combine(root, key + ext));
@@ -64,7 +83,12 @@ public sealed class ResourceStore
                 {
                     if (load(new ResourceFile(key, file)) is T asset)
                     {
-                        _cache[(key, typeof(T))] = asset;
+                        // Loaded on two threads at once: the first one kept is everyone's.
+                        lock (_gate)
+                        {
+                            if (_cache.TryGetValue((key, typeof(T)), out var first)) return (T)first;
+                            _cache[(key, typeof(T))] = asset;
+                        }
                         return asset;
                     }
                 }
@@ -101,7 +125,7 @@ public sealed class ResourceStore
     {
         ArgumentNullException.ThrowIfNull(asset);
         var key = Normalize(path) ?? throw new ArgumentException($"Resource path '{path}' is not allowed.", nameof(path));
-        _cache[(key, typeof(T))] = asset;
+        lock (_gate) _cache[(key, typeof(T))] = asset;
     }
 
     /// <summary>Reads a JSON resource into T (cached like any other asset).</summary>
@@ -109,13 +133,18 @@ public sealed class ResourceStore
     {
         var key = Normalize(path);
         if (key is null) return Load<T>(path);
-        if (_cache.TryGetValue((key, typeof(T)), out var hit)) return (T)hit;
+        lock (_gate)
+            if (_cache.TryGetValue((key, typeof(T)), out var hit)) return (T)hit;
         var text = Load<TextAsset>(path);
         if (text is null) return null;
         try
         {
             var value = JsonObjectReader.FromJson<T>(text.Text);
-            _cache[(key, typeof(T))] = value;
+            lock (_gate)
+            {
+                if (_cache.TryGetValue((key, typeof(T)), out var first)) return (T)first;
+                _cache[(key, typeof(T))] = value;
+            }
             return value;
         }
         catch (Exception e)
@@ -129,7 +158,8 @@ public sealed class ResourceStore
     {
         var key = Normalize(path);
         if (key is null) return;
-        foreach (var k in _cache.Keys.Where(k => k.Item1 == key).ToArray()) _cache.Remove(k);
+        lock (_gate)
+            foreach (var k in _cache.Keys.Where(k => k.Item1 == key).ToArray()) _cache.Remove(k);
     }
 
     /// <summary>Forward slashes, no leading slash, no "." or ".." segments; null when the path would escape.</summary>

@@ -89,4 +89,18 @@ public class BetweenFramesDeliveryTests
         stop.Set();
         Assert.False(scene.SleepDeliveringMessages(5, stop));
     }
+
+    [Fact]
+    public void Messages_wait_for_the_frame_start_while_new_components_have_not_started()
+    {
+        var (scene, r) = Setup();
+        var late = scene.CreateObject("Late").AddComponent<Recorder>();
+        scene.Messages.Post("Late", "Note", "hello");
+        Assert.Equal(0, scene.DeliverMessagesNow());
+        Assert.Empty(late.Heard);
+        scene.Step(0.1f);
+        Assert.True(late.Started);
+        Assert.Equal(["hello"], late.Heard);
+        _ = r;
+    }
 }
