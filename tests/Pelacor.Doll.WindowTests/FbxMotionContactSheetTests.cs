@@ -68,17 +68,8 @@ public class FbxMotionContactSheetTests
             return (Cells: cells, Poses: poses);
         });
 
-        int columns = times.Length, rows = dolls.Length;
-        var sheet = new byte[columns * CellWidth * rows * CellHeight * 4];
-        for (int i = 0; i < result.Cells.Count; i++)
-        {
-            int ox = i % columns * CellWidth, oy = i / columns * CellHeight;
-            for (int y = 0; y < CellHeight; y++)
-                Buffer.BlockCopy(result.Cells[i], y * CellWidth * 4, sheet, ((oy + y) * columns * CellWidth + ox) * 4, CellWidth * 4);
-            for (int y = 0; y < CellHeight; y++) SheetStage.Paint(sheet, columns * CellWidth, ox, oy + y);
-            for (int x = 0; x < CellWidth; x++) SheetStage.Paint(sheet, columns * CellWidth, ox + x, oy);
-        }
-        PngEncoder.Write(SheetPath, sheet, columns * CellWidth, rows * CellHeight);
+        int columns = times.Length;
+        SheetStage.WriteGrid(SheetPath, result.Cells, columns, CellWidth, CellHeight);
 
         for (int i = 0; i < result.Cells.Count; i++)
         {

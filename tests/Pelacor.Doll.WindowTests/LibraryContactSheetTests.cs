@@ -76,17 +76,7 @@ public class LibraryContactSheetTests
 
         Assert.All(result.Controller.Layers[0].States, s => Assert.True(s.Clip is { IsHumanMotion: true }, s.Name + " has no motion"));
         const int columns = 8;
-        int rows = (Shots.Length + columns - 1) / columns;
-        var sheet = new byte[columns * CellWidth * rows * CellHeight * 4];
-        for (int i = 0; i < result.Cells.Count; i++)
-        {
-            int ox = i % columns * CellWidth, oy = i / columns * CellHeight;
-            for (int y = 0; y < CellHeight; y++)
-                Buffer.BlockCopy(result.Cells[i], y * CellWidth * 4, sheet, ((oy + y) * columns * CellWidth + ox) * 4, CellWidth * 4);
-            for (int y = 0; y < CellHeight; y++) SheetStage.Paint(sheet, columns * CellWidth, ox, oy + y);
-            for (int x = 0; x < CellWidth; x++) SheetStage.Paint(sheet, columns * CellWidth, ox + x, oy);
-        }
-        PngEncoder.Write(SheetPath, sheet, columns * CellWidth, rows * CellHeight);
+        SheetStage.WriteGrid(SheetPath, result.Cells, columns, CellWidth, CellHeight);
         // A foot on the floor in every shot but the jumps and kicks.
         var airborne = new HashSet<string> { "Happy_Jump", "Leg_Touch_Startled", "Leg_Kick", "Angry_Stomp" };
         for (int i = 0; i < Shots.Length; i++)

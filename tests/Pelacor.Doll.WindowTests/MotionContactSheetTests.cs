@@ -77,18 +77,7 @@ public class MotionContactSheetTests
         });
 
         const int columns = 6;
-        int rows = (shots.Length + columns - 1) / columns;
-        var sheet = new byte[columns * CellWidth * rows * CellHeight * 4];
-        for (int i = 0; i < result.Cells.Count; i++)
-        {
-            int ox = i % columns * CellWidth, oy = i / columns * CellHeight;
-            for (int y = 0; y < CellHeight; y++)
-                Buffer.BlockCopy(result.Cells[i], y * CellWidth * 4, sheet, ((oy + y) * columns * CellWidth + ox) * 4, CellWidth * 4);
-            // A thin frame between cells.
-            for (int y = 0; y < CellHeight; y++) SheetStage.Paint(sheet, columns * CellWidth, ox, oy + y);
-            for (int x = 0; x < CellWidth; x++) SheetStage.Paint(sheet, columns * CellWidth, ox + x, oy);
-        }
-        PngEncoder.Write(SheetPath, sheet, columns * CellWidth, rows * CellHeight);
+        SheetStage.WriteGrid(SheetPath, result.Cells, columns, CellWidth, CellHeight);
 
         for (int i = 0; i < result.Cells.Count; i++)
         {

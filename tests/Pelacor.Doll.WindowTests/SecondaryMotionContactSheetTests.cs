@@ -128,17 +128,7 @@ public class SecondaryMotionContactSheetTests
         });
 
         int columns = Labels.Length;
-        var sheet = new byte[columns * CellWidth * rows.Count * CellHeight * 4];
-        for (int r = 0; r < rows.Count; r++)
-            for (int i = 0; i < columns; i++)
-            {
-                int ox = i * CellWidth, oy = r * CellHeight;
-                for (int y = 0; y < CellHeight; y++)
-                    Buffer.BlockCopy(rows[r].Cells[i], y * CellWidth * 4, sheet, ((oy + y) * columns * CellWidth + ox) * 4, CellWidth * 4);
-                for (int y = 0; y < CellHeight; y++) SheetStage.Paint(sheet, columns * CellWidth, ox, oy + y);
-                for (int x = 0; x < CellWidth; x++) SheetStage.Paint(sheet, columns * CellWidth, ox + x, oy);
-            }
-        PngEncoder.Write(SheetPath, sheet, columns * CellWidth, rows.Count * CellHeight);
+        SheetStage.WriteGrid(SheetPath, rows.SelectMany(r => r.Cells).ToList(), columns, CellWidth, CellHeight);
 
         foreach (var row in rows)
         {

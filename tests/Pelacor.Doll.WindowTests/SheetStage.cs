@@ -32,6 +32,22 @@ internal static class SheetStage
         return camera;
     }
 
+    /// <summary>Cells in reading order, <paramref name="columns"/> a row, framed by thin grid lines, as one PNG.</summary>
+    public static void WriteGrid(string path, IReadOnlyList<byte[]> cells, int columns, int cellWidth, int cellHeight)
+    {
+        int rows = (cells.Count + columns - 1) / columns, width = columns * cellWidth;
+        var sheet = new byte[width * rows * cellHeight * 4];
+        for (int i = 0; i < cells.Count; i++)
+        {
+            int ox = i % columns * cellWidth, oy = i / columns * cellHeight;
+            for (int y = 0; y < cellHeight; y++)
+                Buffer.BlockCopy(cells[i], y * cellWidth * 4, sheet, ((oy + y) * width + ox) * 4, cellWidth * 4);
+            for (int y = 0; y < cellHeight; y++) Paint(sheet, width, ox, oy + y);
+            for (int x = 0; x < cellWidth; x++) Paint(sheet, width, ox + x, oy);
+        }
+        PngEncoder.Write(path, sheet, width, rows * cellHeight);
+    }
+
     /// <summary>One dark pixel of a grid line between cells.</summary>
     public static void Paint(byte[] rgba, int width, int x, int y)
     {
