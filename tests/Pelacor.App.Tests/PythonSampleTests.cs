@@ -1,3 +1,4 @@
+using Pelacor.Testing;
 using System.Diagnostics;
 
 namespace Pelacor.App.Tests;
@@ -8,7 +9,7 @@ public sealed class PythonSampleTests
     [Fact]
     public async Task TheSampleHostRunsToACleanEnd()
     {
-        var sample = FindUp(Path.Combine("samples", "python-host", "host.py"));
+        var sample = Path.Combine(FixturePaths.RepoRoot, "samples", "python-host", "host.py");
         var psi = new ProcessStartInfo("python3") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         // Readiness and the first load now take real work at start; a loaded machine needs time.
         foreach (var a in new[] { sample, "--doll", DollRun.ProgramPath, "--wait", "30" }) psi.ArgumentList.Add(a);
@@ -29,13 +30,4 @@ public sealed class PythonSampleTests
         }
     }
 
-    private static string FindUp(string relative)
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            var candidate = Path.Combine(dir.FullName, relative);
-            if (File.Exists(candidate)) return candidate;
-        }
-        throw new FileNotFoundException(relative);
-    }
 }

@@ -255,7 +255,8 @@ internal static class LipSyncAccuracyHarness
         _ => -1, // consonants, diphthongs, reduced vowels: not scored
     };
 
-    private static int HeardClass(Viseme v) => v switch
+    /// <summary>The scoring class of what the analyser heard: 0 silence, 1-5 the five vowels, 6 anything else.</summary>
+    internal static int HeardClass(Viseme v) => v switch
     {
         Viseme.sil => 0,
         Viseme.aa => 1,

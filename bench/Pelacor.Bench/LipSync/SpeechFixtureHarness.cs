@@ -172,7 +172,7 @@ internal static class SpeechFixtureHarness
                 if (label == SpeechFixtures.Skip) continue;
                 var dominant = frame.Dominant;
                 float w = frame[dominant];
-                int heard = HeardClass(dominant);
+                int heard = LipSyncAccuracyHarness.HeardClass(dominant);
                 bool open = dominant != Viseme.sil && w >= 0.1f; // what the doll's driver would show
                 float mouth = open ? (heard is >= 1 and <= 5 ? w : 0.3f * w) : 0f;
                 steps.Add((label, heard, open, mouth, frame.LoudnessDb, at.Phone.Name is "P" or "B" or "M", at.Phone.Name));
@@ -223,16 +223,6 @@ internal static class SpeechFixtureHarness
         return line + $"   ({t.Pauses} pause frames)";
     }
 
-    private static int HeardClass(Viseme v) => v switch
-    {
-        Viseme.sil => 0,
-        Viseme.aa => 1,
-        Viseme.ih => 2,
-        Viseme.ou => 3,
-        Viseme.E => 4,
-        Viseme.oh => 5,
-        _ => 6,
-    };
 
     private static void PrintConfusion(Tally t)
     {

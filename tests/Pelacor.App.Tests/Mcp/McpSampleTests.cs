@@ -1,3 +1,4 @@
+using Pelacor.Testing;
 using System.Diagnostics;
 using System.Text.Json;
 
@@ -9,7 +10,7 @@ public sealed class McpSampleTests
     [Fact]
     public async Task TheSampleClientDrivesTheDollThroughThreeTools()
     {
-        var sample = FindUp(Path.Combine("samples", "mcp", "drive.py"));
+        var sample = Path.Combine(FixturePaths.RepoRoot, "samples", "mcp", "drive.py");
         var psi = new ProcessStartInfo("python3") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in new[] { sample, "--doll", DollRun.ProgramPath, "--headless" }) psi.ArgumentList.Add(a);
         Process p;
@@ -33,7 +34,7 @@ public sealed class McpSampleTests
     [Fact]
     public void TheClientConfigurationStartsTheServerOnStandardInputAndOutput()
     {
-        using var doc = JsonDocument.Parse(File.ReadAllText(FindUp(Path.Combine("samples", "mcp", "mcp.json"))));
+        using var doc = JsonDocument.Parse(File.ReadAllText(Path.Combine(FixturePaths.RepoRoot, "samples", "mcp", "mcp.json")));
         var server = doc.RootElement.GetProperty("mcpServers").GetProperty("pelacor");
         Assert.Equal("dotnet", server.GetProperty("command").GetString());
         var args = server.GetProperty("args").EnumerateArray().Select(a => a.GetString()!).ToList();
@@ -44,13 +45,4 @@ public sealed class McpSampleTests
         Assert.Equal(HostTransportKind.Mcp, AppOptions.Parse(args.Skip(1).ToArray(), out _)!.Host);
     }
 
-    private static string FindUp(string relative)
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            var candidate = Path.Combine(dir.FullName, relative);
-            if (File.Exists(candidate)) return candidate;
-        }
-        throw new FileNotFoundException(relative);
-    }
 }
