@@ -12,6 +12,7 @@ if (args.Length > 0 && args[0] == "lipsync-speech") return SpeechFixtureHarness.
 if (args.Length > 0 && args[0] == "gate-probe") return GateProbe.Run(args[1..]);
 if (args.Length > 0 && args[0] == "lipsync-delay") return LipSyncDelayHarness.Run(args[1..]);
 if (args.Length > 0 && args[0] == "window-figures") return WindowFiguresHarness.Run(args[1..]);
+if (args.Length > 0 && args[0] == "idle-cost") return IdleCostHarness.Run(args[1..]);
 if (args.Length > 0 && args[0] == "raylib-minimal") return WindowFiguresHarness.Minimal();
 if (args.Length > 0 && args[0] == "raylib-draw") return WindowFiguresHarness.Draw(args[1], double.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture));
 if (args.Length > 0 && args[0] == "load-speed") return Pelacor.Bench.Formats.LoadSpeedHarness.Run(args[1..]);
