@@ -1,4 +1,5 @@
 using System.Numerics;
+using Pelacor.Core;
 using Pelacor.Engine;
 using Pelacor.Formats.Vrm;
 
@@ -46,7 +47,10 @@ public sealed partial class SceneManager
         var root = model.Root;
         PlaceImportedModel(request, root);
 
-        // Bone distances make an uploaded VRM's head a fraction of what is drawn; its mesh knows better.
+        // The touch colliders the file marks come first, as for a template; the set-up fits the
+        // rest to the mesh, since bone distances make an uploaded VRM's head a fraction of what is drawn.
+        int marked = FileTouchColliders.Apply(model);
+        if (showDebugInfo && marked > 0) Log.Info(LOG_PREFIX + "VRM file brings " + marked + " touch colliders");
         await RunModelSetupAsync(request, root, fitCollidersToMesh: true);
 
         CompleteLoad(request, root, addMissing: false, SetupLipSyncComponents);
