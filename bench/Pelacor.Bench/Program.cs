@@ -16,6 +16,7 @@ if (args.Length > 0 && args[0] == "idle-cost") return IdleCostHarness.Run(args[1
 if (args.Length > 0 && args[0] == "raylib-minimal") return WindowFiguresHarness.Minimal();
 if (args.Length > 0 && args[0] == "raylib-draw") return WindowFiguresHarness.Draw(args[1], double.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture));
 if (args.Length > 0 && args[0] == "load-speed") return Pelacor.Bench.Formats.LoadSpeedHarness.Run(args[1..]);
+if (args.Length > 0 && args[0] == "load-hitch") return Pelacor.Bench.Formats.LoadHitchHarness.Run(args[1..]);
 if (args.Length > 0 && args[0] == "soak") return await Pelacor.Bench.Hosting.HostSoak.RunAsync(args[1..]);
 if (args.Length > 0 && args[0] == "host-flood") return await Pelacor.Bench.Hosting.HostFlood.RunAsync(args[1..]);
 if (args.Length > 0 && args[0] == "load-cycles") return Pelacor.Bench.Formats.LoadCycleHarness.Run(args[1..]);

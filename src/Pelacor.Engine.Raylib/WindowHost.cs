@@ -108,6 +108,12 @@ public sealed class WindowHost : IFrameHost
     public FrameTimeOverlay Overlay { get; } = new();
     public long Frames { get; private set; }
 
+    /// <summary>The last frame's logic (scene step and panels) on this thread, in milliseconds.</summary>
+    public double LastLogicMilliseconds { get; private set; }
+
+    /// <summary>The last frame's drawing (renderer, GPU uploads, panels) on this thread, in milliseconds.</summary>
+    public double LastRenderMilliseconds { get; private set; }
+
     /// <summary>Desktop mode's pointer, passthrough and drag; null in an ordinary window.</summary>
     internal DesktopMode? Desktop { get; }
 
@@ -173,6 +179,8 @@ public sealed class WindowHost : IFrameHost
         Scene.Step(realDelta, realDelta);
         var commands = _panels.Run(Scene);
         double logicMs = _section.Elapsed.TotalMilliseconds;
+        LastLogicMilliseconds = logicMs;
+        LastRenderMilliseconds = 0;
 
         bool unseen = !FramePacing.Draws(minimised || hidden);
         if (unseen != _unseen)
@@ -202,6 +210,7 @@ public sealed class WindowHost : IFrameHost
         }
         Painter.Draw(commands);
         double renderMs = _section.Elapsed.TotalMilliseconds;
+        LastRenderMilliseconds = renderMs;
         Overlay.Draw(realDelta * 1000.0, logicMs, renderMs, Renderer.Stats, _quality.TargetFrameRate);
 
         Frames++;

@@ -14,7 +14,8 @@ public sealed partial class SceneManager
     /// <summary>Model files above this size are refused rather than read into memory.</summary>
     public const long MAX_MODEL_FILE_BYTES = 512L * 1024 * 1024;
 
-    private async Task VrmFlowAsync(DollLoadRequest request, string path, HostFileInfo file)
+    /// <summary>The VRM flow, on the import the upload started (<see cref="UploadProbe"/>; for a missing file it has ended unused).</summary>
+    private async Task VrmFlowAsync(DollLoadRequest request, string path, HostFileInfo file, Task<VrmModel> import)
     {
         if (file.Kind == HostFileKind.Missing)
         {
@@ -24,8 +25,7 @@ public sealed partial class SceneManager
         }
 
         // Reading, checking and preparing the file all happen on the import's worker; one hop brings the model back.
-        request.Context = VrmLoader.CreateContext(path, ReadModelFile);
-        var model = await request.Context.LoadAsync(Scene, request.Token);
+        var model = await import;
         request.ThrowIfAbandoned();
         if (model is null || model.Root == null)
         {
