@@ -64,10 +64,11 @@ public static class WindowFiguresHarness
     }
 
     /// <summary>raylib's own loader and drawing of a model, for the given seconds at 30 frames a second.</summary>
-    public static int Draw(string path, double seconds)
+    public static int Draw(string path, double seconds, int width = 800, int height = 600, bool msaa = false)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.InitWindow(800, 600, "raylib-draw");
+        if (msaa) Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint);
+        Raylib.InitWindow(width, height, "raylib-draw");
         Raylib.SetTargetFPS(30);
         var model = Raylib.LoadModel(path);
         var camera = new Camera3D(new Vector3(0, 1.2f, 3), new Vector3(0, 1, 0), Vector3.UnitY, 40, CameraProjection.Perspective);
