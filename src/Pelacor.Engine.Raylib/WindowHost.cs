@@ -214,6 +214,7 @@ public sealed class WindowHost : IFrameHost
         Overlay.Draw(realDelta * 1000.0, logicMs, renderMs, Renderer.Stats, _quality.TargetFrameRate);
 
         Frames++;
+        MemoryCompaction.AfterFrame();
         bool last = _budget.CountFrame(_clock.Elapsed.TotalSeconds);
         if (last && _options.ScreenshotPath is { } finalShot) _pendingScreenshot = finalShot;
         if (_pendingScreenshot is { } shot)

@@ -581,7 +581,8 @@ public static class GltfReader
             try
             {
                 var decoded = ImageDecoding.Decode(content.Content.Span);
-                result[i] = new GltfImage(i, name, mime, decoded.Width, decoded.Height, decoded.Rgba);
+                // Its own copy of the encoded bytes, so the file's buffer is not kept for it.
+                result[i] = new GltfImage(i, name, mime, decoded.Width, decoded.Height, decoded.Rgba, content.Content.ToArray());
             }
             catch (Exception e)
             {
