@@ -27,6 +27,7 @@ internal sealed class SilenceGate
     private bool _open;
     private int _hang;
     private readonly float[] _recent = new float[4]; // the last steps' power, for the floor's average
+    private readonly bool[] _recentSilent = new bool[4]; // which of them were no sound at all
     private int _recentPos;
 
     private readonly SilenceGateSettings _settings;
@@ -63,6 +64,7 @@ internal sealed class SilenceGate
         _open = false;
         _hang = 0;
         Array.Clear(_recent);
+        Array.Fill(_recentSilent, true);
         _recentPos = 0;
         FloorDb = AbsoluteFloorDb;
         OpenDb = AbsoluteFloorDb + _settings.OpenMarginDb;
@@ -72,9 +74,15 @@ internal sealed class SilenceGate
     public float Step(float db)
     {
         _recent[_recentPos] = MathF.Pow(10f, db / 10f);
+        _recentSilent[_recentPos] = db < AbsoluteFloorDb;
         _recentPos = (_recentPos + 1) % _recent.Length;
         float average = 0;
-        foreach (var p in _recent) average += p / _recent.Length;
+        bool touchesSilence = false;
+        for (int i = 0; i < _recent.Length; i++)
+        {
+            average += _recent[i] / _recent.Length;
+            touchesSilence |= _recentSilent[i];
+        }
         float averageDb = 10f * MathF.Log10(average + 1e-12f);
         if (db >= AbsoluteFloorDb)
         {

@@ -11,5 +11,5 @@ internal readonly record struct SilenceGateSettings(
     float MaxFloorBelowPeakDb, // the floor never rises closer than this to the speech level
     int HangoverSteps)
 {
-    public static readonly SilenceGateSettings Default = new(10f, 0.45f, 3f, 20f, 2);
+    public static readonly SilenceGateSettings Default = new(10f, 0.45f, 3f, 20f, 1);
 }

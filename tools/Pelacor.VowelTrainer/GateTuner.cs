@@ -41,12 +41,18 @@ internal sealed class GateTuner
 
     public int FoldOf(string speaker) => Speakers.ToList().IndexOf(speaker) % Folds;
 
+    /// <summary>
+    /// The candidates. The grid stops where the gate would shut what must open it: a syllable said
+    /// 14 dB under full speech after digital silence, or a tone 35 dB over a −70 dBFS floor (a share
+    /// over 0.45, a margin over 10 dB, a floor closer than 20 dB to the peak or a hysteresis under
+    /// 3 dB shut one of them; the unit tests hold both). A hang-over of at least one step keeps the mouth from flickering.
+    /// </summary>
     public static IEnumerable<SilenceGateSettings> Grid()
     {
-        foreach (float margin in new[] { 6f, 8f, 10f, 12f, 14f })
-        foreach (float share in new[] { 0.3f, 0.4f, 0.45f, 0.5f, 0.55f, 0.6f })
-        foreach (float hysteresis in new[] { 2f, 3f, 4f, 6f })
-        foreach (float belowPeak in new[] { 15f, 20f, 25f })
+        foreach (float margin in new[] { 6f, 8f, 10f })
+        foreach (float share in new[] { 0.3f, 0.35f, 0.4f, 0.45f })
+        foreach (float hysteresis in new[] { 3f, 4f, 6f })
+        foreach (float belowPeak in new[] { 20f, 25f })
         foreach (int hang in new[] { 1, 2, 3, 4 })
             yield return new SilenceGateSettings(margin, share, hysteresis, belowPeak, hang);
     }

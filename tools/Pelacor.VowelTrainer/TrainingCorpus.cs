@@ -31,11 +31,11 @@ internal sealed class TrainingCorpus
     /// <summary>The rows of these groups as the analyser sees them, with other gate levels when given.</summary>
     public static TrainingCorpus FromGroups(List<LabelledGroup> groups, Action<string> log, SilenceGateSettings? gate = null)
     {
-        var zero = Stub(new float[SpectralFrontEnd.Coefficients]);
+        var neutral = Stub(SpeakerFeatures.NeutralPrior());
         var centres = new List<float[]>();
         var synthetic = groups.Where(g => g.Source != "fixtures").ToList();
-        FeatureTable.Build(synthetic, zero, centres, gate);
-        var prior = new float[SpectralFrontEnd.Coefficients];
+        FeatureTable.Build(synthetic, neutral, centres, gate);
+        var prior = new float[SpeakerFeatures.Tracked];
         foreach (var c in centres) for (int j = 0; j < prior.Length; j++) prior[j] += c[j] / centres.Count;
 
         var table = FeatureTable.Build(groups, Stub(prior), null, gate);
@@ -45,7 +45,7 @@ internal sealed class TrainingCorpus
     }
 
     public VowelNetwork Train(string? leaveOut = null) =>
-        VowelNetworkTrainer.Train(Table, g => Table.GroupNames[g] != leaveOut, SpeakerPrior);
+        VowelNetworkTrainer.TrainEnsemble(Table, g => Table.GroupNames[g] != leaveOut, SpeakerPrior);
 
     public IEnumerable<string> FixtureSpeakers() =>
         Table.GroupNames.Where((_, i) => Table.GroupSources[i] == "fixtures");
