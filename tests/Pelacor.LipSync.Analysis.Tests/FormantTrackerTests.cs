@@ -3,7 +3,8 @@ namespace Pelacor.LipSync.Analysis.Tests;
 public class FormantTrackerTests
 {
     // Corner vowels of a man's and a child's tract, at the rates hosts send; the tracker must
-    // find each formant within 12 % (the analysis band and window change with the rate).
+    // find each formant within 15 % (the analysis band and window change with the rate; a
+    // child's harmonics, 260 Hz apart, pull a peak towards the nearest one).
     public static TheoryData<int, float, float, float, float> Vowels => new()
     {
         { 16000, 120, 730, 1090, 2440 },
@@ -31,6 +32,6 @@ public class FormantTrackerTests
         var middle = seen[seen.Count / 2];
         float[] expected = [f1, f2, f3];
         for (int k = 0; k < 3; k++)
-            Assert.True(MathF.Abs(middle[k] / expected[k] - 1) < 0.12f, $"F{k + 1}: {middle[k]:0} Hz, expected {expected[k]:0} Hz");
+            Assert.True(MathF.Abs(middle[k] / expected[k] - 1) < 0.15f, $"F{k + 1}: {middle[k]:0} Hz, expected {expected[k]:0} Hz");
     }
 }
