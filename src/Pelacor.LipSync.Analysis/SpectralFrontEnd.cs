@@ -21,7 +21,6 @@ internal sealed class SpectralFrontEnd
     private readonly float[] _power;
     private readonly float[] _deEmphasis; // undoes the pre-emphasis per bin, for band shares as heard
     private readonly RealFft _fft;
-    private readonly FormantTracker _formantTracker;
     private readonly int[] _melStart;
     private readonly float[][] _melWeights;
     private readonly float[] _mel = new float[MelBands];
@@ -46,7 +45,6 @@ internal sealed class SpectralFrontEnd
         _frame = new float[FftSize];
         _power = new float[FftSize / 2 + 1];
         _fft = new RealFft(FftSize);
-        _formantTracker = new FormantTracker(sampleRate, FftSize);
         _deEmphasis = new float[FftSize / 2 + 1];
         for (int k = 0; k <= FftSize / 2; k++)
         {
@@ -106,8 +104,6 @@ internal sealed class SpectralFrontEnd
 
     // ---- features of the last step ----
     public readonly float[] Mfcc = new float[Coefficients];
-    /// <summary>F1, F2, F3 in Hz (see <see cref="FormantTracker"/>).</summary>
-    public readonly float[] Formants = new float[3];
     public float LoudnessDb;
     public float CrossingsPerSecond;
     /// <summary>Share of 4–8 kHz in the 100 Hz–8 kHz power, as heard (pre-emphasis undone).</summary>
@@ -170,7 +166,6 @@ internal sealed class SpectralFrontEnd
             _frame[i] = _emphasised[j] * _window[i];
         }
         _fft.PowerSpectrum(_frame, _power);
-        _formantTracker.Track(_power, Formants);
 
         double total = 0, high = 0, low = 0, moment = 0;
         float binHz = (float)SampleRate / n;

@@ -121,7 +121,7 @@ internal sealed class VisemeContext
         Speech = speech;
         Opening = MinOpening + (1 - MinOpening) * loudness;
 
-        if (speech > 0.5f && loudness > 0.3f && f.HighShare < 0.2f) _speaker.Track(f);
+        if (speech > 0.5f && loudness > 0.3f && f.HighShare < 0.2f) _speaker.Track(f.Mfcc);
         _speaker.Write(f, db - _gate.PeakDb, loudness, _features);
         _network.Forward(_features, _hidden, _classes);
         if (_calibrated is not null) CalibratedVowels(f.Mfcc, loudness, f.HighShare);

@@ -14,7 +14,7 @@ internal sealed class VowelNetwork
     public VowelNetwork(int inputs, int hidden, float[] mean, float[] scale, float[] w1, float[] b1, float[] w2, float[] b2, float[] speakerPrior)
     {
         if (mean.Length != inputs || scale.Length != inputs || w1.Length != inputs * hidden || b1.Length != hidden ||
-            w2.Length != hidden * MouthClass.Count || b2.Length != MouthClass.Count || speakerPrior.Length != SpeakerFeatures.Tracked)
+            w2.Length != hidden * MouthClass.Count || b2.Length != MouthClass.Count || speakerPrior.Length != SpectralFrontEnd.Coefficients)
             throw new InvalidDataException("Vowel network dimensions do not agree.");
         Inputs = inputs;
         Hidden = hidden;

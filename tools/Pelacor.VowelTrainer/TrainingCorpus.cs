@@ -31,11 +31,11 @@ internal sealed class TrainingCorpus
     /// <summary>The rows of these groups as the analyser sees them, with other gate levels when given.</summary>
     public static TrainingCorpus FromGroups(List<LabelledGroup> groups, Action<string> log, SilenceGateSettings? gate = null)
     {
-        var neutral = Stub(SpeakerFeatures.NeutralPrior());
+        var zero = Stub(new float[SpectralFrontEnd.Coefficients]);
         var centres = new List<float[]>();
         var synthetic = groups.Where(g => g.Source != "fixtures").ToList();
-        FeatureTable.Build(synthetic, neutral, centres, gate);
-        var prior = new float[SpeakerFeatures.Tracked];
+        FeatureTable.Build(synthetic, zero, centres, gate);
+        var prior = new float[SpectralFrontEnd.Coefficients];
         foreach (var c in centres) for (int j = 0; j < prior.Length; j++) prior[j] += c[j] / centres.Count;
 
         var table = FeatureTable.Build(groups, Stub(prior), null, gate);
