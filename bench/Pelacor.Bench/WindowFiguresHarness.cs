@@ -12,7 +12,8 @@ namespace Pelacor.Bench;
 ///   frame with the doll in), in the window and headless, against a program that opens a window and
 ///   draws one frame; process start to exit, medians of interleaved runs;
 /// - resident memory: the window with the fixture Godette against a program drawing the same file
-///   (copied as .glb) with raylib's LoadModel; the resident set sampled every 50 ms for some seconds.
+///   (copied as .glb) with raylib's LoadModel in a window of the same size, both without
+///   multisampling and both with 4 samples; the resident set sampled every 50 ms for some seconds.
 /// </summary>
 public static class WindowFiguresHarness
 {
@@ -42,10 +43,23 @@ public static class WindowFiguresHarness
         File.Copy(godette, glb, overwrite: true);
         try
         {
-            var ours = Resident(app, "--model", $"upload|{godette}|Godette", "--seconds", "6");
-            var theirs = Resident(self, "raylib-draw", glb, "6");
-            Console.WriteLine($"resident memory with Godette drawn (last second's median / peak): window {ours.Settled / 1048576.0:0} / {ours.Peak / 1048576.0:0} MiB, "
-                + $"raylib program {theirs.Settled / 1048576.0:0} / {theirs.Peak / 1048576.0:0} MiB ({(double)ours.Settled / theirs.Settled:0.00}x)");
+            // The same window on both sides (the program's default size), without multisampling and
+            // with 4 samples (the program's default; raylib's own 4x hint), interleaved rounds.
+            var rounds = new List<(long Ours, long Theirs, long OursMsaa, long TheirsMsaa, long OursPeak)>();
+            for (int i = 0; i < runs; i++)
+            {
+                var ours = Resident(app, "--model", $"upload|{godette}|Godette", "--seconds", "6", "--size", "1280x720", "--msaa", "0");
+                var theirs = Resident(self, "raylib-draw", glb, "6", "1280", "720");
+                var oursMsaa = Resident(app, "--model", $"upload|{godette}|Godette", "--seconds", "6", "--size", "1280x720", "--msaa", "4");
+                var theirsMsaa = Resident(self, "raylib-draw", glb, "6", "1280", "720", "msaa");
+                rounds.Add((ours.Settled, theirs.Settled, oursMsaa.Settled, theirsMsaa.Settled, Math.Max(ours.Peak, oursMsaa.Peak)));
+            }
+            double MiB(Func<(long Ours, long Theirs, long OursMsaa, long TheirsMsaa, long OursPeak), long> pick) =>
+                Median(rounds.Select(r => (double)pick(r)).ToList()) / 1048576.0;
+            double o = MiB(r => r.Ours), t = MiB(r => r.Theirs), om = MiB(r => r.OursMsaa), tm = MiB(r => r.TheirsMsaa);
+            Console.WriteLine($"resident memory with Godette drawn at 1280x720 (last second's median, medians of {runs}): "
+                + $"no multisampling: window {o:0} MiB, raylib program {t:0} MiB ({o / t:0.00}x); "
+                + $"4 samples: window {om:0} MiB, raylib program {tm:0} MiB ({om / tm:0.00}x); window's peak {MiB(r => r.OursPeak):0} MiB");
         }
         finally { File.Delete(glb); }
         return 0;
@@ -64,10 +78,11 @@ public static class WindowFiguresHarness
     }
 
     /// <summary>raylib's own loader and drawing of a model, for the given seconds at 30 frames a second.</summary>
-    public static int Draw(string path, double seconds)
+    public static int Draw(string path, double seconds, int width = 800, int height = 600, bool msaa = false)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.InitWindow(800, 600, "raylib-draw");
+        if (msaa) Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint);
+        Raylib.InitWindow(width, height, "raylib-draw");
         Raylib.SetTargetFPS(30);
         var model = Raylib.LoadModel(path);
         var camera = new Camera3D(new Vector3(0, 1.2f, 3), new Vector3(0, 1, 0), Vector3.UnitY, 40, CameraProjection.Perspective);

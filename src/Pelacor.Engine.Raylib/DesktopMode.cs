@@ -7,7 +7,8 @@ namespace Pelacor.Engine.Raylib;
 /// The desktop window's frame work: where the pointer is (from X while clicks pass through, as
 /// the window then hears no motion), whether it is over the doll (the doll's hit test, or the
 /// alpha drawn under it last frame), the mouse passthrough switched to match, and the window
-/// dragged by the doll inside its monitor.
+/// dragged by the doll inside the work area of the monitor under the pointer (so it can cross to
+/// another monitor, but not under a panel).
 /// </summary>
 internal sealed class DesktopMode
 {
@@ -20,6 +21,8 @@ internal sealed class DesktopMode
     private Vector2 _pointer;
     private Vector2 _probedAt = new(float.NaN);
     private bool _passthrough;
+    private bool _buttonHeld;
+    private Rect? _desktopWorkArea;
 
     public DesktopMode(WindowOptions options, EngineLog log, bool transparent)
     {
@@ -46,8 +49,9 @@ internal sealed class DesktopMode
             var at = RL.GetMonitorPosition(m);
             RL.SetWindowPosition((int)at.X + (RL.GetMonitorWidth(m) - RL.GetScreenWidth()) / 2, (int)at.Y + (RL.GetMonitorHeight(m) - RL.GetScreenHeight()) / 2);
         }
+        _desktopWorkArea = X11Desktop.WorkArea();
         var window = WindowRect();
-        var kept = WorkAreaClamp.Keep(window, WorkArea());
+        var kept = WorkAreaClamp.Keep(window, WorkArea(window.Center));
         if (kept != window) RL.SetWindowPosition((int)kept.X, (int)kept.Y);
     }
 
@@ -58,10 +62,13 @@ internal sealed class DesktopMode
         _pointer = X11Desktop.TryPointer(out var desktop) ? desktop - window.Position : RL.GetMousePosition();
         bool inside = _pointer.X >= 0 && _pointer.Y >= 0 && _pointer.X < window.Width && _pointer.Y < window.Height;
         bool over = inside && ((_options.DollHitTest?.Invoke(_pointer) ?? false) || (Transparent && SilhouetteCovers()));
-        _control.Frame(new DesktopPointer(_pointer, over,
-            RL.IsMouseButtonDown(MouseButton.Left), RL.IsMouseButtonDown(MouseButton.Right),
+        bool left = RL.IsMouseButtonDown(MouseButton.Left), right = RL.IsMouseButtonDown(MouseButton.Right);
+        // Panels come and go rarely: the window manager's work area is read again when a drag may start.
+        if ((left || right) && !_buttonHeld) _desktopWorkArea = X11Desktop.WorkArea();
+        _buttonHeld = left || right;
+        _control.Frame(new DesktopPointer(_pointer, over, left, right,
             _options.PositionLocked?.Invoke() ?? false, _options.TouchThrough?.Invoke() ?? false,
-            window, WorkArea()));
+            window, WorkArea(window.Position + _pointer)));
         // An opaque window hides what is below it anyway: it keeps its clicks.
         bool pass = Transparent && _control.PassesClicks;
         if (pass != _passthrough)
@@ -98,12 +105,24 @@ internal sealed class DesktopMode
         return new Rect(p.X, p.Y, RL.GetScreenWidth(), RL.GetScreenHeight());
     }
 
-    /// <summary>The monitor the window is on (raylib knows no work area apart from it).</summary>
-    private static Rect WorkArea()
+    /// <summary>
+    /// The work area of the monitor holding <paramref name="desktop"/> (else the window's monitor):
+    /// the monitor less the panels the window manager reserves, where it says.
+    /// </summary>
+    private Rect WorkArea(Vector2 desktop)
     {
         int m = RL.GetCurrentMonitor();
+        for (int i = 0, n = RL.GetMonitorCount(); i < n; i++)
+            if (Monitor(i).Contains(desktop)) { m = i; break; }
+        var monitor = Monitor(m);
+        return monitor.Width > 0 && monitor.Height > 0
+            ? WorkAreaClamp.OfMonitor(monitor, _desktopWorkArea)
+            : _desktopWorkArea ?? new Rect(0, 0, float.MaxValue / 4, float.MaxValue / 4);
+    }
+
+    private static Rect Monitor(int m)
+    {
         var at = RL.GetMonitorPosition(m);
-        int w = RL.GetMonitorWidth(m), h = RL.GetMonitorHeight(m);
-        return w > 0 && h > 0 ? new Rect(at.X, at.Y, w, h) : new Rect(0, 0, float.MaxValue / 4, float.MaxValue / 4);
+        return new Rect(at.X, at.Y, RL.GetMonitorWidth(m), RL.GetMonitorHeight(m));
     }
 }

@@ -3,7 +3,10 @@ using RlTexture = Raylib_cs.Texture2D;
 
 namespace Pelacor.Engine.Raylib;
 
-/// <summary>Engine textures uploaded on first use and again when their pixels change.</summary>
+/// <summary>
+/// Engine textures uploaded on first use and again when their pixels change. Textures decoded from
+/// an image drop their CPU pixels once uploaded.
+/// </summary>
 internal sealed unsafe class GpuTextures : IDisposable
 {
     private readonly Dictionary<Texture2D, Entry> _uploaded = new(ReferenceEqualityComparer.Instance);
@@ -35,6 +38,8 @@ internal sealed unsafe class GpuTextures : IDisposable
         }
         var tex = Upload(texture, mipLimit);
         if (anisotropy > 1 && texture.Filter != TextureFilter.Point) Rlgl.TextureParameters(tex.Id, AnisotropicParameter, anisotropy);
+        // The GPU has them now; a decoded image's pixels come back from its encoded bytes if asked for again.
+        if (tex.Id != 0 && texture.ReleasePixels()) MemoryCompaction.Request();
         _uploaded[texture] = new Entry { Texture = tex, Version = texture.Version, MipLimit = mipLimit, Anisotropy = anisotropy, LastUsedFrame = frame };
         return tex.Id;
     }

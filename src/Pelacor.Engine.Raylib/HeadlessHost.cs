@@ -54,6 +54,7 @@ public sealed class HeadlessHost : IFrameHost
         _panels.Run(Scene);
         Renderer.Render(Scene);
         Frames++;
+        MemoryCompaction.AfterFrame();
         return !_budget.CountFrame(_clock.Elapsed.TotalSeconds);
     }
 

@@ -24,6 +24,7 @@ public sealed class WindowHost : IFrameHost
     private int _appliedFps = -1;
     private int _pacedFps;
     private bool _unseen;
+    private nint _xWindow;
     private int _appliedVSync = -1;
     private readonly int _windowAntiAliasing;
     private bool _warnedAntiAliasing;
@@ -86,6 +87,7 @@ public sealed class WindowHost : IFrameHost
         }
         else if (_options.Position is { } at) RL.SetWindowPosition((int)at.X, (int)at.Y);
         RL.SetExitKey(KeyboardKey.Null);
+        _xWindow = X11Desktop.FindWindow(_options.Title);
         _appliedVSync = _quality.VSyncCount > 0 && _options.PaceFrames ? 1 : 0;
 
         Renderer = new RaylibRenderer(scene.Log);
@@ -105,6 +107,12 @@ public sealed class WindowHost : IFrameHost
     public PanelPainter Painter { get; }
     public FrameTimeOverlay Overlay { get; } = new();
     public long Frames { get; private set; }
+
+    /// <summary>The last frame's logic (scene step and panels) on this thread, in milliseconds.</summary>
+    public double LastLogicMilliseconds { get; private set; }
+
+    /// <summary>The last frame's drawing (renderer, GPU uploads, panels) on this thread, in milliseconds.</summary>
+    public double LastRenderMilliseconds { get; private set; }
 
     /// <summary>Desktop mode's pointer, passthrough and drag; null in an ordinary window.</summary>
     internal DesktopMode? Desktop { get; }
@@ -151,7 +159,9 @@ public sealed class WindowHost : IFrameHost
         if (Frames > 0) Overlay.Record((float)((start - _lastFrameStart) * 1000));
         _lastFrameStart = start;
 
-        bool minimised = RL.IsWindowMinimized(), hidden = RL.IsWindowHidden();
+        // raylib knows the hiding it did and the minimising it heard of; X also knows a window
+        // unmapped by someone else (another client, a window manager withdrawing or iconifying it).
+        bool minimised = RL.IsWindowMinimized(), hidden = RL.IsWindowHidden() || X11Desktop.Viewable(_xWindow) == false;
         bool slow = (minimised || hidden) && !(_options.Busy?.Invoke() ?? false);
         ApplyQuality(slow);
         UpdateScreen();
@@ -169,6 +179,8 @@ public sealed class WindowHost : IFrameHost
         Scene.Step(realDelta, realDelta);
         var commands = _panels.Run(Scene);
         double logicMs = _section.Elapsed.TotalMilliseconds;
+        LastLogicMilliseconds = logicMs;
+        LastRenderMilliseconds = 0;
 
         bool unseen = !FramePacing.Draws(minimised || hidden);
         if (unseen != _unseen)
@@ -198,9 +210,11 @@ public sealed class WindowHost : IFrameHost
         }
         Painter.Draw(commands);
         double renderMs = _section.Elapsed.TotalMilliseconds;
+        LastRenderMilliseconds = renderMs;
         Overlay.Draw(realDelta * 1000.0, logicMs, renderMs, Renderer.Stats, _quality.TargetFrameRate);
 
         Frames++;
+        MemoryCompaction.AfterFrame();
         bool last = _budget.CountFrame(_clock.Elapsed.TotalSeconds);
         if (last && _options.ScreenshotPath is { } finalShot) _pendingScreenshot = finalShot;
         if (_pendingScreenshot is { } shot)
@@ -348,6 +362,7 @@ public sealed class WindowHost : IFrameHost
         if (_options.DestroySceneOnExit)
             foreach (var root in Scene.RootObjects.ToArray()) Scene.DestroyImmediate(root);
         _placement = ReadPlacement();
+        _xWindow = 0; // gone with the window: never asked about again
         // raylib keeps its flags across windows of one process: a later window must not inherit these.
         if (Desktop is not null) WindowFlags.ClearDesktop();
         Renderer.Dispose();

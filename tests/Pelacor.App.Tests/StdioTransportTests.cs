@@ -80,7 +80,8 @@ public sealed class StdioTransportTests
         }
         Assert.Empty(heard.Unreadable);
         Assert.Null(doll.ExitCode);
-        Assert.Contains("asked to fail: boom", heard.Log);
+        // Standard error is read on its own stream, so its line may trail the error report.
+        heard.WaitUntil(r => r.Log.Contains("asked to fail: boom"), "the failure in the log");
     }
 
     [Fact]
@@ -99,7 +100,7 @@ public sealed class StdioTransportTests
         Assert.Equal([.. Enumerable.Range(0, n).Select(i => i.ToString()), "unterminated"], echoes);
         Assert.Empty(heard.Unreadable);
         Assert.Empty(heard.Errors);
-        Assert.Contains("[Host] end of input after", heard.Log);
+        heard.WaitUntil(r => r.Log.Contains("[Host] end of input after"), "the end-of-input log line");
     }
 
     [Fact]

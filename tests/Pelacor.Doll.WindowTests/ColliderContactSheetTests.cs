@@ -35,7 +35,7 @@ public class ColliderContactSheetTests
                 DollSceneSetup.EnsureTags(scene);
                 var camera = SheetStage.Build(scene, Cell, Cell);
                 var model = VrmLoader.CreateContext(VrmLoader.ParseFile(path)).Load(scene);
-                // As the VRM flow sets up an upload.
+                // As the VRM flow sets up an upload whose file marks no touch colliders of its own.
                 var setup = model.Root.AddComponent<VrmAutoSetup>();
                 setup.fitCollidersToMesh = true;
                 setup.addAnimationController = false;

@@ -108,6 +108,33 @@ public class RenderingTests
     }
 
     [Fact]
+    public void A_decoded_texture_drops_its_pixels_once_uploaded_and_draws_the_same_when_uploaded_again()
+    {
+        var (scene, cam) = Scenes.WithCamera();
+        var source = new Texture2D(2, 2);
+        source.SetPixel(0, 0, Color.Red);
+        source.SetPixel(1, 0, Color.Green);
+        source.SetPixel(0, 1, Color.Blue);
+        source.SetPixel(1, 1, Color.White);
+        var tex = Texture2D.FromImageBytes(PngEncoder.Encode(source.Pixels, 2, 2));
+        tex.Filter = TextureFilter.Point;
+        Scenes.Add(scene, "quad", PrimitiveMeshes.Grid(2, 2, 1, 1), new Material(Shader.UnlitTextureName) { MainTexture = tex }, Vector3.Zero);
+        var topLeft = Scenes.Pixel(cam, new Vector3(-0.5f, 0.5f, 0));
+        var bottomRight = Scenes.Pixel(cam, new Vector3(0.5f, -0.5f, 0));
+
+        var first = TestWindow.Render(scene, frames: 2);
+        Assert.False(tex.PixelsResident);
+        // A new window uploads again, from pixels decoded again out of the image's bytes.
+        var again = TestWindow.Render(scene, frames: 2, save: "texture-decoded-again");
+        Assert.False(tex.PixelsResident);
+        foreach (var frame in new[] { first, again })
+        {
+            Assert.True(frame.IsNear(frame.At(topLeft.X, topLeft.Y), Color.Red));
+            Assert.True(frame.IsNear(frame.At(bottomRight.X, bottomRight.Y), Color.White));
+        }
+    }
+
+    [Fact]
     public void A_mesh_over_65535_vertices_draws_whole()
     {
         var (scene, cam) = Scenes.WithCamera();

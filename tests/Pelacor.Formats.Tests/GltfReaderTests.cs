@@ -181,3 +181,51 @@ public class GltfReaderTests
                 Assert.True(MathF.Abs(expected[r, c] - actual[r, c]) < 1e-3f, $"[{r},{c}] {expected[r, c]} vs {actual[r, c]}");
     }
 }
+
+public class GltfSideFileTests
+{
+    // A triangle whose one buffer lives beside the .gltf under the given name.
+    private static string WriteTriangle(string dir, string bufferName, bool writeBuffer)
+    {
+        var positions = new float[] { 0, 0, 0, 1, 0, 0, 0, 1, 0 };
+        var bytes = new byte[positions.Length * 4];
+        Buffer.BlockCopy(positions, 0, bytes, 0, bytes.Length);
+        if (writeBuffer) File.WriteAllBytes(Path.Combine(dir, bufferName), bytes);
+        var json = $$$"""
+            {"asset":{"version":"2.0"},"scene":0,"scenes":[{"nodes":[0]}],"nodes":[{"mesh":0,"name":"tri"}],
+             "meshes":[{"primitives":[{"attributes":{"POSITION":0}}]}],
+             "accessors":[{"bufferView":0,"componentType":5126,"count":3,"type":"VEC3","min":[0,0,0],"max":[1,1,0]}],
+             "bufferViews":[{"buffer":0,"byteLength":{{{bytes.Length}}}}],
+             "buffers":[{"uri":"{{{Uri.EscapeDataString(bufferName)}}}","byteLength":{{{bytes.Length}}}}]}
+            """;
+        var path = Path.Combine(dir, "model.gltf");
+        File.WriteAllText(path, json);
+        return path;
+    }
+
+    [Theory]
+    [InlineData("regular buffer", null)]
+    [InlineData("buffer is a pipe", "not a regular file")]
+    [InlineData("buffer missing", "does not exist")]
+    public void External_buffers_are_read_only_from_regular_files(string name, string? error)
+    {
+        var dir = Directory.CreateTempSubdirectory("pelacor-gltf-").FullName;
+        try
+        {
+            const string buffer = "tri data.bin";
+            var path = WriteTriangle(dir, buffer, writeBuffer: name == "regular buffer");
+            if (name == "buffer is a pipe") Pelacor.Testing.SpecialFiles.MakeFifo(Path.Combine(dir, buffer));
+            if (error is null)
+            {
+                var model = GltfReader.ReadFile(path);
+                Assert.Equal(3, model.Meshes.Single().VertexCount);
+                return;
+            }
+            // Opening the pipe would block this thread for good; the check refuses it first.
+            var e = Assert.Throws<ModelFormatException>(() => GltfReader.ReadFile(path));
+            Assert.Contains(error, e.Message);
+            Assert.Contains("tri data.bin", e.Message);
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+}

@@ -1,5 +1,6 @@
 using System.Text.Json.Nodes;
 using Pelacor.Engine;
+using Pelacor.Formats.Gltf;
 using Pelacor.Formats.Vrm;
 
 namespace Pelacor.Formats.Tests;
@@ -206,5 +207,34 @@ public class VrmImportTests
         var faceB = b.Root.Transform.FindDeep("Face")!.SceneObject.GetComponent<SkinnedMeshRenderer>()!;
         Assert.Equal(0f, faceB.GetBlendShapeWeight(faceB.GetBlendShapeIndex("ah")));
         Assert.NotSame(a.Instance.Resources.Materials[0], b.Instance.Resources.Materials[0]);
+    }
+
+    [Fact]
+    public void An_imported_model_leaves_the_pixels_to_its_textures_and_each_can_drop_and_decode_them_again()
+    {
+        var scene = Fixtures.NewScene();
+        var model = Fixtures.LoadVrm(scene, Fixtures.Godette);
+
+        Assert.All(model.Gltf.Images, image => Assert.True(image.IsDecoded && image.Pixels.IsEmpty && !image.Encoded.IsEmpty));
+        var textures = model.Instance.Resources.Textures.OfType<Texture2D>().Distinct().ToList();
+        Assert.NotEmpty(textures);
+        foreach (var t in textures)
+        {
+            var before = (byte[])t.Pixels.Clone();
+            Assert.True(t.ReleasePixels(), t.Name);
+            Assert.False(t.PixelsResident);
+            Assert.Equal(before, t.Pixels);
+        }
+    }
+
+    [Fact]
+    public void A_model_built_again_after_a_hand_over_decodes_its_images_again()
+    {
+        var model = GltfReader.Read(Fixtures.Bytes(Fixtures.Godette));
+        var first = GltfResourceBuilder.Build(model, handOver: true);
+        var second = GltfResourceBuilder.Build(model);
+
+        for (int i = 0; i < first.Textures.Count; i++)
+            Assert.Equal(first.Textures[i]!.Pixels, second.Textures[i]!.Pixels);
     }
 }

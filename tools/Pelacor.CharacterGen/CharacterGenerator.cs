@@ -186,7 +186,7 @@ internal static class CharacterGenerator
                     ["humanoid"] = VrmExtension.Humanoid(humanBones),
                     ["firstPerson"] = VrmExtension.FirstPerson(skeleton.IndexOf("Head"), [0, 1, 2],
                         ToSpring((d.Proportions.EyeCenter(1) + d.Proportions.EyeCenter(-1)) * 0.5f - skeleton["Head"].Position) * k),
-                    ["blendShapeMaster"] = VrmExtension.BlendShapes(2, FaceExpressions.Names),
+                    ["blendShapeMaster"] = VrmExtension.BlendShapes(2, FaceExpressions.Names, FaceExpressions.EyeClosure),
                     ["secondaryAnimation"] = Secondary(d, skeleton),
                     ["materialProperties"] = vrmMaterials,
                 },
@@ -206,10 +206,11 @@ internal static class CharacterGenerator
         return new JsonObject { ["boneGroups"] = groups, ["colliderGroups"] = colliders };
     }
 
-    private static JsonObject SphereGroup(DollDesign d, Skeleton skeleton, string bone, Vector3 offset, float radius)
+    /// <param name="touchPart">The body part a touch on the sphere means; null for a sphere only springs meet.</param>
+    private static JsonObject SphereGroup(DollDesign d, Skeleton skeleton, string bone, Vector3 offset, float radius, string? touchPart = null)
     {
         var o = ToSpring(offset) * d.Scale;
-        return new JsonObject
+        var group = new JsonObject
         {
             ["node"] = skeleton.IndexOf(bone),
             ["colliders"] = new JsonArray(new JsonObject
@@ -218,30 +219,33 @@ internal static class CharacterGenerator
                 ["radius"] = radius * d.Scale,
             }),
         };
+        if (touchPart is not null) group["extras"] = VrmExtension.Marks("touchPart", touchPart);
+        return group;
     }
 
     /// <summary>
-    /// Spheres that cover the body, per bone: what a template needs for touch colliders. The
-    /// dynamic sizes taken from bone distances suit human proportions; a chibi head is far
-    /// larger than its neck is long, so the file says how big each part really is.
+    /// Spheres that cover the body, per bone, each group marked with the body part a touch on it
+    /// means, so a loader makes them touch colliders. The dynamic sizes taken from bone distances
+    /// suit human proportions; a chibi head is far larger than its neck is long, so the file says
+    /// how big each part really is.
     /// </summary>
     private static JsonArray ColliderGroups(DollDesign d, Skeleton skeleton)
     {
         var P = d.Proportions;
         var groups = new JsonArray();
         // VRM 0.x spring vectors are in the axes a reader builds the model in, not the file's.
-        void Add(string bone, Vector3 offset, float radius) => groups.Add(SphereGroup(d, skeleton, bone, offset, radius));
-        Add("Head", P.HeadCenter - new Vector3(0, P.HeadY, 0) + new Vector3(0, 0.01f, 0), P.HeadRadii.X + 0.03f);
-        Add("Chest", new Vector3(0, 0.01f, 0), 0.125f);
-        Add("Hips", new Vector3(0, -0.03f, 0), 0.13f);
+        void Add(string bone, string part, Vector3 offset, float radius) => groups.Add(SphereGroup(d, skeleton, bone, offset, radius, part));
+        Add("Head", "Head", P.HeadCenter - new Vector3(0, P.HeadY, 0) + new Vector3(0, 0.01f, 0), P.HeadRadii.X + 0.06f);
+        Add("Chest", "Body", new Vector3(0, 0.01f, 0), 0.125f);
+        Add("Hips", "Body", new Vector3(0, -0.03f, 0), 0.13f);
         foreach (var (side, n) in new[] { (1, "Left"), (-1, "Right") })
         {
-            Add(n + "UpperArm", new Vector3(side * (P.ElbowX - P.UpperArmX) * 0.5f, 0, 0), 0.048f);
-            Add(n + "LowerArm", new Vector3(side * (P.WristX - P.ElbowX) * 0.5f, 0, 0), 0.042f);
-            Add(n + "Hand", new Vector3(side * 0.042f, 0, 0.004f), 0.052f);
-            Add(n + "UpperLeg", new Vector3(0, (P.KneeY - P.UpperLegY) * 0.5f, 0), 0.068f);
-            Add(n + "LowerLeg", new Vector3(0, (P.AnkleY - P.KneeY) * 0.5f, 0), 0.052f);
-            Add(n + "Foot", new Vector3(0, -0.035f, 0.035f), 0.06f);
+            Add(n + "UpperArm", "Arm", new Vector3(side * (P.ElbowX - P.UpperArmX) * 0.5f, 0, 0), 0.048f);
+            Add(n + "LowerArm", "Arm", new Vector3(side * (P.WristX - P.ElbowX) * 0.5f, 0, 0), 0.042f);
+            Add(n + "Hand", "Hand", new Vector3(side * 0.042f, 0, 0.004f), 0.052f);
+            Add(n + "UpperLeg", "Leg", new Vector3(0, (P.KneeY - P.UpperLegY) * 0.5f, 0), 0.068f);
+            Add(n + "LowerLeg", "Leg", new Vector3(0, (P.AnkleY - P.KneeY) * 0.5f, 0), 0.052f);
+            Add(n + "Foot", "Leg", new Vector3(0, -0.035f, 0.035f), 0.06f);
         }
         return groups;
     }

@@ -17,7 +17,8 @@ namespace Pelacor.Bench.Formats;
 /// - our load to engine objects with the window's decoder, and with its first drawn frame (GPU upload);
 /// - our load with the managed decoder on one thread, against its floor measured the same way:
 ///   SharpGLTF's parse plus decoding every image once on one thread;
-/// - with --program: the headless program, LoadDoll to OnDollLoaded over stdio.
+/// - with --program: the headless program, LoadDoll to OnDollLoaded over stdio, against our in-process
+///   load with the decoder headless runs use (managed, in parallel).
 /// Needs a display (xvfb-run -a).
 /// </summary>
 public static class LoadSpeedHarness
@@ -60,6 +61,7 @@ public static class LoadSpeedHarness
                 var ours = new List<double>();
                 var oursDrawn = new List<double>();
                 var managedOne = new List<double>();
+                var managed = new List<double>();
                 var floor = new List<double>();
                 for (int round = -2; round < rounds; round++) // two warm-up rounds, not scored
                 {
@@ -68,12 +70,14 @@ public static class LoadSpeedHarness
                     var (load, drawn) = OursInWindow(path, host, new VrmImportOptions());
                     ImageDecoding.Current = ManagedImageDecoder.Instance;
                     var (one, _) = OursInWindow(path, host, new VrmImportOptions { DecodeImagesInParallel = false }, draw: false);
+                    var (headlessLoad, _) = OursInWindow(path, host, new VrmImportOptions(), draw: false);
                     double f = Time(() => Floor(bytes), unloadAfter: false);
                     if (round < 0) continue;
                     raylib.Add(a);
                     ours.Add(load);
                     oursDrawn.Add(drawn);
                     managedOne.Add(one);
+                    managed.Add(headlessLoad);
                     floor.Add(f);
                 }
                 results.Add($"{name}: raylib LoadModel {Median(raylib):0.0} ms");
@@ -83,7 +87,9 @@ public static class LoadSpeedHarness
                 {
                     RaylibImageDecoder.Register();
                     var program_ = ProgramLoads(path, name, rounds).GetAwaiter().GetResult();
-                    results.Add($"{name}: headless program LoadDoll to OnDollLoaded {Median(program_):0.0} ms ({Median(program_) / Median(ours):0.00}x the in-process load)");
+                    // The headless program decodes with the managed decoder, so its in-process load is timed with that one too.
+                    results.Add($"{name}: headless program LoadDoll to OnDollLoaded {Median(program_):0.0} ms ({Median(program_) / Median(managed):0.00}x the in-process load "
+                        + $"with the same decoder, {Median(managed):0.0} ms; {Median(program_) / Median(ours):0.00}x the window decoder's)");
                 }
             }
         }

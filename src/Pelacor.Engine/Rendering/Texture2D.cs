@@ -6,7 +6,9 @@ public enum TextureWrap { Repeat, Clamp, Mirror }
 
 /// <summary>
 /// RGBA8 pixels in CPU memory, rows from the top of the image down. The renderer uploads a copy
-/// and uploads again when <see cref="Version"/> changes.
+/// and uploads again when <see cref="Version"/> changes. A texture decoded from an image keeps the
+/// encoded bytes too: once uploaded it may drop its pixels (<see cref="ReleasePixels"/>), and
+/// <see cref="Pixels"/> decodes them again for whoever asks later (a re-upload, a reader).
 /// </summary>
 public sealed class Texture2D
 {
@@ -17,16 +19,47 @@ public sealed class Texture2D
             throw new ArgumentException($"Expected {width * height * 4} bytes of RGBA, got {rgba.Length}.", nameof(rgba));
         Width = width;
         Height = height;
-        Pixels = rgba ?? new byte[width * height * 4];
+        _pixels = rgba ?? new byte[width * height * 4];
         Name = name;
     }
+
+    private byte[]? _pixels;
+    private ReadOnlyMemory<byte> _encoded;
 
     public string Name { get; set; }
     public int Width { get; }
     public int Height { get; }
 
-    /// <summary>Width * Height * 4 bytes, R G B A, first row = top of the image.</summary>
-    public byte[] Pixels { get; }
+    /// <summary>Width * Height * 4 bytes, R G B A, first row = top of the image (decoded again after a release).</summary>
+    public byte[] Pixels => _pixels ??= Restore();
+
+    /// <summary>False while the pixels are released; reading <see cref="Pixels"/> brings them back.</summary>
+    public bool PixelsResident => _pixels is not null;
+
+    /// <summary>True when the pixels can be released: they are the decoding of <see cref="SetEncodedSource"/>'s bytes.</summary>
+    public bool CanReleasePixels => !_encoded.IsEmpty;
+
+    /// <summary>
+    /// The encoded image (PNG, JPEG...) these pixels were decoded from, kept so that
+    /// <see cref="ReleasePixels"/> may drop the pixels. Writing pixels (<see cref="MarkModified"/>) forgets it.
+    /// </summary>
+    public void SetEncodedSource(ReadOnlyMemory<byte> encoded) => _encoded = encoded;
+
+    /// <summary>Drops the CPU pixels when they can be decoded again; false (and nothing dropped) when not.</summary>
+    public bool ReleasePixels()
+    {
+        if (_encoded.IsEmpty) return false;
+        _pixels = null;
+        return true;
+    }
+
+    private byte[] Restore()
+    {
+        var image = ImageDecoding.Decode(_encoded.Span);
+        if (image.Width != Width || image.Height != Height)
+            throw new InvalidDataException($"Texture '{Name}' decoded again as {image.Width}x{image.Height}, not {Width}x{Height}.");
+        return image.Rgba;
+    }
 
     public TextureFilter Filter { get; set; } = TextureFilter.Trilinear;
     public TextureWrap Wrap { get; set; } = TextureWrap.Repeat;
@@ -35,8 +68,12 @@ public sealed class Texture2D
     public int AnisoLevel { get; set; } = 1;
     public int Version { get; private set; }
 
-    /// <summary>Call after writing into <see cref="Pixels"/>.</summary>
-    public void MarkModified() => Version++;
+    /// <summary>Call after writing into <see cref="Pixels"/>; the pixels are then the only copy and are kept.</summary>
+    public void MarkModified()
+    {
+        _encoded = default;
+        Version++;
+    }
 
     /// <summary>Decodes PNG or JPEG (also BMP, TGA) bytes; throws <see cref="InvalidDataException"/> on anything else.</summary>
     public static Texture2D FromImageBytes(ReadOnlySpan<byte> encoded, string name = "")
@@ -50,7 +87,9 @@ public sealed class Texture2D
         {
             throw new InvalidDataException($"Image '{name}' could not be decoded: {e.Message}", e);
         }
-        return new Texture2D(image.Width, image.Height, image.Rgba, name);
+        var texture = new Texture2D(image.Width, image.Height, image.Rgba, name);
+        texture.SetEncodedSource(encoded.ToArray());
+        return texture;
     }
 
     /// <summary>One colour everywhere.</summary>
@@ -75,6 +114,8 @@ public sealed class Texture2D
     public void SetPixel(int x, int y, Color color)
     {
         int i = (y * Width + x) * 4;
-        (Pixels[i], Pixels[i + 1], Pixels[i + 2], Pixels[i + 3]) = color.ToBytes();
+        var pixels = Pixels;
+        _encoded = default;
+        (pixels[i], pixels[i + 1], pixels[i + 2], pixels[i + 3]) = color.ToBytes();
     }
 }

@@ -6,8 +6,10 @@ namespace Pelacor.Formats.Fbx;
 /// </summary>
 public sealed class FbxImage
 {
-    internal FbxImage(int index, string name, bool embedded, int width, int height, byte[] pixels)
+    internal FbxImage(int index, string name, bool embedded, int width, int height, byte[] pixels, ReadOnlyMemory<byte> encoded = default)
     {
+        Encoded = encoded;
+        IsDecoded = pixels.Length > 0;
         Index = index;
         Name = name;
         Embedded = embedded;
@@ -27,7 +29,7 @@ public sealed class FbxImage
         }
     }
 
-    private readonly byte[] _pixels;
+    private byte[] _pixels;
 
     public int Index { get; }
     public string Name { get; }
@@ -37,8 +39,16 @@ public sealed class FbxImage
 
     public int Width { get; }
     public int Height { get; }
-    public bool IsDecoded => _pixels.Length > 0;
+    public bool IsDecoded { get; }
+
+    /// <summary>Empty when not decoded, and once an import has handed them to its texture.</summary>
     public ReadOnlyMemory<byte> Pixels => _pixels;
+
+    /// <summary>The encoded image the pixels came from, so a texture can drop its pixels after the GPU upload.</summary>
+    public ReadOnlyMemory<byte> Encoded { get; }
+
+    /// <summary>After a hand-over the texture is the pixels' only holder, so the model lets go of them.</summary>
+    internal void ForgetPixels() => _pixels = [];
 
     /// <summary>Some pixel is not fully opaque.</summary>
     public bool HasTransparency { get; }

@@ -57,7 +57,7 @@ internal sealed class FbxImageCollector(FbxReadOptions options, List<string> war
                 var (w, h) = Dimensions(bytes);
                 if (w * h > MaxPixels) throw new InvalidDataException($"it is {w}×{h}, larger than {MaxPixels >> 20} megapixels");
                 var decoded = ImageDecoding.Decode(bytes);
-                result[i] = new FbxImage(i, name, e.Content is not null, decoded.Width, decoded.Height, decoded.Rgba);
+                result[i] = new FbxImage(i, name, e.Content is not null, decoded.Width, decoded.Height, decoded.Rgba, bytes);
             }
             catch (Exception ex)
             {

@@ -23,6 +23,8 @@ public static class FbxResourceBuilder
         var materials = new Material[options.ImportMaterials ? model.Materials.Count : 0];
         for (int i = 0; i < materials.Length; i++) materials[i] = materialFactory(model.Materials[i], TextureAt);
         var defaultMaterial = materialFactory(FbxMaterial.Default, TextureAt);
+        if (handOver && options.ImportTextures)
+            foreach (var image in model.Images) image.ForgetPixels();
 
         var meshes = new Mesh?[model.Meshes.Count];
         if (options.ImportMeshes)
@@ -97,11 +99,15 @@ public static class FbxResourceBuilder
         var image = model.Images[t.Image];
         if (!image.IsDecoded) return null;
         // Unless handed over, each texture owns its pixels: the template stays untouched whatever is drawn into them.
-        return new Texture2D(image.Width, image.Height, ArrayHandOver.Take(image.Pixels, handOver), t.Name)
+        // Pixels an earlier hand-over took are decoded again from the image's bytes.
+        var pixels = image.Pixels.IsEmpty ? ImageDecoding.Decode(image.Encoded.Span).Rgba : ArrayHandOver.Take(image.Pixels, handOver);
+        var tex = new Texture2D(image.Width, image.Height, pixels, t.Name)
         {
             Filter = options.GenerateMipmaps ? TextureFilter.Trilinear : TextureFilter.Bilinear,
             Wrap = TextureWrap.Repeat,
         };
+        tex.SetEncodedSource(image.Encoded);
+        return tex;
     }
 
     private static Mesh MakeMesh(FbxMesh fm, bool blendShapes, bool handOver)

@@ -67,13 +67,35 @@ public static class GltfReader
         ModelRoot root;
         try
         {
-            root = ModelRoot.Load(path, new ReadSettings { Validation = SharpGLTF.Validation.ValidationMode.Skip });
+            root = ReadBesideFile(path).ReadTextSchema2(new MemoryStream(bytes, writable: false));
+        }
+        catch (IOException e)
+        {
+            throw new ModelFormatException(e.Message, e);
         }
         catch (Exception e) when (e is not ModelFormatException)
         {
             throw new ModelFormatException($"The glTF content is corrupt: {Clean(e.Message)}", e);
         }
         return Convert(root, options, Path.GetFileName(path), null);
+    }
+
+    // A .gltf names its buffers and images by relative URI; each is held to the same rule as the
+    // file itself (a regular file, bounded), so a name that leads to a pipe or device cannot stall
+    // the load, and all of them together stay within one file's budget.
+    private static ReadContext ReadBesideFile(string path)
+    {
+        var folder = Path.GetDirectoryName(Path.GetFullPath(path)) ?? ".";
+        long budget = MaxFileBytes;
+        var context = ReadContext.Create(uri =>
+        {
+            var asset = Uri.UnescapeDataString(uri);
+            var bytes = Pelacor.Engine.HostFile.ReadAll(Path.Combine(folder, asset), budget, $"glTF resource '{asset}'");
+            budget -= bytes.Length;
+            return new ArraySegment<byte>(bytes);
+        });
+        context.Validation = SharpGLTF.Validation.ValidationMode.Skip;
+        return context;
     }
 
     /// <summary>Fails, naming them, when the file needs extensions we cannot honour (Draco compression, for one).</summary>
@@ -559,7 +581,8 @@ public static class GltfReader
             try
             {
                 var decoded = ImageDecoding.Decode(content.Content.Span);
-                result[i] = new GltfImage(i, name, mime, decoded.Width, decoded.Height, decoded.Rgba);
+                // Its own copy of the encoded bytes, so the file's buffer is not kept for it.
+                result[i] = new GltfImage(i, name, mime, decoded.Width, decoded.Height, decoded.Rgba, content.Content.ToArray());
             }
             catch (Exception e)
             {

@@ -22,6 +22,8 @@ public static class GltfResourceBuilder
 
         var textures = new Texture2D?[model.Textures.Count];
         for (int i = 0; i < textures.Length; i++) textures[i] = MakeTexture(model, model.Textures[i], handOver);
+        if (handOver)
+            foreach (var image in model.Images) image.ForgetPixels();
         cancel.ThrowIfCancellationRequested();
 
         Texture2D? TextureAt(int index) => (uint)index < (uint)textures.Length ? textures[index] : null;
@@ -88,11 +90,14 @@ public static class GltfResourceBuilder
         var image = model.Images[t.Image];
         if (!image.IsDecoded) return null;
         // Unless handed over, each texture owns its pixels: the template stays untouched whatever is drawn into them.
-        var tex = new Texture2D(image.Width, image.Height, ArrayHandOver.Take(image.Pixels, handOver), string.IsNullOrEmpty(t.Name) ? image.Name : t.Name)
+        // Pixels an earlier hand-over took are decoded again from the image's bytes.
+        var pixels = image.Pixels.IsEmpty ? ImageDecoding.Decode(image.Encoded.Span).Rgba : ArrayHandOver.Take(image.Pixels, handOver);
+        var tex = new Texture2D(image.Width, image.Height, pixels, string.IsNullOrEmpty(t.Name) ? image.Name : t.Name)
         {
             Filter = t.Sampler.MagFilter == GltfFilter.Nearest ? TextureFilter.Point : t.Sampler.UsesMipmaps ? TextureFilter.Trilinear : TextureFilter.Bilinear,
             Wrap = t.Sampler.WrapS switch { GltfWrap.ClampToEdge => TextureWrap.Clamp, GltfWrap.MirroredRepeat => TextureWrap.Mirror, _ => TextureWrap.Repeat },
         };
+        tex.SetEncodedSource(image.Encoded);
         return tex;
     }
 

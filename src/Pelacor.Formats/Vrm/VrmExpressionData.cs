@@ -24,6 +24,9 @@ public sealed record VrmExpressionData
     public VrmExpressionOverride OverrideLookAt { get; init; }
     public VrmExpressionOverride OverrideMouth { get; init; }
 
+    /// <summary>How far (0 to 1) the expression's own shapes shut the eyes, as the file marks it (<see cref="VrmMarkers"/>).</summary>
+    public float EyeClosure { get; init; }
+
     public bool HasOverrides =>
         OverrideBlink != VrmExpressionOverride.None || OverrideLookAt != VrmExpressionOverride.None || OverrideMouth != VrmExpressionOverride.None;
 }

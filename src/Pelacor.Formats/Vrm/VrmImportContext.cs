@@ -174,6 +174,9 @@ public sealed class VrmImportContext : IDisposable
         }
         proxy.SetClips(clips);
         proxy.HasVrm1Expressions = v1;
+        // A closed-eye smile marked as such: blinks on top of it must not shut the lids further.
+        foreach (var x in doc.Expressions)
+            if (x.EyeClosure > 0f) proxy.SetEyeClosure(x.Key, x.EyeClosure);
 
         var (springs, lookAt, constraints) = VrmSecondaryMotionReader.Read(doc, p.Gltf, instance.Nodes, bones, warnings);
         if (springs.Count > 0 || lookAt is not null || constraints.Count > 0)

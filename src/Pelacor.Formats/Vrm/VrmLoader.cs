@@ -58,6 +58,10 @@ public static class VrmLoader
         return new VrmImportContext(() => Parse(path, readFile(path)), options ?? VrmImportOptions.Default);
     }
 
+    /// <summary>An import whose checked file <paramref name="source"/> gives on the import's worker (it may read, sniff and parse there).</summary>
+    public static VrmImportContext CreateContext(Func<VrmFile> source, VrmImportOptions? options = null) =>
+        new(source ?? throw new ArgumentNullException(nameof(source)), options ?? VrmImportOptions.Default);
+
     public static VrmImportContext CreateContext(VrmFile file, VrmImportOptions? options = null) =>
         new(file ?? throw new ArgumentNullException(nameof(file)), options ?? VrmImportOptions.Default);
 }

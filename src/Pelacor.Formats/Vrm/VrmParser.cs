@@ -87,6 +87,7 @@ public static class VrmParser
                     PresetName = preset,
                     Key = key,
                     IsBinary = g.Bool("isBinary"),
+                    EyeClosure = VrmMarkers.EyeClosure(g),
                     MorphBinds = morphs,
                     MaterialColorBinds = colors,
                     TextureTransformBinds = transforms,
@@ -127,6 +128,7 @@ public static class VrmParser
         {
             int node = g.Int("node");
             if ((uint)node >= (uint)model.Nodes.Count) continue;
+            var part = VrmMarkers.TouchPart(g);
             foreach (var c in g.Array("colliders"))
             {
                 float radius = c.Float("radius", 0f);
@@ -135,7 +137,7 @@ public static class VrmParser
                 if (c.TryObj("offset", out var o)) offset = new Vector3(o.Float("x", 0f), o.Float("y", 0f), o.Float("z", 0f));
                 if (!float.IsFinite(offset.X) || !float.IsFinite(offset.Y) || !float.IsFinite(offset.Z)) continue;
                 // 0.x writes these offsets in the axes the model is built in here, not in glTF's.
-                spheres.Add(new VrmColliderSphere(node, offset, radius));
+                spheres.Add(new VrmColliderSphere(node, offset, radius, part));
             }
         }
         return spheres;
@@ -145,8 +147,16 @@ public static class VrmParser
     {
         var spheres = new List<VrmColliderSphere>();
         if (spring is not { } s) return spheres;
+        // 1.0 groups list their colliders by index; a marked group makes its spheres touch colliders.
+        var parts = new Dictionary<int, string>();
+        foreach (var g in s.Array("colliderGroups"))
+            if (VrmMarkers.TouchPart(g) is { } part)
+                foreach (var i in g.Array("colliders"))
+                    if (JsonRead.Num(i) is { } n && n >= 0 && n == MathF.Floor(n)) parts.TryAdd((int)n, part);
+        int index = -1;
         foreach (var c in s.Array("colliders"))
         {
+            index++;
             int node = c.Int("node");
             if ((uint)node >= (uint)model.Nodes.Count || !c.TryObj("shape", out var shape) || !shape.TryObj("sphere", out var sphere)) continue;
             float radius = sphere.Float("radius", 0f);
@@ -154,7 +164,7 @@ public static class VrmParser
             var v = sphere.Vec("offset", Vector4.Zero);
             var offset = new Vector3(v.X, v.Y, v.Z);
             if (!float.IsFinite(offset.X) || !float.IsFinite(offset.Y) || !float.IsFinite(offset.Z)) continue;
-            spheres.Add(new VrmColliderSphere(node, GltfAxes.Point(offset, model.Axes), radius));
+            spheres.Add(new VrmColliderSphere(node, GltfAxes.Point(offset, model.Axes), radius, parts.GetValueOrDefault(index)));
         }
         return spheres;
     }
@@ -353,6 +363,7 @@ public static class VrmParser
             PresetName = isPreset ? name : string.Empty,
             Key = KeyForVrm1(name, isPreset),
             IsBinary = e.Bool("isBinary"),
+            EyeClosure = VrmMarkers.EyeClosure(e),
             MorphBinds = morphs,
             MaterialColorBinds = colors,
             TextureTransformBinds = transforms,

@@ -72,7 +72,7 @@ public class BuiltinTouchTests
     [InlineData(HumanoidBone.RightFoot, "Leg")]
     [InlineData(HumanoidBone.LeftToes, "Leg")]
     public void Each_humanoid_bone_has_a_touch_tag(HumanoidBone bone, string tag) =>
-        Assert.Equal(tag, TemplateColliders.TagFor(bone));
+        Assert.Equal(tag, FileTouchColliders.TagFor(bone));
 
     private static string TagUnder(SceneRig rig, Vector3 world)
     {

@@ -31,6 +31,28 @@ public class VrmFlowTests(Xunit.Abstractions.ITestOutputHelper output)
     }
 
     [Fact]
+    public void An_uploaded_VRM_is_reported_two_frames_after_its_file_is_read_and_checked()
+    {
+        // Format, file, parse and model preparation happen on one worker from the request on; the
+        // main thread then waits only for the import's hop and for the set-up's start.
+        using var rig = new SceneRig();
+        int before = rig.Results.Count;
+        rig.SM.LoadDoll("upload|" + TestModels.Model("vrm0/sphere.vrm") + "|Ball");
+        var limit = System.Diagnostics.Stopwatch.StartNew();
+        // Queued once the worker is done: the flow's look at the format found, and the import's hop.
+        while (rig.Scene.MainThread.Pending < 2 && limit.Elapsed < TimeSpan.FromSeconds(60))
+            Thread.Sleep(1);
+        int frames = 0;
+        while (rig.Results.Count == before && frames < 10)
+        {
+            rig.Step();
+            frames++;
+        }
+        Assert.Equal("SUCCESS|Ball", rig.Results[before]);
+        Assert.Equal(2, frames);
+    }
+
+    [Fact]
     public void A_missing_file_reports_FileNotFound_and_keeps_the_doll_on_show()
     {
         using var dir = new ScratchDir();

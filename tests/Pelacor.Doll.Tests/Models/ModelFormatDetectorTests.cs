@@ -94,6 +94,44 @@ public class ModelFormatDetectorTests : IDisposable
         Assert.Equal(ModelFormat.GLTF, ModelFormatDetector.DetectFormat(_dir.File("a.vrm", glb)));
     }
 
+    [Theory]
+    [InlineData("vrm0/sphere.vrm", "a.bin", ModelFormat.VRM, true)]
+    [InlineData("gltf/Fox.glb", "a.vrm", ModelFormat.GLTF, true)]
+    [InlineData("fbx/box.fbx", "a.vrm", ModelFormat.FBX, false)]
+    public void A_binary_gltf_is_read_once_and_handed_out_whole_with_its_format(string fixture, string name, ModelFormat expected, bool read)
+    {
+        var bytes = TestModels.Bytes(fixture);
+        var path = _dir.File(name, bytes);
+        int reads = 0;
+        var format = ModelFormatDetector.DetectFormat(path, null, p => { reads++; return File.ReadAllBytes(p); }, out var glb);
+        Assert.Equal(expected, format);
+        Assert.Equal(read ? 1 : 0, reads);
+        if (read) Assert.Equal(bytes, glb);
+        else Assert.Null(glb);
+    }
+
+    [Theory]
+    [InlineData("{\"extensions\":{\"VRM\":{}}}", 0, ModelFormat.VRM)]
+    [InlineData("{\"extensions\":{\"VRM\":{}}}", 3, ModelFormat.VRM)]           // cut inside the JSON, past the mention
+    [InlineData("{\"extensionsUsed\":[\"KHR_x\"]}", 0, ModelFormat.GLTF)]
+    public void The_vrm_check_on_bytes_in_memory_reads_as_the_one_on_the_file(string json, int cut, ModelFormat expected)
+    {
+        var glb = Glb(Encoding.UTF8.GetBytes(json));
+        if (cut > 0) glb = glb[..(glb.Length - cut)];
+        var path = _dir.File("a.bin", glb);
+        Assert.Equal(expected, ModelFormatDetector.DetectFormat(path));
+        Assert.Equal(expected, ModelFormatDetector.DetectFormat(path, null, File.ReadAllBytes, out _));
+    }
+
+    [Fact]
+    public void A_binary_gltf_that_cannot_be_read_whole_falls_back_to_its_extension()
+    {
+        var path = _dir.File("a.vrm", TestModels.Bytes("vrm0/sphere.vrm"));
+        var format = ModelFormatDetector.DetectFormat(path, null, _ => throw new IOException("too large"), out var glb);
+        Assert.Equal(ModelFormat.VRM, format);
+        Assert.Null(glb);
+    }
+
     [Fact]
     public void A_container_cut_short_inside_its_json_still_reads_what_is_there()
     {

@@ -49,6 +49,34 @@ public class DesktopWindowTests
         Assert.Equal(new Rect(1920 + 1280 - 400, 40 + 984 - 600, 400, 600), end);
     }
 
+    // Two monitors side by side (1920x1080, then 1280x1024); X's one work area for the whole desktop.
+    [Theory]
+    [InlineData("no work area told: the monitor", 0, false, 0, 0, 0, 0, 0, 0, 1920, 1080)]
+    [InlineData("a top bar and a left dock", 0, true, 60, 30, 3140, 1050, 60, 30, 1860, 1050)]
+    [InlineData("the second monitor: only the bar's height", 1, true, 60, 30, 3140, 1050, 1920, 30, 1280, 994)]
+    [InlineData("a bottom panel spanning both", 1, true, 0, 0, 3200, 990, 1920, 0, 1280, 990)]
+    [InlineData("a work area off this monitor is not believed", 1, true, 0, 0, 1920, 1080, 1920, 0, 1280, 1024)]
+    public void A_monitors_work_area_is_where_it_meets_the_desktops(string _, int monitor, bool told,
+        float wx, float wy, float ww, float wh, float x, float y, float w, float h)
+    {
+        var monitors = new[] { new Rect(0, 0, 1920, 1080), new Rect(1920, 0, 1280, 1024) };
+        Rect? desktop = told ? new Rect(wx, wy, ww, wh) : null;
+        Assert.Equal(new Rect(x, y, w, h), WorkAreaClamp.OfMonitor(monitors[monitor], desktop));
+    }
+
+    [Theory]
+    [InlineData("left: stops at the dock", -5000, 0, 60, 300)]
+    [InlineData("top: stops under the bar", 0, -5000, 700, 30)]
+    [InlineData("right: the monitor's edge", 5000, 0, 1920 - 400, 300)]
+    [InlineData("bottom: the monitor's edge", 0, 5000, 700, 1080 - 600)]
+    [InlineData("top-left corner: between bar and dock", -5000, -5000, 60, 30)]
+    public void A_drag_stops_at_the_panels_not_under_them(string _, float dx, float dy, float x, float y)
+    {
+        var workArea = WorkAreaClamp.OfMonitor(Monitor, new Rect(60, 30, 1860, 1050));
+        var end = Drag(new Rect(700, 300, 400, 600), new Vector2(dx, dy), workArea);
+        Assert.Equal(new Rect(x, y, 400, 600), end);
+    }
+
     [Fact]
     public void A_window_larger_than_the_work_area_keeps_its_top_left_corner_on_it()
     {

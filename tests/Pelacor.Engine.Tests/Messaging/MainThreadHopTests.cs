@@ -35,7 +35,7 @@ public class MainThreadHopTests
         });
         for (int i = 0; i < 100 && !done.IsCompleted; i++)
         {
-            SpinWait.SpinUntil(() => scene.MainThread.Pending > 0, 5000);
+            Assert.True(SpinWait.SpinUntil(() => scene.MainThread.Pending > 0, 30_000), "the worker never posted back");
             scene.Step(0.1f);
         }
         Assert.True(done.IsCompletedSuccessfully);
@@ -53,7 +53,7 @@ public class MainThreadHopTests
             await scene.NextFrame();
             resumed = Environment.CurrentManagedThreadId;
         });
-        SpinWait.SpinUntil(() => scene.MainThread.Pending > 0, 5000);
+        Assert.True(SpinWait.SpinUntil(() => scene.MainThread.Pending > 0, 30_000), "the worker never posted back");
         scene.Step(0.1f);
         Assert.True(hop.IsCompletedSuccessfully);
         Assert.Equal(scene.MainThreadId, resumed);

@@ -34,6 +34,47 @@ public class TextureTests
         Assert.Throws<InvalidDataException>(() => Texture2D.FromImageBytes("not an image"u8));
     }
 
+    public static TheoryData<string, bool> Releases => new()
+    {
+        // what the texture is, and whether its pixels may be dropped (and come back when read)
+        { "decoded from PNG bytes", true },
+        { "decoded, then a pixel set", false },
+        { "decoded, then written and marked modified", false },
+        { "made in code", false },
+        { "made in code with an encoded source", true },
+    };
+
+    [Theory]
+    [MemberData(nameof(Releases))]
+    public void Only_pixels_that_can_be_decoded_again_are_released(string kind, bool releasable)
+    {
+        var source = new Texture2D(4, 3);
+        for (int y = 0; y < 3; y++)
+            for (int x = 0; x < 4; x++) source.SetPixel(x, y, new Color(x / 3f, y / 2f, 0.5f));
+        var png = PngEncoder.Encode(source.Pixels, 4, 3);
+        var t = kind.StartsWith("made in code") ? new Texture2D(4, 3, (byte[])source.Pixels.Clone()) : Texture2D.FromImageBytes(png);
+        if (kind.EndsWith("encoded source")) t.SetEncodedSource(png);
+        if (kind.EndsWith("pixel set")) t.SetPixel(1, 1, Color.Red);
+        if (kind.EndsWith("marked modified")) { t.Pixels[0] = 7; t.MarkModified(); }
+        var expected = (byte[])t.Pixels.Clone();
+
+        Assert.Equal(releasable, t.CanReleasePixels);
+        Assert.Equal(releasable, t.ReleasePixels());
+        Assert.Equal(!releasable, t.PixelsResident);
+        Assert.Equal(expected, t.Pixels);
+        Assert.True(t.PixelsResident);
+    }
+
+    [Fact]
+    public void Pixels_read_back_after_a_release_can_be_written_and_are_then_kept()
+    {
+        var t = Texture2D.FromImageBytes(PngEncoder.Encode(new Texture2D(2, 2).Pixels, 2, 2));
+        Assert.True(t.ReleasePixels());
+        t.SetPixel(0, 0, Color.Green);
+        Assert.False(t.ReleasePixels());
+        Assert.Equal(Color.Green, t.GetPixel(0, 0));
+    }
+
     // The JPEG image stored in a binary glTF container.
     private static byte[] FirstJpegIn(string glb)
     {

@@ -14,6 +14,14 @@ internal static class FaceExpressions
 
     public static FaceState Neutral { get; } = new();
 
+    /// <summary>How far a shape shuts both eyes by itself; 0 for the blinks, which are what it holds back.</summary>
+    public static float EyeClosure(string name)
+    {
+        if (name.StartsWith("Blink", StringComparison.Ordinal)) return 0f;
+        var face = Get(name);
+        return MathF.Min(face.LeftEye.Close, face.RightEye.Close);
+    }
+
     public static FaceState Get(string name) => name switch
     {
         "A" => Neutral with { Mouth = new(0.0165f, 0.0008f, 0.0036f, -0.0200f, 1f, 0.70f) },

@@ -67,24 +67,36 @@ internal static class VrmExtension
         };
     }
 
-    /// <summary>Neutral (no binds) and one group per face shape, bound at full weight.</summary>
-    public static JsonObject BlendShapes(int faceMesh, IReadOnlyList<string> shapes)
+    /// <summary>
+    /// Neutral (no binds) and one group per face shape, bound at full weight; a shape that shuts
+    /// the eyes by itself (not a blink) is marked with how far, so blinks on top of it hold back.
+    /// </summary>
+    public static JsonObject BlendShapes(int faceMesh, IReadOnlyList<string> shapes, Func<string, float> eyeClosure)
     {
         var groups = new JsonArray
         {
             new JsonObject { ["name"] = "Neutral", ["presetName"] = "neutral", ["binds"] = new JsonArray(), ["materialValues"] = new JsonArray(), ["isBinary"] = false },
         };
         for (int i = 0; i < shapes.Count; i++)
-            groups.Add(new JsonObject
+        {
+            var group = new JsonObject
             {
                 ["name"] = shapes[i],
                 ["presetName"] = shapes[i].ToLowerInvariant(),
                 ["binds"] = new JsonArray(new JsonObject { ["mesh"] = faceMesh, ["index"] = i, ["weight"] = 100 }),
                 ["materialValues"] = new JsonArray(),
                 ["isBinary"] = false,
-            });
+            };
+            float closure = eyeClosure(shapes[i]);
+            if (closure > 0f) group["extras"] = Marks("eyeClosure", closure);
+            groups.Add(group);
+        }
         return new JsonObject { ["blendShapeGroups"] = groups };
     }
+
+    /// <summary>The "extras" of an object carrying one of our markers, which any loader may honour.</summary>
+    public static JsonObject Marks(string name, JsonNode value) =>
+        new() { ["pelacor"] = new JsonObject { [name] = value } };
 
     private static JsonArray Rgba(Vector3 c, float a = 1f) => new(c.X, c.Y, c.Z, a);
 

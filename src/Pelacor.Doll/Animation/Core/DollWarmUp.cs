@@ -8,7 +8,9 @@ namespace Pelacor.Animation;
 /// What every doll's first load needs whatever the model (the default animator controller and its
 /// clips, the catalogue, the expression presets) read and parsed on workers when the scene is set up,
 /// and the model reader's code run once per process on a small built-in model, so the first load's
-/// frames do not pay for either.
+/// frames do not pay for either. The model is also built once into a scratch scene the worker owns
+/// (scene objects, avatar, expressions, springs, colliders fitted to the mesh): the code the main
+/// thread runs when a doll arrives is compiled there, not in one of the window's frames.
 /// </summary>
 public static class DollWarmUp
 {
@@ -35,8 +37,12 @@ public static class DollWarmUp
         try
         {
             var bytes = File.ReadAllBytes(path);
-            VrmLoader.Parse(path, bytes);
             GltfReader.Read(bytes);
+            // A scene made on this worker is this worker's: nothing of it reaches the app's scene.
+            var scratch = new Scene(new EngineLog());
+            using var context = VrmLoader.CreateContext(VrmLoader.Parse(path, bytes));
+            var model = context.Load(scratch);
+            if (model.Animator is { } animator) Pelacor.Core.MeshColliders.Apply(animator);
         }
         catch (Exception e)
         {

@@ -1,5 +1,6 @@
 using Pelacor.Core;
 using Pelacor.Engine;
+using Pelacor.Formats.Vrm;
 
 namespace Pelacor.Animation;
 
@@ -23,8 +24,26 @@ public sealed partial class SceneManager
 
     private async Task UploadFlowAsync(DollLoadRequest request, string path)
     {
-        var (file, format) = await InspectUploadAsync(path, request.Token);
+        // The VRM import starts at once: its worker tells the format, and for a VRM reads, checks and
+        // prepares the model without a hop in between. Any other format ends that import unused.
+        var probe = new UploadProbe(path, Log, ReadModelFile);
+        request.Context = VrmLoader.CreateContext(probe.Read);
+        var import = request.Context.LoadAsync(Scene, request.Token);
+        (HostFileInfo file, ModelFormat format) found;
+        try
+        {
+            found = await InspectUploadAsync(probe, path, request.Token);
+        }
+        finally
+        {
+            if (!probe.Found.IsCompletedSuccessfully || !UploadProbe.Imports(probe.Found.Result.File, probe.Found.Result.Format))
+            {
+                request.ReleaseContext();
+                Forget(import);
+            }
+        }
         request.ThrowIfAbandoned();
+        var (file, format) = found;
         switch (format)
         {
             case ModelFormat.FBX:
@@ -34,7 +53,7 @@ public sealed partial class SceneManager
                 await RunLoadFlowAsync(request, "Failed to load glTF: ", () => FbxFlowAsync(request, path, file, GLTF_LOAD_METHOD));
                 break;
             case ModelFormat.VRM:
-                await RunLoadFlowAsync(request, "Failed to load VRM: ", () => VrmFlowAsync(request, path, file));
+                await RunLoadFlowAsync(request, "Failed to load VRM: ", () => VrmFlowAsync(request, path, file, import));
                 break;
             default:
                 Log.Error(LOG_PREFIX + "Unsupported model format: " + format + ". File: " + path);
@@ -43,18 +62,16 @@ public sealed partial class SceneManager
         }
     }
 
-    /// <summary>Resolves the path and tells its format by content, then extension, off the main thread and within the time limit.</summary>
-    private async Task<(HostFileInfo File, ModelFormat Format)> InspectUploadAsync(string path, CancellationToken cancel)
+    /// <summary>An import nobody waits for any more: its end (a failure, as a rule) is seen, so it is never reported as unobserved.</summary>
+    private static void Forget(Task import) =>
+        import.ContinueWith(static t => _ = t.Exception, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+
+    /// <summary>Waits for the probe to tell the file's kind and format (content, then extension), within the time limit.</summary>
+    private static async Task<(HostFileInfo File, ModelFormat Format)> InspectUploadAsync(UploadProbe probe, string path, CancellationToken cancel)
     {
-        var log = Log;
-        var inspect = Task.Run(() =>
-        {
-            var file = HostFile.Inspect(path);
-            return (file, ModelFormatDetector.DetectFormat(path, log));
-        }, cancel);
         try
         {
-            return await inspect.WaitAsync(TimeSpan.FromSeconds(UPLOAD_CHECK_TIMEOUT), cancel);
+            return await probe.Found.WaitAsync(TimeSpan.FromSeconds(UPLOAD_CHECK_TIMEOUT), cancel);
         }
         catch (TimeoutException)
         {

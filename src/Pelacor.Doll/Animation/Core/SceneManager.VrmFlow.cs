@@ -1,4 +1,5 @@
 using System.Numerics;
+using Pelacor.Core;
 using Pelacor.Engine;
 using Pelacor.Formats.Vrm;
 
@@ -13,7 +14,8 @@ public sealed partial class SceneManager
     /// <summary>Model files above this size are refused rather than read into memory.</summary>
     public const long MAX_MODEL_FILE_BYTES = 512L * 1024 * 1024;
 
-    private async Task VrmFlowAsync(DollLoadRequest request, string path, HostFileInfo file)
+    /// <summary>The VRM flow, on the import the upload started (<see cref="UploadProbe"/>; for a missing file it has ended unused).</summary>
+    private async Task VrmFlowAsync(DollLoadRequest request, string path, HostFileInfo file, Task<VrmModel> import)
     {
         if (file.Kind == HostFileKind.Missing)
         {
@@ -23,8 +25,7 @@ public sealed partial class SceneManager
         }
 
         // Reading, checking and preparing the file all happen on the import's worker; one hop brings the model back.
-        request.Context = VrmLoader.CreateContext(path, ReadModelFile);
-        var model = await request.Context.LoadAsync(Scene, request.Token);
+        var model = await import;
         request.ThrowIfAbandoned();
         if (model is null || model.Root == null)
         {
@@ -46,7 +47,10 @@ public sealed partial class SceneManager
         var root = model.Root;
         PlaceImportedModel(request, root);
 
-        // Bone distances make an uploaded VRM's head a fraction of what is drawn; its mesh knows better.
+        // The touch colliders the file marks come first, as for a template; the set-up fits the
+        // rest to the mesh, since bone distances make an uploaded VRM's head a fraction of what is drawn.
+        int marked = FileTouchColliders.Apply(model);
+        if (showDebugInfo && marked > 0) Log.Info(LOG_PREFIX + "VRM file brings " + marked + " touch colliders");
         await RunModelSetupAsync(request, root, fitCollidersToMesh: true);
 
         CompleteLoad(request, root, addMissing: false, SetupLipSyncComponents);

@@ -256,6 +256,8 @@ public sealed partial class SceneManager : Component
         request.Finished = true;
         if (result.StartsWith("SUCCESS", StringComparison.Ordinal) && request.Text.Length > 0) LastLoadedRequest = request.Text;
         UnityMessageManager.SendModelLoaded(result);
+        // The load's garbage goes back to the system once the doll's first frames are drawn.
+        MemoryCompaction.Request();
     }
 
     /// <summary>A failure result whose host call may itself fail without escaping.</summary>

@@ -61,7 +61,8 @@ public sealed class VrmAutoSetup : Component
         if (autoSetupColliders) Run(SetupColliders, "collider setup");
         if (addAnimationController) Run(SetupAnimationController, "animation controller setup");
         if (addTouchDetector) Run(SetupTouchDetector, "touch detector setup");
-        Scene.Destroy(this);
+        // Gone at once, not at the end of the frame: a flow waiting for it goes on in this same frame.
+        Scene.DestroyImmediate(this);
     }
 
     private void Run(Action step, string what)

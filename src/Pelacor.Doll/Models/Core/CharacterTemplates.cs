@@ -9,10 +9,9 @@ namespace Pelacor.Core;
 /// <summary>
 /// Character templates from model files: "Characters/Alice" is assets/Characters/Alice.vrm (or
 /// .glb). A VRM template is imported exactly as an uploaded VRM is (read, checked and prepared on
-/// the import worker, one hop, then built), built once, kept inactive and across scene loads, and
-/// copied for every doll made from it. What the file itself says about touch and eyes comes with
-/// it: its collider spheres become touch colliders (<see cref="TemplateColliders"/>) and its Fun
-/// is the closed-eye smile.
+/// the import worker, one hop, then built, with the touch colliders and eye closure the file marks,
+/// see <see cref="FileTouchColliders"/> and <see cref="VrmMarkers"/>), built once, kept inactive
+/// and across scene loads, and copied for every doll made from it.
 /// </summary>
 public static class CharacterTemplates
 {
@@ -67,7 +66,7 @@ public static class CharacterTemplates
 
     private static SceneObject Finish(Scene scene, VrmModel model)
     {
-        TemplateColliders.Apply(model);
+        FileTouchColliders.Apply(model);
         // A template is complete: with its colliders in place the load flow skips the model
         // set-up, so the template brings the default animator controller itself.
         if (model.Animator is { } animator && animator.Controller == null)
@@ -76,8 +75,6 @@ public static class CharacterTemplates
             if (animator.Controller == null)
                 scene.Log.Error("[CharacterTemplates] " + VrmAutoSetup.DEFAULT_ANIMATOR_CONTROLLER_PATH + " not found; template '" + model.Root.Name + "' will stand still.");
         }
-        // Our templates' Fun is the closed-eye smile: a blink on top of it must not shut the lids further.
-        model.BlendShapeProxy.SetEyeClosure(VrmBlendShapePreset.Fun, 1f);
         return Finish(scene, model.Root);
     }
 

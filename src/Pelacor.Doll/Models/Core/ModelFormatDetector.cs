@@ -17,9 +17,16 @@ public static class ModelFormatDetector
     private static readonly string[] ObjLineStarts = ["v ", "vt ", "vn ", "f ", "mtllib", "usemtl", "o ", "g "];
 
     /// <summary>The content result, or the extension result when the content tells nothing.</summary>
-    public static ModelFormat DetectFormat(string filePath, EngineLog? log = null)
+    public static ModelFormat DetectFormat(string filePath, EngineLog? log = null) => DetectFormat(filePath, log, null, out _);
+
+    /// <summary>
+    /// The same; a binary glTF is read whole with <paramref name="readGlb"/> and handed out in
+    /// <paramref name="glb"/>, so the JSON chunk the VRM check looks at is the one its import parses
+    /// (the file is read once per load).
+    /// </summary>
+    public static ModelFormat DetectFormat(string filePath, EngineLog? log, Func<string, byte[]>? readGlb, out byte[]? glb)
     {
-        var byContent = DetectFormatByContent(filePath, log);
+        var byContent = DetectFormatByContent(filePath, log, readGlb, out glb);
         return byContent != ModelFormat.Unknown ? byContent : DetectFormatByExtension(filePath);
     }
 
@@ -36,8 +43,11 @@ public static class ModelFormatDetector
     /// <summary>The formats the module loads without conversion.</summary>
     public static bool IsDirectlySupported(ModelFormat format) => format is ModelFormat.VRM or ModelFormat.FBX;
 
-    internal static ModelFormat DetectFormatByContent(string filePath, EngineLog? log)
+    internal static ModelFormat DetectFormatByContent(string filePath, EngineLog? log) => DetectFormatByContent(filePath, log, null, out _);
+
+    private static ModelFormat DetectFormatByContent(string filePath, EngineLog? log, Func<string, byte[]>? readGlb, out byte[]? glb)
     {
+        glb = null;
         if (string.IsNullOrEmpty(filePath)) return ModelFormat.Unknown;
         try
         {
@@ -51,7 +61,12 @@ public static class ModelFormatDetector
             if (n < 4) return ModelFormat.Unknown;
 
             if (header[0] == 0x67 && header[1] == 0x6C && header[2] == 0x54 && header[3] == 0x46)
-                return IsVrmFormat(stream) ? ModelFormat.VRM : ModelFormat.GLTF;
+            {
+                if (readGlb is null) return IsVrmFormat(stream) ? ModelFormat.VRM : ModelFormat.GLTF;
+                stream.Dispose();
+                glb = readGlb(filePath);
+                return IsVrmContent(glb) ? ModelFormat.VRM : ModelFormat.GLTF;
+            }
 
             var start21 = Encoding.ASCII.GetString(header, 0, Math.Min(n, 21));
             if (start21.StartsWith("Kaydara FBX Binary", StringComparison.Ordinal) || start21.StartsWith("Kaya", StringComparison.Ordinal))
@@ -101,15 +116,28 @@ public static class ModelFormatDetector
             if (length == 0 || length >= MAX_JSON_CHUNK) return false;
             var chunk = new byte[length];
             int read = ReadUpTo(stream, chunk, (int)length);
-            // The markers are ASCII, so searching the UTF-8 bytes finds what a decoded text would, without making one.
-            var json = chunk.AsSpan(0, read);
-            if (json.IndexOf("\"VRM\""u8) >= 0 || json.IndexOf("\"vrm\""u8) >= 0) return true;
-            return json.IndexOf("\"extensionsUsed\""u8) >= 0 && json.IndexOf("VRM"u8) >= 0;
+            return MentionsVrm(chunk.AsSpan(0, read));
         }
         catch (Exception)
         {
             return false;
         }
+    }
+
+    /// <summary>The same check on a binary glTF already in memory.</summary>
+    internal static bool IsVrmContent(ReadOnlySpan<byte> file)
+    {
+        if (file.Length < 20) return false;
+        uint length = BinaryPrimitives.ReadUInt32LittleEndian(file.Slice(12, 4));
+        if (length == 0 || length >= MAX_JSON_CHUNK) return false;
+        return MentionsVrm(file.Slice(20, (int)Math.Min(length, (uint)(file.Length - 20))));
+    }
+
+    // The markers are ASCII, so searching the UTF-8 bytes finds what a decoded text would, without making one.
+    private static bool MentionsVrm(ReadOnlySpan<byte> json)
+    {
+        if (json.IndexOf("\"VRM\""u8) >= 0 || json.IndexOf("\"vrm\""u8) >= 0) return true;
+        return json.IndexOf("\"extensionsUsed\""u8) >= 0 && json.IndexOf("VRM"u8) >= 0;
     }
 
     internal static bool IsObjFormat(string header)

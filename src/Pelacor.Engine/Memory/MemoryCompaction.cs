@@ -1,0 +1,69 @@
+using System.Runtime;
+using System.Runtime.InteropServices;
+
+namespace Pelacor.Engine;
+
+/// <summary>
+/// A load leaves its garbage (file bytes, parsed JSON, pixels that went to the GPU, decoder
+/// buffers) in collector regions and C heap arenas that the process would otherwise keep for the
+/// next burst that never comes. After a load, once the frames have settled, one compacting
+/// collection that includes the large objects gives that memory back to the system, and glibc's
+/// arenas are trimmed after it. Process-wide, as the heaps are; frame hosts call
+/// <see cref="AfterFrame"/>, and nothing happens in a process whose loop does not.
+/// </summary>
+public static class MemoryCompaction
+{
+    /// <summary>Frames after the last request before compacting: the doll is drawn and its textures uploaded by then.</summary>
+    public const int SettleFrames = 3;
+
+    private static int _countdown;
+    private static int _running;
+    private static int _completed;
+    private static bool _noTrim;
+
+    /// <summary>Compactions finished in this process.</summary>
+    public static int Completed => Volatile.Read(ref _completed);
+
+    /// <summary>True while a request waits for its frames or its compaction runs.</summary>
+    public static bool Pending => Volatile.Read(ref _countdown) > 0 || Volatile.Read(ref _running) != 0;
+
+    /// <summary>Asks for one compaction <see cref="SettleFrames"/> frames from now; each request restarts the wait. Any thread.</summary>
+    public static void Request() => Volatile.Write(ref _countdown, SettleFrames);
+
+    /// <summary>Once per frame, after drawing: counts the wait down and starts the compaction on a worker. Allocates nothing while idle.</summary>
+    public static void AfterFrame()
+    {
+        int c = Volatile.Read(ref _countdown);
+        if (c == 0 || Interlocked.CompareExchange(ref _countdown, c - 1, c) != c || c > 1) return;
+        if (Interlocked.Exchange(ref _running, 1) != 0)
+        {
+            Volatile.Write(ref _countdown, 1); // one still runs: try again next frame
+            return;
+        }
+        ThreadPool.UnsafeQueueUserWorkItem(static _ =>
+        {
+            try { CompactNow(); }
+            finally { Volatile.Write(ref _running, 0); }
+        }, null);
+    }
+
+    /// <summary>The compaction itself, on the calling thread (it pauses every managed thread while the collector runs).</summary>
+    public static void CompactNow()
+    {
+        GCSettings.LargeObjectHeapCompactionMode = GCLargeObjectHeapCompactionMode.CompactOnce;
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        TrimNativeHeap();
+        Interlocked.Increment(ref _completed);
+    }
+
+    // glibc keeps freed C heap (the native image decoder's buffers, the GL driver's) in its arenas.
+    private static void TrimNativeHeap()
+    {
+        if (_noTrim || !OperatingSystem.IsLinux()) return;
+        try { malloc_trim(0); }
+        catch (Exception e) when (e is EntryPointNotFoundException or DllNotFoundException) { _noTrim = true; } // not glibc
+    }
+
+    [DllImport("libc", EntryPoint = "malloc_trim")]
+    private static extern int malloc_trim(nuint pad);
+}
