@@ -9,6 +9,7 @@ if (args.Length > 0 && args[0] == "host-latency")
 // Harnesses that measure rather than time: run by name; everything else goes to BenchmarkDotNet.
 if (args.Length > 0 && args[0] == "lipsync-accuracy") return LipSyncAccuracyHarness.Run(args[1..]);
 if (args.Length > 0 && args[0] == "lipsync-speech") return SpeechFixtureHarness.Run(args[1..]);
+if (args.Length > 0 && args[0] == "lipsync-gate") return GateTuningHarness.Run(args[1..]);
 if (args.Length > 0 && args[0] == "gate-probe") return GateProbe.Run(args[1..]);
 if (args.Length > 0 && args[0] == "lipsync-delay") return LipSyncDelayHarness.Run(args[1..]);
 if (args.Length > 0 && args[0] == "window-figures") return WindowFiguresHarness.Run(args[1..]);

@@ -14,12 +14,7 @@ namespace Pelacor.LipSync.Analysis;
 internal sealed class SilenceGate
 {
     public const float AbsoluteFloorDb = -62f;
-    public const float OpenMarginDb = 10f;      // above the floor, at least
-    public const float OpenShare = 0.45f;       // of the way from the floor to the speech level
-    public const float HysteresisDb = 3f;       // the gate closes this much under where it opens
-    public const float MaxFloorBelowPeakDb = 20f; // the floor never rises closer than this to the speech level
     public const float LowestSpeechLevelDb = -30f; // the speech level assumed before any is heard, and never less
-    public const int HangoverSteps = 2;
     private const int BlockSteps = 50;          // 0.5 s
     private const int Blocks = 6;               // the floor looks back 2.5 to 3 s
     private const float PeakDecayDbPerStep = 0.03f;
@@ -32,9 +27,20 @@ internal sealed class SilenceGate
     private bool _open;
     private int _hang;
     private readonly float[] _recent = new float[4]; // the last steps' power, for the floor's average
+    private readonly bool[] _recentSilent = new bool[4]; // which of them were no sound at all
     private int _recentPos;
 
-    public SilenceGate() => Reset();
+    private readonly SilenceGateSettings _settings;
+
+    public SilenceGate() : this(SilenceGateSettings.Default) { }
+
+    public SilenceGate(SilenceGateSettings settings)
+    {
+        _settings = settings;
+        Reset();
+    }
+
+    public SilenceGateSettings Settings => _settings;
 
     /// <summary>The floor the gate is measured from (at least the absolute floor).</summary>
     public float FloorDb { get; private set; }
@@ -46,7 +52,7 @@ internal sealed class SilenceGate
     public float OpenDb { get; private set; }
 
     /// <summary>The level the gate must fall under to close.</summary>
-    public float CloseDb => OpenDb - HysteresisDb;
+    public float CloseDb => OpenDb - _settings.HysteresisDb;
 
     public bool IsOpen => _open;
 
@@ -58,18 +64,25 @@ internal sealed class SilenceGate
         _open = false;
         _hang = 0;
         Array.Clear(_recent);
+        Array.Fill(_recentSilent, true);
         _recentPos = 0;
         FloorDb = AbsoluteFloorDb;
-        OpenDb = AbsoluteFloorDb + OpenMarginDb;
+        OpenDb = AbsoluteFloorDb + _settings.OpenMarginDb;
     }
 
     /// <summary>Takes one 10 ms step's loudness; returns how sure it is that this is speech (0 to 1).</summary>
     public float Step(float db)
     {
         _recent[_recentPos] = MathF.Pow(10f, db / 10f);
+        _recentSilent[_recentPos] = db < AbsoluteFloorDb;
         _recentPos = (_recentPos + 1) % _recent.Length;
         float average = 0;
-        foreach (var p in _recent) average += p / _recent.Length;
+        bool touchesSilence = false;
+        for (int i = 0; i < _recent.Length; i++)
+        {
+            average += _recent[i] / _recent.Length;
+            touchesSilence |= _recentSilent[i];
+        }
         float averageDb = 10f * MathF.Log10(average + 1e-12f);
         if (db >= AbsoluteFloorDb)
         {
@@ -88,15 +101,15 @@ internal sealed class SilenceGate
         for (int b = 0; b < Blocks; b++) floor = Math.Min(floor, _blockMin[b]);
         if (float.IsPositiveInfinity(floor)) floor = AbsoluteFloorDb;
         // Speech with hardly a pause yet: its quietest steps are no floor.
-        floor = Math.Min(floor, _peakDb - MaxFloorBelowPeakDb);
+        floor = Math.Min(floor, _peakDb - _settings.MaxFloorBelowPeakDb);
         FloorDb = Math.Max(AbsoluteFloorDb, floor);
 
-        OpenDb = FloorDb + Math.Max(OpenMarginDb, OpenShare * (_peakDb - FloorDb));
+        OpenDb = FloorDb + Math.Max(_settings.OpenMarginDb, _settings.OpenShare * (_peakDb - FloorDb));
         float threshold = _open ? CloseDb : OpenDb;
         if (db >= AbsoluteFloorDb && db >= threshold)
         {
             _open = true;
-            _hang = HangoverSteps;
+            _hang = _settings.HangoverSteps;
         }
         else if (_open && --_hang < 0) _open = false;
 

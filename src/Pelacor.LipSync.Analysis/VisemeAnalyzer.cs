@@ -61,6 +61,15 @@ public static class VisemeAnalyzer
         return VisemeResult.Success;
     }
 
+    /// <summary>Gives a context other gate levels (the benchmarks' held-out tunings).</summary>
+    internal static VisemeResult UseGate(uint context, SilenceGateSettings settings)
+    {
+        VisemeContext? ctx;
+        lock (Gate) if (!Contexts.TryGetValue(context, out ctx)) return VisemeResult.InvalidContext;
+        lock (ctx) ctx.UseGate(settings);
+        return VisemeResult.Success;
+    }
+
     public static void Shutdown()
     {
         lock (Gate)

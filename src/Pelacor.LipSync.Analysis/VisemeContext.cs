@@ -27,7 +27,7 @@ internal sealed class VisemeContext
     private SpectralFrontEnd? _front;
     private VowelNetwork _network;
     private SpeakerFeatures _speaker;
-    private readonly SilenceGate _gate = new();
+    private SilenceGate _gate = new();
     private VowelModel? _calibrated;
     private float _previousDb = -120f;
     private int _steps;
@@ -68,6 +68,9 @@ internal sealed class VisemeContext
         _hidden = new float[network.Hidden];
         _speaker = new SpeakerFeatures(network.SpeakerPrior);
     }
+
+    /// <summary>Swaps the gate's levels (the benchmarks' held-out tunings); the gate starts again.</summary>
+    public void UseGate(SilenceGateSettings settings) => _gate = new SilenceGate(settings);
 
     /// <summary>Fixes the rate. Always succeeds; kept as a step so the rate of a 0-rate context is taken on first use.</summary>
     public bool Bind(int sampleRate, bool wait)

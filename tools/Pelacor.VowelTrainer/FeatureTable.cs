@@ -15,7 +15,7 @@ internal sealed class FeatureTable
     public readonly List<string> GroupNames = new();
     public readonly List<string> GroupSources = new();
 
-    public static FeatureTable Build(IEnumerable<LabelledGroup> groups, VowelNetwork network, List<float[]>? speakerCentres = null)
+    public static FeatureTable Build(IEnumerable<LabelledGroup> groups, VowelNetwork network, List<float[]>? speakerCentres = null, SilenceGateSettings? gate = null)
     {
         var table = new FeatureTable();
         foreach (var group in groups)
@@ -31,6 +31,7 @@ internal sealed class FeatureTable
                 {
                     ctx = new VisemeContext(VisemeProvider.Enhanced, piece.Rate, false, network);
                     ctx.Bind(piece.Rate, wait: true);
+                    if (gate is { } settings) ctx.UseGate(settings);
                 }
                 int hop = piece.Rate / 100;
                 for (int k = 0; (k + 1) * hop <= piece.Audio.Length; k++)

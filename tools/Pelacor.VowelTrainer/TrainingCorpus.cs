@@ -12,7 +12,10 @@ internal sealed class TrainingCorpus
     public required FeatureTable Table { get; init; }
     public required float[] SpeakerPrior { get; init; }
 
-    public static TrainingCorpus Build(string? fixtures, Action<string> log)
+    public static TrainingCorpus Build(string? fixtures, Action<string> log) => FromGroups(LoadGroups(fixtures, log), log);
+
+    /// <summary>The labelled audio of every source (espeak-ng's voices are synthesised here).</summary>
+    public static List<LabelledGroup> LoadGroups(string? fixtures, Action<string> log)
     {
         var groups = new List<LabelledGroup>();
         if (fixtures is not null)
@@ -22,22 +25,27 @@ internal sealed class TrainingCorpus
         else log("espeak-ng: " + error + "; its voices are left out");
         groups.AddRange(SynthCorpus.Groups());
         log($"{groups.Count} voices: " + string.Join(", ", groups.GroupBy(g => g.Source).Select(g => $"{g.Count()} {g.Key}")));
+        return groups;
+    }
 
+    /// <summary>The rows of these groups as the analyser sees them, with other gate levels when given.</summary>
+    public static TrainingCorpus FromGroups(List<LabelledGroup> groups, Action<string> log, SilenceGateSettings? gate = null)
+    {
         var zero = Stub(new float[SpectralFrontEnd.Coefficients]);
         var centres = new List<float[]>();
         var synthetic = groups.Where(g => g.Source != "fixtures").ToList();
-        FeatureTable.Build(synthetic, zero, centres);
+        FeatureTable.Build(synthetic, zero, centres, gate);
         var prior = new float[SpectralFrontEnd.Coefficients];
         foreach (var c in centres) for (int j = 0; j < prior.Length; j++) prior[j] += c[j] / centres.Count;
 
-        var table = FeatureTable.Build(groups, Stub(prior));
+        var table = FeatureTable.Build(groups, Stub(prior), null, gate);
         log($"{table.Rows.Count} rows: " + string.Join(", ", Enumerable.Range(0, MouthClass.Count)
             .Select(k => $"{MouthClass.Names[k]} {table.Classes.Count(x => x == k)}")));
         return new TrainingCorpus { Table = table, SpeakerPrior = prior };
     }
 
     public VowelNetwork Train(string? leaveOut = null) =>
-        VowelNetworkTrainer.Train(Table, g => Table.GroupNames[g] != leaveOut, SpeakerPrior);
+        VowelNetworkTrainer.TrainEnsemble(Table, g => Table.GroupNames[g] != leaveOut, SpeakerPrior);
 
     public IEnumerable<string> FixtureSpeakers() =>
         Table.GroupNames.Where((_, i) => Table.GroupSources[i] == "fixtures");

@@ -19,6 +19,36 @@ internal static class VowelNetworkTrainer
 
     public static readonly Dictionary<string, float> SourceShares = new() { ["fixtures"] = 0.6f, ["espeak"] = 0.25f, ["synthetic"] = 0.15f };
 
+    public const int Members = 5;
+
+    /// <summary>
+    /// Several networks from different seeds, merged into one: their logits averaged is one
+    /// layer of all their hidden units with the output weights divided by their number, so the
+    /// analyser runs the ensemble as a single network.
+    /// </summary>
+    public static VowelNetwork TrainEnsemble(FeatureTable table, Func<int, bool> useGroup, float[] speakerPrior, int seed = 20251226)
+    {
+        var members = new VowelNetwork[Members];
+        Parallel.For(0, Members, k => members[k] = Train(table, useGroup, speakerPrior, seed + 7919 * k));
+        int n = members[0].Inputs, h = members[0].Hidden, c = MouthClass.Count, total = h * Members;
+        var w1 = new float[total * n];
+        var b1 = new float[total];
+        var w2 = new float[c * total];
+        var b2 = new float[c];
+        for (int k = 0; k < Members; k++)
+        {
+            var m = members[k];
+            Array.Copy(m.W1, 0, w1, k * h * n, h * n);
+            Array.Copy(m.B1, 0, b1, k * h, h);
+            for (int o = 0; o < c; o++)
+            {
+                for (int u = 0; u < h; u++) w2[o * total + k * h + u] = m.W2[o * h + u] / Members;
+                b2[o] += m.B2[o] / Members;
+            }
+        }
+        return new VowelNetwork(n, total, members[0].Mean, members[0].Scale, w1, b1, w2, b2, speakerPrior);
+    }
+
     public static VowelNetwork Train(FeatureTable table, Func<int, bool> useGroup, float[] speakerPrior, int seed = 20251226)
     {
         var index = Enumerable.Range(0, table.Rows.Count).Where(i => useGroup(table.Groups[i])).ToArray();

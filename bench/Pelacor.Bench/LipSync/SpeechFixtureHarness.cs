@@ -69,7 +69,28 @@ internal static class SpeechFixtureHarness
         var speakers = utterances.GroupBy(u => u.Speaker).ToList();
         VisemeAnalyzer.Initialize(48000);
 
-        Lazy<TrainingCorpus>? corpus = shippedOnly ? null : new(() => TrainingCorpus.Build(dir, _ => { }));
+        // Held out: each fold's gate levels are tuned on the other folds' speakers, the rows are
+        // taken with those levels, and each speaker is heard by a network trained without them.
+        var heldOutModels = new Dictionary<string, (VowelNetwork Network, SilenceGateSettings Gate)>();
+        GateTuner? tuner = null;
+        if (!shippedOnly)
+        {
+            tuner = new GateTuner(utterances);
+            var groups = TrainingCorpus.LoadGroups(dir, _ => { });
+            var lockObject = new object();
+            Parallel.For(0, GateTuner.Folds, fold =>
+            {
+                var gate = tuner.Tune(tuner.Speakers.Where(s => tuner.FoldOf(s) != fold));
+                var members = tuner.Speakers.Where(s => tuner.FoldOf(s) == fold).ToList();
+                var corpus = new Lazy<TrainingCorpus>(() => TrainingCorpus.FromGroups(groups, _ => { }, gate));
+                Parallel.ForEach(members, speaker =>
+                {
+                    var net = HeldOutNetwork(corpus, speaker, cache);
+                    lock (lockObject) heldOutModels[speaker] = (net, gate);
+                });
+            });
+        }
+        bool heldOutRun = !shippedOnly;
         var heldOut = new Tally();
         var shipped = new Tally();
         var rows = new List<string>();
@@ -77,19 +98,26 @@ internal static class SpeechFixtureHarness
         bool allMet = true;
         foreach (var speaker in speakers)
         {
-            var seen = Score(speaker.ToList(), null);
+            var seen = Score(speaker.ToList(), null, null);
             shipped.Add(seen);
             if (args.Contains("--levels")) rows.Add("   levels (p10 p50 p90 dB) pauses " + Q(seen.PauseDb) + "  vowels " + Q(seen.VowelDb) + "  consonants " + Q(seen.OtherDb));
-            if (corpus is null) { rows.Add(Line(speaker.Key, seen, null)); continue; }
-            var held = Score(speaker.ToList(), HeldOutNetwork(corpus, speaker.Key, cache));
+            if (!heldOutRun) { rows.Add(Line(speaker.Key, seen, null)); continue; }
+            var (network, gate) = heldOutModels[speaker.Key];
+            var held = Score(speaker.ToList(), network, gate);
             heldOut.Add(held);
             perSpeaker.Add((speaker.Key, held));
             rows.Add(Line(speaker.Key, held, seen));
 
             allMet &= Meets(held);
         }
+        if (tuner is not null)
+            for (int fold = 0; fold < GateTuner.Folds; fold++)
+            {
+                var members = tuner.Speakers.Where(s => tuner.FoldOf(s) == fold).ToList();
+                rows.Add($"  gate for {string.Join(", ", members)} (tuned on the other folds): " + GateTuningHarness.Describe(heldOutModels[members[0]].Gate));
+            }
 
-        Console.WriteLine(corpus is null
+        Console.WriteLine(!heldOutRun
             ? "speaker           vowels  accuracy  baseline  silence recall  false open  sure pauses: recall, open  doubtful   (shipped network: these speakers were in its training)"
             : "speaker           vowels  accuracy  baseline  silence recall  false open  sure pauses: recall, open  doubtful   shipped-network accuracy (trained on them)");
         foreach (var r in rows) Console.WriteLine(r);
@@ -99,13 +127,13 @@ internal static class SpeechFixtureHarness
                 Console.WriteLine("confusion, " + name);
                 PrintConfusion(t);
             }
-        var overall = corpus is null ? shipped : heldOut;
-        Console.WriteLine(Line("overall", overall, corpus is null ? null : shipped));
+        var overall = !heldOutRun ? shipped : heldOut;
+        Console.WriteLine(Line("overall", overall, !heldOutRun ? null : shipped));
         allMet &= Meets(overall);
         Console.WriteLine();
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"doubtful pauses: pause-labelled frames within {DoubtfulPauseDb:0} dB of their file's median vowel level (speech the aligner called pause); the sure-pause columns leave them out"));
         Console.WriteLine("targets, overall and per speaker: accuracy >= 75 % and >= 20 points above the baseline; silence recall >= 90 %; false open <= 10 %");
-        Console.WriteLine(corpus is null ? "" : "figures are held-out: each speaker scored by a network trained without them" + (allMet ? "; all targets met" : "; not every target is met"));
+        Console.WriteLine(!heldOutRun ? "" : "figures are held-out: each speaker scored by a network trained without them, with gate levels tuned on other speakers" + (allMet ? "; all targets met" : "; not every target is met"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"mouth on p/b/m frames: mean weight {overall.ClosedMouth / Math.Max(1, overall.ClosedFrames):0.00} over {overall.ClosedFrames} frames; on vowel frames {overall.VowelMouth / Math.Max(1, overall.Vowels):0.00}"));
         Console.WriteLine();
@@ -149,12 +177,13 @@ internal static class SpeechFixtureHarness
         Pct(t.VowelsRight, t.Vowels) >= 75 && Pct(t.VowelsRight, t.Vowels) - Pct(t.Baseline, t.Vowels) >= 20 &&
         Pct(t.PausesRight, t.Pauses) >= 90 && Pct(t.PauseOpen, t.Pauses) <= 10;
 
-    private static Tally Score(List<SpeechUtterance> files, VowelNetwork? network)
+    private static Tally Score(List<SpeechUtterance> files, VowelNetwork? network, SilenceGateSettings? gate)
     {
         var tally = new Tally();
         int rate = files[0].Rate;
         VisemeAnalyzer.CreateContext(out uint context, VisemeProvider.Enhanced, rate);
         if (network is not null) VisemeAnalyzer.UseNetwork(context, network);
+        if (gate is { } settings) VisemeAnalyzer.UseGate(context, settings);
         var frame = new VisemeFrame();
         var steps = new List<(int Label, int Heard, bool Open, float Mouth, float Db, bool Closed, string Phone)>();
         foreach (var u in files)
