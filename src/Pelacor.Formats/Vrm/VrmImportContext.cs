@@ -30,7 +30,10 @@ public sealed class VrmImportContext : IDisposable
         Options = options;
     }
 
-    /// <summary>The checked file; for a context made from a path, once the import has read it.</summary>
+    /// <summary>
+    /// The checked file; for a context made from a path, once the import has read it. After the
+    /// import its bytes and JSON are let go (the model has what it needs), so only its facts remain.
+    /// </summary>
     public VrmFile File => _file ?? throw new InvalidOperationException("The file is read when the import runs.");
     public VrmImportOptions Options { get; }
 
@@ -56,6 +59,7 @@ public sealed class VrmImportContext : IDisposable
 
         using var linked = CancellationTokenSource.CreateLinkedTokenSource(cancel, _disposed.Token);
         Model = await ModelImport.RunAsync(scene, Prepare, p => Build(scene, p), linked.Token);
+        _file = File.WithoutContent();
         return Model;
     }
 
@@ -68,6 +72,7 @@ public sealed class VrmImportContext : IDisposable
         _started = true;
         _scene = scene;
         Model = ModelImport.Run(scene, Prepare, p => Build(scene, p), _disposed.Token);
+        _file = File.WithoutContent();
         return Model;
     }
 
