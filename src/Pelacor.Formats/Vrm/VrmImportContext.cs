@@ -16,6 +16,7 @@ public sealed class VrmImportContext : IDisposable
     private VrmFile? _file;
     private Scene? _scene;
     private bool _started;
+    private Task<Prepared>? _ahead;
 
     internal VrmImportContext(VrmFile file, VrmImportOptions options)
     {
@@ -43,6 +44,24 @@ public sealed class VrmImportContext : IDisposable
     public bool IsDisposed => _disposed.IsCancellationRequested;
 
     /// <summary>
+    /// Starts the worker's part of the import now (reading, checking, decoding, engine assets), before
+    /// anything asks for the model; a later <see cref="LoadAsync"/> or <see cref="Load"/> then only waits
+    /// for it and builds. Any thread; once per context.
+    /// </summary>
+    public void PrepareAhead()
+    {
+        ObjectDisposedException.ThrowIf(IsDisposed, this);
+        lock (_disposed)
+        {
+            if (_ahead is not null || _started) return;
+            var token = _disposed.Token;
+            _ahead = Task.Run(() => Prepare(token), token);
+        }
+        // A context disposed before its load ends the work unawaited; that end is seen here.
+        _ahead.ContinueWith(static t => _ = t.Exception, CancellationToken.None, TaskContinuationOptions.OnlyOnFaulted, TaskScheduler.Default);
+    }
+
+    /// <summary>
     /// Imports into <paramref name="scene"/>. Call it on the main thread; the model is built
     /// during a later frame, so the scene must keep stepping. Fails with a
     /// <see cref="ModelFormatException"/> for bad files, and with <see cref="OperationCanceledException"/>
@@ -58,7 +77,9 @@ public sealed class VrmImportContext : IDisposable
         _scene = scene;
 
         using var linked = CancellationTokenSource.CreateLinkedTokenSource(cancel, _disposed.Token);
-        Model = await ModelImport.RunAsync(scene, Prepare, p => Build(scene, p), linked.Token);
+        Model = Ahead() is { } ahead
+            ? await ModelImport.RunAsync(scene, ahead, p => Build(scene, p), linked.Token)
+            : await ModelImport.RunAsync(scene, Prepare, p => Build(scene, p), linked.Token);
         _file = File.WithoutContent();
         return Model;
     }
@@ -71,9 +92,15 @@ public sealed class VrmImportContext : IDisposable
         if (_started) throw new InvalidOperationException("This import context has already been used; create one per import.");
         _started = true;
         _scene = scene;
-        Model = ModelImport.Run(scene, Prepare, p => Build(scene, p), _disposed.Token);
+        var ahead = Ahead();
+        Model = ModelImport.Run(scene, c => ahead is null ? Prepare(c) : ahead.GetAwaiter().GetResult(), p => Build(scene, p), _disposed.Token);
         _file = File.WithoutContent();
         return Model;
+    }
+
+    private Task<Prepared>? Ahead()
+    {
+        lock (_disposed) return _ahead;
     }
 
     public void Dispose()
