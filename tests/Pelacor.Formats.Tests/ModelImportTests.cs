@@ -42,6 +42,9 @@ public class ModelImportTests
         Assert.NotEqual(scene.MainThreadId, readOn);
         Assert.Equal(VrmVersion.Vrm0, context.File.Version);
         Assert.Equal("sphere", model.Root.Name);
+        // The finished import keeps the file's facts, not its bytes.
+        Assert.Equal(new FileInfo(path).Length, context.File.Length);
+        Assert.True(context.File.Bytes.IsEmpty);
     }
 
     [Fact]

@@ -31,7 +31,10 @@ public sealed class VrmImportContext : IDisposable
         Options = options;
     }
 
-    /// <summary>The checked file; for a context made from a path, once the import has read it.</summary>
+    /// <summary>
+    /// The checked file; for a context made from a path, once the import has read it. After the
+    /// import its bytes and JSON are let go (the model has what it needs), so only its facts remain.
+    /// </summary>
     public VrmFile File => _file ?? throw new InvalidOperationException("The file is read when the import runs.");
     public VrmImportOptions Options { get; }
 
@@ -77,6 +80,7 @@ public sealed class VrmImportContext : IDisposable
         Model = Ahead() is { } ahead
             ? await ModelImport.RunAsync(scene, ahead, p => Build(scene, p), linked.Token)
             : await ModelImport.RunAsync(scene, Prepare, p => Build(scene, p), linked.Token);
+        _file = File.WithoutContent();
         return Model;
     }
 
@@ -90,6 +94,7 @@ public sealed class VrmImportContext : IDisposable
         _scene = scene;
         var ahead = Ahead();
         Model = ModelImport.Run(scene, c => ahead is null ? Prepare(c) : ahead.GetAwaiter().GetResult(), p => Build(scene, p), _disposed.Token);
+        _file = File.WithoutContent();
         return Model;
     }
 
