@@ -14,12 +14,19 @@ namespace Pelacor.Bench;
 /// - resident memory: the window with the fixture Godette against a program drawing the same file
 ///   (copied as .glb) with raylib's LoadModel in a window of the same size, both without
 ///   multisampling and both with 4 samples; the resident set sampled every 50 ms for some seconds.
+/// - with --program PATH (repeatable): a published program's start to first frame, window and headless,
+///   timed in the same interleaved runs (say, ReadyToRun against the same program without it).
 /// </summary>
 public static class WindowFiguresHarness
 {
     public static int Run(string[] args)
     {
         int runs = args.Length > 0 && int.TryParse(args[0], out var r) ? r : 5;
+        var published = new List<string>();
+        for (int i = 0; i + 1 < args.Length; i++)
+            if (args[i] == "--program") published.Add(Path.GetFullPath(args[i + 1]));
+        var publishedWindow = published.Select(_ => new List<double>()).ToArray();
+        var publishedHeadless = published.Select(_ => new List<double>()).ToArray();
         string self = typeof(WindowFiguresHarness).Assembly.Location;
         string app = HostDoll.ProgramPath;
         var window = new List<double>();
@@ -27,16 +34,28 @@ public static class WindowFiguresHarness
         var minimal = new List<double>();
         for (int i = -1; i < runs; i++) // one warm-up run each for the disk cache
         {
-            double a = Wall(app, "--frames", "1");
-            double b = Wall(app, "--headless", "--frames", "1");
+            // Without the user's settings: they would bring back the last doll loaded instead of the default one.
+            double a = Wall(app, "--settings", "none", "--frames", "1");
+            double b = Wall(app, "--settings", "none", "--headless", "--frames", "1");
             double c = Wall(self, "raylib-minimal");
+            var pw = published.Select(p => Wall(p, "--settings", "none", "--frames", "1")).ToArray();
+            var ph = published.Select(p => Wall(p, "--settings", "none", "--headless", "--frames", "1")).ToArray();
             if (i < 0) continue;
+            for (int k = 0; k < published.Count; k++)
+            {
+                publishedWindow[k].Add(pw[k]);
+                publishedHeadless[k].Add(ph[k]);
+            }
             window.Add(a);
             headless.Add(b);
             minimal.Add(c);
         }
         Console.WriteLine($"start to first frame, medians of {runs}: window with the default doll {Median(window):0} ms, headless {Median(headless):0} ms, "
             + $"minimal Raylib-cs window and one frame {Median(minimal):0} ms ({Median(window) / Median(minimal):0.00}x, headless {Median(headless) / Median(minimal):0.00}x)");
+        for (int k = 0; k < published.Count; k++)
+            Console.WriteLine($"  {published[k]}: window {Median(publishedWindow[k]):0} ms ({Median(publishedWindow[k]) / Median(minimal):0.00}x), "
+                + $"headless {Median(publishedHeadless[k]):0} ms ({Median(publishedHeadless[k]) / Median(minimal):0.00}x)");
+        if (args.Contains("--no-memory")) return 0;
 
         string godette = Path.GetFullPath(Path.Combine(RepoRoot(), "..", "shared", "fixtures", "models", "vrm0", "Godette_vrm_v4.vrm"));
         string glb = Path.Combine(Path.GetTempPath(), $"pelacor-figures-{Environment.ProcessId}.glb");
@@ -48,9 +67,9 @@ public static class WindowFiguresHarness
             var rounds = new List<(long Ours, long Theirs, long OursMsaa, long TheirsMsaa, long OursPeak)>();
             for (int i = 0; i < runs; i++)
             {
-                var ours = Resident(app, "--model", $"upload|{godette}|Godette", "--seconds", "6", "--size", "1280x720", "--msaa", "0");
+                var ours = Resident(app, "--settings", "none", "--model", $"upload|{godette}|Godette", "--seconds", "6", "--size", "1280x720", "--msaa", "0");
                 var theirs = Resident(self, "raylib-draw", glb, "6", "1280", "720");
-                var oursMsaa = Resident(app, "--model", $"upload|{godette}|Godette", "--seconds", "6", "--size", "1280x720", "--msaa", "4");
+                var oursMsaa = Resident(app, "--settings", "none", "--model", $"upload|{godette}|Godette", "--seconds", "6", "--size", "1280x720", "--msaa", "4");
                 var theirsMsaa = Resident(self, "raylib-draw", glb, "6", "1280", "720", "msaa");
                 rounds.Add((ours.Settled, theirs.Settled, oursMsaa.Settled, theirsMsaa.Settled, Math.Max(ours.Peak, oursMsaa.Peak)));
             }
@@ -103,8 +122,10 @@ public static class WindowFiguresHarness
 
     private static ProcessStartInfo Start(string dll, string[] args)
     {
-        var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        psi.ArgumentList.Add(dll);
+        // A .dll runs under dotnet; a published program runs itself.
+        bool managed = dll.EndsWith(".dll", StringComparison.OrdinalIgnoreCase);
+        var psi = new ProcessStartInfo(managed ? "dotnet" : dll) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        if (managed) psi.ArgumentList.Add(dll);
         foreach (var a in args) psi.ArgumentList.Add(a);
         return psi;
     }

@@ -91,6 +91,7 @@ public static class AppMain
             };
         }
 
+        PrepareStartModel(scene, options);
         IFrameHost frames;
         var startModel = new StartModelWatch();
         try { frames = CreateFrameHost(scene, options, startModel, settings); }
@@ -190,6 +191,15 @@ public static class AppMain
             default:
                 return null;
         }
+    }
+
+    /// <summary>A built-in start doll is read and prepared on a worker while the window opens; its load, after the first frame, then only builds it.</summary>
+    private static void PrepareStartModel(Scene scene, AppOptions options)
+    {
+        if (options.Host != HostTransportKind.Demo && !options.ModelGiven) return;
+        var parts = options.Model.Split('|');
+        if (parts.Length < 2 || parts[0] != SceneManager.KIND_BUILTIN) return;
+        Pelacor.Core.CharacterTemplates.PrepareAhead(scene, SceneManager.CHARACTERS_PATH + parts[1]);
     }
 
     /// <summary>

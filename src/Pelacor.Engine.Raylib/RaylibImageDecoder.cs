@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 
 namespace Pelacor.Engine.Raylib;
@@ -29,16 +31,39 @@ public sealed unsafe class RaylibImageDecoder : IImageDecoder
         }
         try
         {
+            var rgba = GC.AllocateUninitializedArray<byte>(checked(image.Width * image.Height * 4));
+            if (image.Format == PixelFormat.UncompressedR8G8B8)
+            {
+                // JPEGs come as RGB: widened straight into the array, not through raylib's conversion and a copy.
+                ExpandRgb(new ReadOnlySpan<byte>(image.Data, rgba.Length / 4 * 3), rgba);
+                return new DecodedImage(image.Width, image.Height, rgba);
+            }
             if (image.Format != PixelFormat.UncompressedR8G8B8A8) RL.ImageFormat(&image, PixelFormat.UncompressedR8G8B8A8);
             if (image.Format != PixelFormat.UncompressedR8G8B8A8 || image.Data == null)
                 throw new InvalidDataException("raylib could not convert it to RGBA");
-            var rgba = GC.AllocateUninitializedArray<byte>(checked(image.Width * image.Height * 4));
             new ReadOnlySpan<byte>(image.Data, rgba.Length).CopyTo(rgba);
             return new DecodedImage(image.Width, image.Height, rgba);
         }
         finally
         {
             RL.UnloadImage(image);
+        }
+    }
+
+    internal static void ExpandRgb(ReadOnlySpan<byte> rgb, Span<byte> rgba)
+    {
+        var dst = MemoryMarshal.Cast<byte, uint>(rgba);
+        int n = dst.Length, i = 0, fast = BitConverter.IsLittleEndian ? n - 1 : 0;
+        // Four bytes read at a time as long as the fourth is still inside the source; its byte is replaced by opaque alpha.
+        for (; i < fast; i++)
+            dst[i] = (Unsafe.ReadUnaligned<uint>(ref Unsafe.AsRef(in rgb[i * 3])) & 0x00FFFFFFu) | 0xFF000000u;
+        for (; i < n; i++)
+        {
+            int o = i * 3;
+            rgba[i * 4] = rgb[o];
+            rgba[i * 4 + 1] = rgb[o + 1];
+            rgba[i * 4 + 2] = rgb[o + 2];
+            rgba[i * 4 + 3] = 255;
         }
     }
 

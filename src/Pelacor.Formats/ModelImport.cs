@@ -25,6 +25,20 @@ public static class ModelImport
         return instantiate(prepared);
     }
 
+    /// <summary>The same with the worker's part already under way (started ahead of the request).</summary>
+    public static async Task<T> RunAsync<TPrepared, T>(Scene scene, Task<TPrepared> prepared, Func<TPrepared, T> instantiate,
+        CancellationToken cancel = default)
+    {
+        ArgumentNullException.ThrowIfNull(scene);
+        ArgumentNullException.ThrowIfNull(prepared);
+        ArgumentNullException.ThrowIfNull(instantiate);
+        if (!scene.IsMainThread) throw new InvalidOperationException("Start an import on the scene's main thread.");
+        var ready = await prepared.WaitAsync(cancel).ConfigureAwait(false);
+        await scene.NextFrame();
+        cancel.ThrowIfCancellationRequested();
+        return instantiate(ready);
+    }
+
     /// <summary>The same on the calling (main) thread, for tools and tests that own it.</summary>
     public static T Run<TPrepared, T>(Scene scene, Func<CancellationToken, TPrepared> prepare, Func<TPrepared, T> instantiate,
         CancellationToken cancel = default)

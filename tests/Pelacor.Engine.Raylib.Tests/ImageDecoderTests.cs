@@ -49,6 +49,21 @@ public class ImageDecoderTests
         }
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(5)]
+    [InlineData(1024 * 3 + 1)]
+    public void Rgb_is_widened_to_opaque_rgba_to_the_last_pixel(int pixels)
+    {
+        var rgb = new byte[pixels * 3];
+        new Random(pixels).NextBytes(rgb);
+        var rgba = new byte[pixels * 4];
+        RaylibImageDecoder.ExpandRgb(rgb, rgba);
+        for (int i = 0; i < pixels; i++)
+            Assert.Equal(new[] { rgb[i * 3], rgb[i * 3 + 1], rgb[i * 3 + 2], (byte)255 }, rgba[(i * 4)..(i * 4 + 4)]);
+    }
+
     [Fact]
     public void Grey_and_rgb_pngs_come_back_as_rgba()
     {

@@ -42,6 +42,46 @@ public class ModelImportTests
         Assert.NotEqual(scene.MainThreadId, readOn);
         Assert.Equal(VrmVersion.Vrm0, context.File.Version);
         Assert.Equal("sphere", model.Root.Name);
+        // The finished import keeps the file's facts, not its bytes.
+        Assert.Equal(new FileInfo(path).Length, context.File.Length);
+        Assert.True(context.File.Bytes.IsEmpty);
+    }
+
+    [Fact]
+    public void A_VRM_prepared_ahead_is_read_once_and_built_one_frame_after_its_load_starts()
+    {
+        var scene = Fixtures.NewScene();
+        int reads = 0;
+        var path = Fixtures.PathOf("vrm0/sphere.vrm");
+        using var context = VrmLoader.CreateContext(path, p => { Interlocked.Increment(ref reads); return File.ReadAllBytes(p); });
+        context.PrepareAhead();
+        context.PrepareAhead(); // once per context
+        var until = DateTime.UtcNow.AddSeconds(30);
+        while (Volatile.Read(ref reads) == 0 && DateTime.UtcNow < until) Thread.Yield();
+        long start = scene.Clock.FrameCount;
+        var model = Fixtures.Pump(scene, context.LoadAsync(scene));
+        Assert.Equal(1L, scene.Clock.FrameCount - start);
+        Assert.Equal("sphere", model.Root.Name);
+        Assert.Equal(1, reads);
+    }
+
+    [Fact]
+    public void A_bad_file_prepared_ahead_fails_its_load_with_the_format_message_and_a_disposed_one_leaves_nothing()
+    {
+        var scene = Fixtures.NewScene();
+        int before = scene.AllObjects().Count();
+        using (var bad = VrmLoader.CreateContext("bad.vrm", _ => []))
+        {
+            bad.PrepareAhead();
+            var e = Assert.Throws<ModelFormatException>(() => Fixtures.Pump(scene, bad.LoadAsync(scene)));
+            Assert.Contains("The VRM file is empty.", e.Message);
+        }
+        var gone = VrmLoader.CreateContext(Fixtures.PathOf("vrm0/sphere.vrm"), File.ReadAllBytes);
+        gone.PrepareAhead();
+        gone.Dispose();
+        Assert.Throws<ObjectDisposedException>(() => gone.PrepareAhead());
+        for (int i = 0; i < 5; i++) scene.Step(1f / 30f);
+        Assert.Equal(before, scene.AllObjects().Count());
     }
 
     [Theory]

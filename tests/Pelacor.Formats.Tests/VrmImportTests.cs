@@ -237,4 +237,19 @@ public class VrmImportTests
         for (int i = 0; i < first.Textures.Count; i++)
             Assert.Equal(first.Textures[i]!.Pixels, second.Textures[i]!.Pixels);
     }
+
+    [Fact]
+    public void Images_no_material_names_stay_encoded_until_read()
+    {
+        var scene = Fixtures.NewScene();
+        var model = Fixtures.LoadVrm(scene, Fixtures.Godette);
+        var drawn = model.Instance.Resources.Materials.SelectMany(m => m.TextureNames.Select(m.GetTexture)).OfType<Texture2D>().ToHashSet();
+        var thumbnail = model.Thumbnail!;
+
+        Assert.DoesNotContain(thumbnail, drawn);
+        Assert.All(drawn, t => Assert.True(t.PixelsResident, t.Name));
+        Assert.False(thumbnail.PixelsResident); // only the VRM meta names it
+        Assert.Equal(thumbnail.Width * thumbnail.Height * 4, thumbnail.Pixels.Length);
+        Assert.Equal(Texture2D.FromImageBytes(model.Gltf.Images[model.Gltf.Textures[model.Meta.ThumbnailTexture].Image].Encoded.Span).Pixels, thumbnail.Pixels);
+    }
 }

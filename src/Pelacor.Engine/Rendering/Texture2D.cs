@@ -23,6 +23,22 @@ public sealed class Texture2D
         Name = name;
     }
 
+    private Texture2D(int width, int height, ReadOnlyMemory<byte> encoded, string name)
+    {
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "A texture needs a positive size.");
+        if (encoded.IsEmpty) throw new ArgumentException("A deferred texture needs its encoded image.", nameof(encoded));
+        Width = width;
+        Height = height;
+        _encoded = encoded;
+        Name = name;
+    }
+
+    /// <summary>
+    /// A texture of an encoded image whose size its header gave: nothing is decoded until
+    /// <see cref="Pixels"/> is first read (an image no material draws may never be).
+    /// </summary>
+    public static Texture2D Deferred(int width, int height, ReadOnlyMemory<byte> encoded, string name = "") => new(width, height, encoded, name);
+
     private byte[]? _pixels;
     private ReadOnlyMemory<byte> _encoded;
 

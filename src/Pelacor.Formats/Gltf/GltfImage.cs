@@ -3,7 +3,8 @@ namespace Pelacor.Formats.Gltf;
 /// <summary>
 /// An embedded image, decoded once to 8-bit RGBA, rows from the top (glTF's UV origin).
 /// <see cref="Pixels"/> is empty when the image could not be decoded (see the model's warnings),
-/// and once an import has handed them to its texture. <see cref="Encoded"/> keeps the image's own
+/// once an import has handed them to its texture, and for an image no material uses, which stays
+/// encoded until its texture's pixels are first read. <see cref="Encoded"/> keeps the image's own
 /// bytes, so the texture can drop its pixels after the GPU upload and decode them again later.
 /// </summary>
 public sealed class GltfImage
@@ -11,7 +12,8 @@ public sealed class GltfImage
     internal GltfImage(int index, string name, string mimeType, int width, int height, byte[] pixels, ReadOnlyMemory<byte> encoded = default)
     {
         Encoded = encoded;
-        IsDecoded = pixels.Length > 0;
+        // An image no material uses is left encoded (its size from the header): decodable, decoded when first read.
+        IsDecoded = pixels.Length > 0 || (!encoded.IsEmpty && width > 0 && height > 0);
         Index = index;
         Name = name;
         MimeType = mimeType;

@@ -132,7 +132,7 @@ public static class GltfReader
                 Skins = root.LogicalSkins.Select(s => ConvertSkin(s, axes)).ToArray(),
                 Materials = root.LogicalMaterials.Select(m => ConvertMaterial(m, json is null ? null : Kept(json, "materials", m.LogicalIndex))).ToArray(),
                 Textures = root.LogicalTextures.Select(ConvertTexture).ToArray(),
-                Images = DecodeImages(root, options, warnings),
+                Images = DecodeImages(root, options, warnings, json is { } doc ? GltfMaterialImages.Find(doc, root.LogicalImages.Count) : null),
                 Animations = ReadAnimations(root, axes, warnings),
                 ExtensionsUsed = root.ExtensionsUsed.ToArray(),
                 ExtensionsRequired = root.ExtensionsRequired.ToArray(),
@@ -561,7 +561,8 @@ public static class GltfReader
 
     // ---------------- images ----------------
 
-    private static GltfImage[] DecodeImages(ModelRoot root, GltfReadOptions options, List<string> warnings)
+    /// <param name="materialImages">Per image, whether a material draws with it; the others stay encoded (null: decode all).</param>
+    private static GltfImage[] DecodeImages(ModelRoot root, GltfReadOptions options, List<string> warnings, bool[]? materialImages)
     {
         var images = root.LogicalImages;
         var result = new GltfImage[images.Count];
@@ -576,6 +577,11 @@ public static class GltfReader
             {
                 result[i] = new GltfImage(i, name, mime, 0, 0, []);
                 if (options.DecodeImages) problems[i] = $"Image '{name}' has no data.";
+                return;
+            }
+            if (materialImages is not null && !materialImages[i] && HeaderSize(content.Content) is { } size)
+            {
+                result[i] = new GltfImage(i, name, mime, size.Width, size.Height, [], content.Content.ToArray());
                 return;
             }
             try
@@ -595,5 +601,17 @@ public static class GltfReader
         foreach (var p in problems)
             if (p is not null) warnings.Add(p);
         return result;
+    }
+
+    private static (int Width, int Height)? HeaderSize(ReadOnlyMemory<byte> encoded)
+    {
+        try
+        {
+            using var header = MemoryMarshal.TryGetArray(encoded, out var seg)
+                ? new MemoryStream(seg.Array!, seg.Offset, seg.Count, writable: false)
+                : new MemoryStream(encoded.ToArray(), writable: false);
+            return StbImageSharp.ImageInfo.FromStream(header) is { Width: > 0, Height: > 0 } info ? (info.Width, info.Height) : null;
+        }
+        catch (Exception) { return null; }
     }
 }

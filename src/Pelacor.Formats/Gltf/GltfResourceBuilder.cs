@@ -90,13 +90,13 @@ public static class GltfResourceBuilder
         var image = model.Images[t.Image];
         if (!image.IsDecoded) return null;
         // Unless handed over, each texture owns its pixels: the template stays untouched whatever is drawn into them.
-        // Pixels an earlier hand-over took are decoded again from the image's bytes.
-        var pixels = image.Pixels.IsEmpty ? ImageDecoding.Decode(image.Encoded.Span).Rgba : ArrayHandOver.Take(image.Pixels, handOver);
-        var tex = new Texture2D(image.Width, image.Height, pixels, string.IsNullOrEmpty(t.Name) ? image.Name : t.Name)
-        {
-            Filter = t.Sampler.MagFilter == GltfFilter.Nearest ? TextureFilter.Point : t.Sampler.UsesMipmaps ? TextureFilter.Trilinear : TextureFilter.Bilinear,
-            Wrap = t.Sampler.WrapS switch { GltfWrap.ClampToEdge => TextureWrap.Clamp, GltfWrap.MirroredRepeat => TextureWrap.Mirror, _ => TextureWrap.Repeat },
-        };
+        // An image left encoded, or whose pixels an earlier hand-over took, is decoded when first read.
+        string name = string.IsNullOrEmpty(t.Name) ? image.Name : t.Name;
+        var tex = image.Pixels.IsEmpty
+            ? Texture2D.Deferred(image.Width, image.Height, image.Encoded, name)
+            : new Texture2D(image.Width, image.Height, ArrayHandOver.Take(image.Pixels, handOver), name);
+        tex.Filter = t.Sampler.MagFilter == GltfFilter.Nearest ? TextureFilter.Point : t.Sampler.UsesMipmaps ? TextureFilter.Trilinear : TextureFilter.Bilinear;
+        tex.Wrap = t.Sampler.WrapS switch { GltfWrap.ClampToEdge => TextureWrap.Clamp, GltfWrap.MirroredRepeat => TextureWrap.Mirror, _ => TextureWrap.Repeat };
         tex.SetEncodedSource(image.Encoded);
         return tex;
     }

@@ -13,6 +13,7 @@ public sealed class VrmFile
     {
         Path = path;
         Bytes = bytes;
+        Length = bytes.Length;
         Version = version;
         ExtensionsUsed = extensionsUsed;
         Json = json;
@@ -21,9 +22,12 @@ public sealed class VrmFile
     public string Path { get; }
     public VrmVersion Version { get; }
     public IReadOnlyList<string> ExtensionsUsed { get; }
-    public int Length => Bytes.Length;
+    public int Length { get; private init; }
     internal ReadOnlyMemory<byte> Bytes { get; }
 
     /// <summary>The root of the checked glTF JSON.</summary>
     internal JsonElement Json { get; }
+
+    /// <summary>The same file without its bytes and JSON, for an import that has finished with them.</summary>
+    internal VrmFile WithoutContent() => new(Path, ReadOnlyMemory<byte>.Empty, Version, ExtensionsUsed, default) { Length = Length };
 }

@@ -16,6 +16,7 @@ public sealed class VrmImportContext : IDisposable
     private VrmFile? _file;
     private Scene? _scene;
     private bool _started;
+    private Task<Prepared>? _ahead;
 
     internal VrmImportContext(VrmFile file, VrmImportOptions options)
     {
@@ -30,7 +31,10 @@ public sealed class VrmImportContext : IDisposable
         Options = options;
     }
 
-    /// <summary>The checked file; for a context made from a path, once the import has read it.</summary>
+    /// <summary>
+    /// The checked file; for a context made from a path, once the import has read it. After the
+    /// import its bytes and JSON are let go (the model has what it needs), so only its facts remain.
+    /// </summary>
     public VrmFile File => _file ?? throw new InvalidOperationException("The file is read when the import runs.");
     public VrmImportOptions Options { get; }
 
@@ -38,6 +42,24 @@ public sealed class VrmImportContext : IDisposable
     public VrmModel? Model { get; private set; }
 
     public bool IsDisposed => _disposed.IsCancellationRequested;
+
+    /// <summary>
+    /// Starts the worker's part of the import now (reading, checking, decoding, engine assets), before
+    /// anything asks for the model; a later <see cref="LoadAsync"/> or <see cref="Load"/> then only waits
+    /// for it and builds. Any thread; once per context.
+    /// </summary>
+    public void PrepareAhead()
+    {
+        ObjectDisposedException.ThrowIf(IsDisposed, this);
+        lock (_disposed)
+        {
+            if (_ahead is not null || _started) return;
+            var token = _disposed.Token;
+            _ahead = Task.Run(() => Prepare(token), token);
+        }
+        // A context disposed before its load ends the work unawaited; that end is seen here.
+        _ahead.ContinueWith(static t => _ = t.Exception, CancellationToken.None, TaskContinuationOptions.OnlyOnFaulted, TaskScheduler.Default);
+    }
 
     /// <summary>
     /// Imports into <paramref name="scene"/>. Call it on the main thread; the model is built
@@ -55,7 +77,10 @@ public sealed class VrmImportContext : IDisposable
         _scene = scene;
 
         using var linked = CancellationTokenSource.CreateLinkedTokenSource(cancel, _disposed.Token);
-        Model = await ModelImport.RunAsync(scene, Prepare, p => Build(scene, p), linked.Token);
+        Model = Ahead() is { } ahead
+            ? await ModelImport.RunAsync(scene, ahead, p => Build(scene, p), linked.Token)
+            : await ModelImport.RunAsync(scene, Prepare, p => Build(scene, p), linked.Token);
+        _file = File.WithoutContent();
         return Model;
     }
 
@@ -67,8 +92,15 @@ public sealed class VrmImportContext : IDisposable
         if (_started) throw new InvalidOperationException("This import context has already been used; create one per import.");
         _started = true;
         _scene = scene;
-        Model = ModelImport.Run(scene, Prepare, p => Build(scene, p), _disposed.Token);
+        var ahead = Ahead();
+        Model = ModelImport.Run(scene, c => ahead is null ? Prepare(c) : ahead.GetAwaiter().GetResult(), p => Build(scene, p), _disposed.Token);
+        _file = File.WithoutContent();
         return Model;
+    }
+
+    private Task<Prepared>? Ahead()
+    {
+        lock (_disposed) return _ahead;
     }
 
     public void Dispose()

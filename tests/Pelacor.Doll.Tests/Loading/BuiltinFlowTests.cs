@@ -102,6 +102,26 @@ public class BuiltinFlowTests
         Assert.False(template.IsDestroyed);
     }
 
+    [Fact]
+    public void A_template_prepared_ahead_is_read_once_for_its_first_load()
+    {
+        using var dir = new ScratchDir();
+        var assets = Path.Combine(dir.Path, "assets");
+        Directory.CreateDirectory(Path.Combine(assets, "Characters"));
+        File.Copy(TestModels.Model("vrm0/sphere.vrm"), Path.Combine(assets, "Characters", "Sphere.vrm"));
+        using var rig = new SceneRig(assetsRoot: assets);
+        int reads = 0;
+        Pelacor.Core.CharacterTemplates.PrepareAhead(rig.Scene, "Characters/Sphere", p => { Interlocked.Increment(ref reads); return File.ReadAllBytes(p); });
+        Pelacor.Core.CharacterTemplates.PrepareAhead(rig.Scene, "Characters/Nobody"); // no file: nothing to do
+
+        Assert.Equal("SUCCESS|球", rig.Load("builtin|Sphere|球"));
+        Assert.Equal(1, reads);
+        Assert.NotNull(rig.SM.currentDollPrefab!.GetComponentInChildren<VrmBlendShapeProxy>());
+        // Taken once: a later load copies the built template and reads nothing.
+        Assert.Equal("SUCCESS|Again", rig.Load("builtin|Sphere|Again"));
+        Assert.Equal(1, reads);
+    }
+
     [Theory]
     [InlineData("Alice")]
     [InlineData("Leo")]

@@ -172,13 +172,18 @@ public class SpringBoneSystemTests
         var (scene, root, bones) = Chain(5, -Vector3.UnitY);
         var holder = Node(scene, "C", root, new Vector3(0, 0.7f, 0.05f));
         var system = new SpringBoneSystem([ChainOf(bones, SpringJointSettings.Default, root, SpringCollider.Sphere(holder, Vector3.Zero, 0.05f))], root);
-        for (int i = 0; i < 10; i++) system.Update(1f / 45f);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 200; i++)
+        void Swing()
         {
-            root.Position = new Vector3(MathF.Sin(i * 0.1f), 0, 0);
-            system.Update(1f / 45f);
+            for (int i = 0; i < 200; i++)
+            {
+                root.Position = new Vector3(MathF.Sin(i * 0.1f), 0, 0);
+                system.Update(1f / 45f);
+            }
         }
+        // The warm-up takes the same paths (moving root, collisions) so first-use work is behind us.
+        Swing();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Swing();
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
 }

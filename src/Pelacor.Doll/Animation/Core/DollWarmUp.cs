@@ -40,6 +40,7 @@ public static class DollWarmUp
             GltfReader.Read(bytes);
             // A scene made on this worker is this worker's: nothing of it reaches the app's scene.
             var scratch = new Scene(new EngineLog());
+            DollSceneSetup.EnsureTags(scratch);
             using var context = VrmLoader.CreateContext(VrmLoader.Parse(path, bytes));
             var model = context.Load(scratch);
             if (model.Animator is { } animator) Pelacor.Core.MeshColliders.Apply(animator);

@@ -17,6 +17,37 @@ public static class CharacterTemplates
 {
     private static readonly ConditionalWeakTable<ResourceStore, object> Registered = new();
     private static readonly string[] Extensions = [".vrm", ".glb"];
+    private static readonly ConditionalWeakTable<ResourceStore, Dictionary<string, VrmImportContext>> Ahead = new();
+
+    /// <summary>
+    /// Starts reading and preparing the VRM template at a resource path on a worker now, so the first
+    /// <see cref="LoadAsync"/> of it only waits for that and builds (the program does this for its
+    /// start doll while its window opens). Nothing happens for a path without a VRM file. The file is
+    /// read as the load flows read model files unless <paramref name="readFile"/> says otherwise.
+    /// </summary>
+    public static void PrepareAhead(Scene scene, string path, Func<string, byte[]>? readFile = null)
+    {
+        ArgumentNullException.ThrowIfNull(scene);
+        readFile ??= SceneManager.ReadModelFile;
+        var file = scene.Resources.FindFile(path, ".vrm");
+        if (file is null) return;
+        var context = VrmLoader.CreateContext(file, readFile, Options(file));
+        context.PrepareAhead();
+        VrmImportContext? replaced;
+        lock (Ahead)
+        {
+            var pending = Ahead.GetOrCreateValue(scene.Resources);
+            pending.Remove(path, out replaced);
+            pending[path] = context;
+        }
+        replaced?.Dispose();
+    }
+
+    private static VrmImportContext? TakeAhead(ResourceStore store, string path)
+    {
+        lock (Ahead)
+            return Ahead.TryGetValue(store, out var pending) && pending.Remove(path, out var context) ? context : null;
+    }
 
     /// <summary>
     /// Teaches the scene's resources to build templates at <see cref="ResourceStore.Load{T}"/>, on the
@@ -48,7 +79,7 @@ public static class CharacterTemplates
         try
         {
             root = file.EndsWith(".vrm", StringComparison.OrdinalIgnoreCase)
-                ? Finish(scene, await VrmLoader.CreateContext(file, readFile, Options(file)).LoadAsync(scene, cancel))
+                ? Finish(scene, await (TakeAhead(scene.Resources, path) ?? VrmLoader.CreateContext(file, readFile, Options(file))).LoadAsync(scene, cancel))
                 : Finish(scene, (await GltfImporter.LoadFileAsync(scene, file, readFile, null, cancel)).Root);
         }
         catch (Exception e) when (e is not OperationCanceledException)
