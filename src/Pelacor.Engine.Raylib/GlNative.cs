@@ -30,6 +30,25 @@ internal static partial class GlNative
         }
     }
 
+    [LibraryImport("libGL.so.1", EntryPoint = "glGetString")]
+    private static partial nint GetString(uint name);
+
+    /// <summary>The current context's renderer ("llvmpipe (LLVM 15.0.6, 256 bits)"), or null where libGL cannot be asked.</summary>
+    public static string? RendererName()
+    {
+        if (_unavailable || !OperatingSystem.IsLinux()) return null;
+        try
+        {
+            var p = GetString(0x1F01 /* GL_RENDERER */);
+            return p == 0 ? null : Marshal.PtrToStringUTF8(p);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            _unavailable = true;
+            return null;
+        }
+    }
+
     private const uint PolygonOffsetFill = 0x8037;
 
     [LibraryImport("libGL.so.1", EntryPoint = "glEnable")]

@@ -23,6 +23,15 @@ internal sealed unsafe class GpuTextures : IDisposable
 
     public uint WhiteId => Rlgl.GetTextureIdDefault();
 
+    // A software rasteriser makes mip levels by drawing them, compiling code for each new size on the
+    // way: 60 to 120 ms a texture under Mesa's llvmpipe, where the CPU filter takes a few. A GPU makes them for nothing.
+    private static readonly Lazy<bool> MipsOnCpu = new(() => IsSoftwareRenderer(GlNative.RendererName()));
+
+    internal static bool IsSoftwareRenderer(string? renderer) =>
+        renderer is not null && (renderer.Contains("llvmpipe", StringComparison.OrdinalIgnoreCase)
+                                 || renderer.Contains("softpipe", StringComparison.OrdinalIgnoreCase)
+                                 || renderer.Contains("SwiftShader", StringComparison.OrdinalIgnoreCase));
+
     /// <summary>The GL texture of an engine texture, or the white texture for none.</summary>
     /// <param name="mipLimit">Top mip levels to skip (the quality settings' texture limit).</param>
     /// <param name="anisotropy">1 for none, else the anisotropic filtering level.</param>
@@ -49,6 +58,7 @@ internal sealed unsafe class GpuTextures : IDisposable
     private static RlTexture Upload(Texture2D texture, int mipLimit)
     {
         RlTexture tex;
+        bool cpuMips = texture.Filter == TextureFilter.Trilinear && MipsOnCpu.Value;
         fixed (byte* data = texture.Pixels)
         {
             var image = new Image
@@ -65,6 +75,14 @@ internal sealed unsafe class GpuTextures : IDisposable
                 var copy = RL.ImageCopy(image);
                 int shift = Math.Min(mipLimit, 10);
                 RL.ImageResize(ref copy, Math.Max(1, texture.Width >> shift), Math.Max(1, texture.Height >> shift));
+                if (cpuMips) RL.ImageMipmaps(ref copy);
+                tex = RL.LoadTextureFromImage(copy);
+                RL.UnloadImage(copy);
+            }
+            else if (cpuMips)
+            {
+                var copy = RL.ImageCopy(image);
+                RL.ImageMipmaps(ref copy);
                 tex = RL.LoadTextureFromImage(copy);
                 RL.UnloadImage(copy);
             }
@@ -72,7 +90,7 @@ internal sealed unsafe class GpuTextures : IDisposable
         }
         if (texture.Filter == TextureFilter.Trilinear)
         {
-            RL.GenTextureMipmaps(ref tex);
+            if (!cpuMips) RL.GenTextureMipmaps(ref tex);
             RL.SetTextureFilter(tex, Raylib_cs.TextureFilter.Trilinear);
         }
         else RL.SetTextureFilter(tex, texture.Filter == TextureFilter.Point ? Raylib_cs.TextureFilter.Point : Raylib_cs.TextureFilter.Bilinear);

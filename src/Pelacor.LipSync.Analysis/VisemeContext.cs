@@ -38,7 +38,7 @@ internal sealed class VisemeContext
         RequestedSampleRate = sampleRate;
         Acceleration = acceleration;
         _network = network ?? VowelNetwork.BuiltIn;
-        _hidden = new float[_network.Hidden];
+        _hidden = new float[_network.ScratchLength];
         _speaker = new SpeakerFeatures(_network.SpeakerPrior);
     }
 
@@ -65,7 +65,7 @@ internal sealed class VisemeContext
     public void UseNetwork(VowelNetwork network)
     {
         _network = network;
-        _hidden = new float[network.Hidden];
+        _hidden = new float[network.ScratchLength];
         _speaker = new SpeakerFeatures(network.SpeakerPrior);
     }
 

@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Text.Json;
 
 namespace Pelacor.LipSync.Analysis;
@@ -42,22 +43,20 @@ internal sealed class VowelNetwork
     /// <summary>The network built into the analyser.</summary>
     public static VowelNetwork BuiltIn => Shipped.Value;
 
-    /// <summary>Class probabilities for one feature row; <paramref name="hidden"/> is scratch of <see cref="Hidden"/> floats.</summary>
-    public void Forward(ReadOnlySpan<float> features, Span<float> hidden, Span<float> probabilities)
+    /// <summary>Floats of scratch <see cref="Forward"/> needs: the hidden layer and the standardised inputs.</summary>
+    public int ScratchLength => Hidden + Inputs;
+
+    /// <summary>Class probabilities for one feature row; <paramref name="scratch"/> holds <see cref="ScratchLength"/> floats.</summary>
+    public void Forward(ReadOnlySpan<float> features, Span<float> scratch, Span<float> probabilities)
     {
-        for (int h = 0; h < Hidden; h++)
-        {
-            float s = B1[h];
-            int row = h * Inputs;
-            for (int i = 0; i < Inputs; i++) s += W1[row + i] * ((features[i] - Mean[i]) * Scale[i]);
-            hidden[h] = MathF.Tanh(s);
-        }
+        var hidden = scratch[..Hidden];
+        var x = scratch.Slice(Hidden, Inputs);
+        for (int i = 0; i < Inputs; i++) x[i] = (features[i] - Mean[i]) * Scale[i];
+        for (int h = 0; h < Hidden; h++) hidden[h] = MathF.Tanh(B1[h] + Dot(W1.AsSpan(h * Inputs, Inputs), x));
         float best = float.NegativeInfinity;
         for (int c = 0; c < MouthClass.Count; c++)
         {
-            float s = B2[c];
-            int row = c * Hidden;
-            for (int h = 0; h < Hidden; h++) s += W2[row + h] * hidden[h];
+            float s = B2[c] + Dot(W2.AsSpan(c * Hidden, Hidden), hidden);
             probabilities[c] = s;
             best = Math.Max(best, s);
         }
@@ -69,6 +68,17 @@ internal sealed class VowelNetwork
             total += p;
         }
         for (int c = 0; c < MouthClass.Count; c++) probabilities[c] /= total;
+    }
+
+    private static float Dot(ReadOnlySpan<float> a, ReadOnlySpan<float> b)
+    {
+        var sum = Vector<float>.Zero;
+        int i = 0;
+        for (; i <= a.Length - Vector<float>.Count; i += Vector<float>.Count)
+            sum += new Vector<float>(a.Slice(i)) * new Vector<float>(b.Slice(i));
+        float s = Vector.Dot(sum, Vector<float>.One);
+        for (; i < a.Length; i++) s += a[i] * b[i];
+        return s;
     }
 
     public string ToJson() => JsonSerializer.Serialize(new Stored

@@ -107,6 +107,37 @@ public class RenderingTests
         Assert.True(frame.IsNear(frame.At(Scenes.Pixel(cam, new Vector3(0.5f, -0.5f, 0)).X, Scenes.Pixel(cam, new Vector3(0.5f, -0.5f, 0)).Y), Color.Blue));
     }
 
+    [Theory]
+    [InlineData(TextureFilter.Trilinear, true)]
+    [InlineData(TextureFilter.Bilinear, false)]
+    public void A_trilinear_texture_seen_small_draws_from_its_mip_levels(TextureFilter filter, bool averaged)
+    {
+        // Red and blue stripes eight texels wide, 256 texels across a quad some 20 pixels wide: from its
+        // mip levels every pixel is purple, without them each pixel picks one stripe. Under a software
+        // rasteriser the levels are made on the CPU, so this checks they are there.
+        var (scene, cam) = Scenes.WithCamera();
+        var tex = new Texture2D(256, 256) { Filter = filter };
+        for (int y = 0; y < 256; y++)
+            for (int x = 0; x < 256; x++)
+                tex.SetPixel(x, y, (x + 4) / 8 % 2 == 0 ? Color.Red : Color.Blue);
+        var quad = Scenes.Add(scene, "far quad", PrimitiveMeshes.Grid(2, 2, 1, 1), new Material(Shader.UnlitTextureName) { MainTexture = tex }, Vector3.Zero);
+        quad.Transform.LocalScale = new Vector3(0.25f);
+        var frame = TestWindow.Render(scene, frames: 2, save: "texture-mips-" + filter);
+
+        var (left, _) = Scenes.Pixel(cam, new Vector3(-0.2f, 0, 0));
+        var (right, _) = Scenes.Pixel(cam, new Vector3(0.2f, 0, 0));
+        var (_, y0) = Scenes.Pixel(cam, Vector3.Zero);
+        int pure = 0, seen = 0;
+        for (int x = left; x <= right; x++)
+        {
+            var p = frame.At(x, y0);
+            seen++;
+            if ((p.R > 200 && p.B < 60) || (p.B > 200 && p.R < 60)) pure++;
+        }
+        Assert.True(seen >= 10, $"the quad is {seen} pixels wide");
+        Assert.True(averaged ? pure == 0 : pure > seen / 3, $"{filter}: {pure} of {seen} pixels show one stripe");
+    }
+
     [Fact]
     public void A_decoded_texture_drops_its_pixels_once_uploaded_and_draws_the_same_when_uploaded_again()
     {

@@ -49,7 +49,7 @@ internal static class TrainerProgram
 
     private static (int Right, int Total) RowAccuracy(FeatureTable table, VowelNetwork net, string speaker)
     {
-        var hidden = new float[net.Hidden];
+        var hidden = new float[net.ScratchLength];
         var p = new float[MouthClass.Count];
         int right = 0, total = 0;
         for (int i = 0; i < table.Rows.Count; i++)
