@@ -249,8 +249,10 @@ public static class AppMain
                 next = clock.Elapsed.TotalSeconds;
                 continue;
             }
-            // A host message arriving while the loop sleeps is answered at once, not a frame later.
-            if (wait > 0) frames.Scene.SleepDeliveringMessages(wait, stop.WaitHandle);
+            // A host message arriving while the loop sleeps is answered at once, not a frame later;
+            // work waiting for a frame (a load's next step) gets an early one, off the cadence.
+            if (wait > 0 && frames.Scene.SleepUntilNextFrame(wait, stop.WaitHandle, HeadlessHost.WorkWaitsSeconds) == FrameSleepEnd.WorkWaiting)
+                next -= frameSeconds;
         }
     }
 

@@ -58,13 +58,19 @@ public sealed class HeadlessHost : IFrameHost
         return !_budget.CountFrame(_clock.Elapsed.TotalSeconds);
     }
 
+    /// <summary>
+    /// How soon after a sleep begins work waiting for a frame gets one: soon enough that a load's
+    /// frame steps do not each wait out a frame, late enough that a flow awaiting every frame does not spin.
+    /// </summary>
+    public const double WorkWaitsSeconds = 0.004;
+
     private void Pace(CancellationToken cancel)
     {
         int fps = _quality.TargetFrameRate;
         if (!_options.PaceFrames || fps <= 0) return;
         double due = _lastFrameStart + 1.0 / fps;
         double wait = due - _clock.Elapsed.TotalSeconds;
-        if (wait > 0) Scene.SleepDeliveringMessages(wait, cancel.WaitHandle);
+        if (wait > 0) Scene.SleepUntilNextFrame(wait, cancel.WaitHandle, WorkWaitsSeconds);
     }
 
     public void Dispose()

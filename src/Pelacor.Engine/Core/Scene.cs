@@ -483,22 +483,37 @@ public sealed class Scene
     /// Sleeps until <paramref name="seconds"/> have passed or <paramref name="stop"/> is set,
     /// delivering host messages as they arrive. False when stopped.
     /// </summary>
-    public bool SleepDeliveringMessages(double seconds, WaitHandle stop)
+    public bool SleepDeliveringMessages(double seconds, WaitHandle stop) =>
+        SleepUntilNextFrame(seconds, stop, double.PositiveInfinity) != FrameSleepEnd.Stopped;
+
+    /// <summary>
+    /// The sleep of a paced loop between frames: host messages are delivered as they arrive, and
+    /// when work waits for a frame (an import's continuation, a flow awaiting the next frame) the
+    /// sleep ends once <paramref name="workWaitsSeconds"/> have passed, so that work is not held a
+    /// whole frame. Host messages alone never end it early.
+    /// </summary>
+    public FrameSleepEnd SleepUntilNextFrame(double seconds, WaitHandle stop, double workWaitsSeconds)
     {
-        var until = System.Diagnostics.Stopwatch.GetTimestamp() + (long)(seconds * System.Diagnostics.Stopwatch.Frequency);
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
+        long until = start + Ticks(seconds);
+        long early = double.IsFinite(workWaitsSeconds) ? start + Ticks(Math.Max(0, workWaitsSeconds)) : long.MaxValue;
         // Kept between frames: the loop sleeps once a frame.
         if (_sleepHandles is not { } handles || handles[0] != stop) _sleepHandles = handles = [stop, MainThread.Posted];
         // What is already waiting goes out first, however late this thread got here.
         DeliverMessagesNow();
         while (true)
         {
-            long left = until - System.Diagnostics.Stopwatch.GetTimestamp();
-            if (left <= 0) return true;
+            long now = System.Diagnostics.Stopwatch.GetTimestamp();
+            if (now >= until) return FrameSleepEnd.TimeUp;
+            bool work = early != long.MaxValue && MainThread.WorkPending > 0;
+            if (work && now >= early) return FrameSleepEnd.WorkWaiting;
+            long left = (work ? Math.Min(early, until) : until) - now;
             int which = WaitHandle.WaitAny(handles, TimeSpan.FromSeconds(left / (double)System.Diagnostics.Stopwatch.Frequency));
-            if (which == 0) return false;
-            if (which == WaitHandle.WaitTimeout) return true;
-            DeliverMessagesNow();
+            if (which == 0) return FrameSleepEnd.Stopped;
+            if (which != WaitHandle.WaitTimeout) DeliverMessagesNow();
         }
+
+        static long Ticks(double s) => (long)(Math.Min(s, 1e6) * System.Diagnostics.Stopwatch.Frequency);
     }
 
     /// <summary>Steps frames of a fixed length until the given game time has passed.</summary>

@@ -52,7 +52,7 @@ public sealed class MessageChannel
         ArgumentNullException.ThrowIfNull(work);
         var waiting = new Waiting(work);
         _inbox.Enqueue(waiting);
-        _scene.MainThread.Post(() => Run(waiting));
+        _scene.MainThread.PostPlaceholder(() => Run(waiting));
     }
 
     private readonly System.Collections.Concurrent.ConcurrentQueue<Waiting> _inbox = new();

@@ -91,6 +91,38 @@ public class BetweenFramesDeliveryTests
     }
 
     [Fact]
+    public void Work_waiting_for_a_frame_ends_the_sleep_early_and_host_messages_alone_do_not()
+    {
+        var (scene, r) = Setup();
+        using var stop = new ManualResetEvent(false);
+        // A flow awaiting the next frame: the hour-long sleep ends once the short allowance passes.
+        bool resumed = false;
+        scene.Run(async () => { await scene.NextFrame(); resumed = true; });
+        Assert.Equal(FrameSleepEnd.WorkWaiting, scene.SleepUntilNextFrame(3600, stop, 0.001));
+        scene.Step(0.01f);
+        Assert.True(resumed);
+
+        // A worker posting in the middle of the sleep wakes it too.
+        var worker = Task.Run(async () => { await Task.Delay(20); await scene.NextFrame(); });
+        Assert.Equal(FrameSleepEnd.WorkWaiting, scene.SleepUntilNextFrame(3600, stop, 0.001));
+        scene.Step(0.01f);
+        Assert.True(SpinWait.SpinUntil(() => worker.IsCompleted, 10_000));
+
+        // A host message is delivered during the sleep, which then runs its time out.
+        scene.Messages.Post("Receiver", "Note", "between");
+        Assert.Equal(FrameSleepEnd.TimeUp, scene.SleepUntilNextFrame(0.05, stop, 0.001));
+        Assert.Equal(["between"], r.Heard);
+        Assert.Equal(0, scene.MainThread.WorkPending);
+
+        // Without an allowance waiting work keeps to the cadence.
+        scene.Run(async () => await scene.NextFrame());
+        Assert.Equal(FrameSleepEnd.TimeUp, scene.SleepUntilNextFrame(0.02, stop, double.PositiveInfinity));
+        scene.Step(0.01f);
+        stop.Set();
+        Assert.Equal(FrameSleepEnd.Stopped, scene.SleepUntilNextFrame(3600, stop, 0.001));
+    }
+
+    [Fact]
     public void Messages_wait_for_the_frame_start_while_new_components_have_not_started()
     {
         var (scene, r) = Setup();
