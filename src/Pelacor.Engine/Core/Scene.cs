@@ -477,6 +477,8 @@ public sealed class Scene
         finally { System.Threading.SynchronizationContext.SetSynchronizationContext(previous); }
     }
 
+    private WaitHandle[]? _sleepHandles;
+
     /// <summary>
     /// Sleeps until <paramref name="seconds"/> have passed or <paramref name="stop"/> is set,
     /// delivering host messages as they arrive. False when stopped.
@@ -484,7 +486,10 @@ public sealed class Scene
     public bool SleepDeliveringMessages(double seconds, WaitHandle stop)
     {
         var until = System.Diagnostics.Stopwatch.GetTimestamp() + (long)(seconds * System.Diagnostics.Stopwatch.Frequency);
-        WaitHandle[] handles = [stop, MainThread.Posted];
+        // Kept between frames: the loop sleeps once a frame.
+        if (_sleepHandles is not { } handles || handles[0] != stop) _sleepHandles = handles = [stop, MainThread.Posted];
+        // What is already waiting goes out first, however late this thread got here.
+        DeliverMessagesNow();
         while (true)
         {
             long left = until - System.Diagnostics.Stopwatch.GetTimestamp();

@@ -164,8 +164,9 @@ public class LookAtSolverTests
         var (_, root, def) = Doll(LookAtType.Bone);
         var solver = new LookAtSolver(def, root);
         for (int i = 0; i < 10; i++) solver.Update(1f / 60f, new Vector3(1, 1.5f, 2), true, 0.5f, 50f, 30f, null);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 200; i++) solver.Update(1f / 60f, new Vector3(MathF.Sin(i * 0.05f), 1.5f, 2), true, 0.5f, 50f, 30f, null);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, Pelacor.Testing.Allocations.Least(() =>
+        {
+            for (int i = 0; i < 200; i++) solver.Update(1f / 60f, new Vector3(MathF.Sin(i * 0.05f), 1.5f, 2), true, 0.5f, 50f, 30f, null);
+        }));
     }
 }

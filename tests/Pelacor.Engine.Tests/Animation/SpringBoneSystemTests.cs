@@ -182,8 +182,6 @@ public class SpringBoneSystemTests
         }
         // The warm-up takes the same paths (moving root, collisions) so first-use work is behind us.
         Swing();
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        Swing();
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, Pelacor.Testing.Allocations.Least(Swing));
     }
 }

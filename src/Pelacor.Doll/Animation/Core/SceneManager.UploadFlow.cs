@@ -29,6 +29,7 @@ public sealed partial class SceneManager
         var probe = new UploadProbe(path, Log, ReadModelFile);
         request.Context = VrmLoader.CreateContext(probe.Read);
         var import = request.Context.LoadAsync(Scene, request.Token);
+        Forget(import);
         (HostFileInfo file, ModelFormat format) found;
         try
         {
@@ -37,10 +38,7 @@ public sealed partial class SceneManager
         finally
         {
             if (!probe.Found.IsCompletedSuccessfully || !UploadProbe.Imports(probe.Found.Result.File, probe.Found.Result.Format))
-            {
                 request.ReleaseContext();
-                Forget(import);
-            }
         }
         request.ThrowIfAbandoned();
         var (file, format) = found;
@@ -62,7 +60,7 @@ public sealed partial class SceneManager
         }
     }
 
-    /// <summary>An import nobody waits for any more: its end (a failure, as a rule) is seen, so it is never reported as unobserved.</summary>
+    /// <summary>An import that may end with nobody waiting for it (another format, a superseded request): its failure is seen, so it is never reported as unobserved.</summary>
     private static void Forget(Task import) =>
         import.ContinueWith(static t => _ = t.Exception, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
 
