@@ -38,8 +38,11 @@ public sealed unsafe class PanelFont : ITextMeasurer, IDisposable
     private const int GlyphPadding = 4;
 
     private readonly EngineLog _log;
+    // The font files are read only while the atlas is (re)built: a CJK font is megabytes the window would otherwise keep.
     private byte[]? _fontBytes;
     private byte[]? _latinBytes;
+    private bool _cjk;
+    private bool _rebuilt;
     private readonly HashSet<int> _codepoints = new();
     private readonly int _bakeSize;
     private byte[] _utf8 = new byte[256];
@@ -62,8 +65,8 @@ public sealed unsafe class PanelFont : ITextMeasurer, IDisposable
         {
             try
             {
-                var bytes = File.ReadAllBytes(Path);
-                _fontBytes = TtcExtractor.IsCollection(bytes) ? TtcExtractor.Extract(bytes) : bytes;
+                _fontBytes = ReadFont(Path);
+                _cjk = true;
                 LoadLatin();
             }
             catch (Exception e)
@@ -78,7 +81,13 @@ public sealed unsafe class PanelFont : ITextMeasurer, IDisposable
     /// <summary>The font file in use, or null for the built-in font.</summary>
     public string? Path { get; private set; }
 
-    public bool HasCjkGlyphs => _fontBytes is not null;
+    public bool HasCjkGlyphs => _cjk;
+
+    private static byte[] ReadFont(string path)
+    {
+        var bytes = File.ReadAllBytes(path);
+        return TtcExtractor.IsCollection(bytes) ? TtcExtractor.Extract(bytes) : bytes;
+    }
 
     /// <summary>The Latin font that fills in glyphs the CJK font lacks, or null.</summary>
     public string? LatinPath { get; private set; }
@@ -130,7 +139,7 @@ public sealed unsafe class PanelFont : ITextMeasurer, IDisposable
     /// <summary>Adds the text's characters to the atlas (rebuilt before the next measure or draw).</summary>
     public void Require(string text)
     {
-        if (_fontBytes is null) return;
+        if (!_cjk) return;
         foreach (var r in text.EnumerateRunes())
             if (r.Value >= 32 && _codepoints.Add(r.Value)) _dirty = true;
     }
@@ -164,12 +173,44 @@ public sealed unsafe class PanelFont : ITextMeasurer, IDisposable
     {
         if (!_dirty) return;
         _dirty = false;
-        if (_fontBytes is null)
+        if (!_cjk)
         {
             _font = RL.GetFontDefault();
             _ownsFont = false;
             return;
         }
+        if (!ReadFiles()) return;
+        try { Build(); }
+        finally
+        {
+            _fontBytes = null;
+            _latinBytes = null;
+        }
+        // The files' bytes are large-object garbage now; they go back at the next compaction.
+        if (_rebuilt) MemoryCompaction.Request();
+        _rebuilt = true;
+    }
+
+    // The bytes for this build: read again after the first (a file gone since keeps the atlas as it is).
+    private bool ReadFiles()
+    {
+        try
+        {
+            _fontBytes ??= ReadFont(Path!);
+            if (LatinPath is { } latin) _latinBytes ??= File.ReadAllBytes(latin);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
+        {
+            _log.Warning($"[Panels] Font '{Path}' could not be read again ({e.Message}); new characters are not added.");
+            _fontBytes = null;
+            _latinBytes = null;
+            return false;
+        }
+    }
+
+    private void Build()
+    {
         var list = _codepoints.ToArray();
         Array.Sort(list);
         var fresh = _latinBytes is null
@@ -178,7 +219,8 @@ public sealed unsafe class PanelFont : ITextMeasurer, IDisposable
         if (fresh.Texture.Id == 0 || fresh.GlyphCount == 0)
         {
             _log.Warning($"[Panels] Font '{Path}' did not load; using the built-in font.");
-            _fontBytes = null;
+            _cjk = false;
+            if (_ownsFont) RL.UnloadFont(_font);
             _font = RL.GetFontDefault();
             _ownsFont = false;
             return;

@@ -109,6 +109,39 @@ public class PanelTextTests
         Assert.Single(ring.Messages(LogLevel.Warning));
     }
 
+    [Fact]
+    public void New_characters_read_the_font_file_again_and_a_file_gone_since_keeps_the_atlas_it_has()
+    {
+        var system = PanelFont.Find(null);
+        Assert.NotNull(system);
+        var file = Path.Combine(Path.GetTempPath(), $"pelacor-test-{Environment.ProcessId}{Path.GetExtension(system)}");
+        File.Copy(system!, file, overwrite: true);
+        var log = new EngineLog();
+        var ring = new RingLogSink(100);
+        log.AddSink(ring);
+        var (scene, _) = Scenes.WithCamera();
+        try
+        {
+            var (first, grown, afterGone, width) = WindowThread.Run(() =>
+            {
+                using var host = new WindowHost(scene, TestWindow.Options());
+                using var font = new PanelFont(log, file, searchSystem: false);
+                font.Measure("abc", 20);
+                int a = font.Font.GlyphCount;
+                font.Measure("你好", 20);
+                int b = font.Font.GlyphCount;
+                File.Delete(file);
+                font.Measure("世界", 20);
+                return (a, b, font.Font.GlyphCount, font.Measure("你好", 20).X);
+            });
+            Assert.Equal(first + 2, grown);
+            Assert.Equal(grown, afterGone);
+            Assert.True(width > 0);
+            Assert.Contains(ring.Messages(LogLevel.Warning), m => m.Contains("could not be read again"));
+        }
+        finally { File.Delete(file); }
+    }
+
     // Tag to table bytes.
     private static Dictionary<string, string> Tables(byte[] font)
     {

@@ -20,6 +20,9 @@ internal static class VowelNetworkTrainer
     public static readonly Dictionary<string, float> SourceShares = new() { ["fixtures"] = 0.6f, ["espeak"] = 0.25f, ["synthetic"] = 0.15f };
 
     public const int Members = 5;
+    // Consonant rows count less: at a vowel's edges the consonant class took vowel frames, and a
+    // vowel mouth on a consonant shows less than a consonant mouth on a vowel.
+    private const float ConsonantWeight = 0.7f;
 
     /// <summary>
     /// Several networks from different seeds, merged into one: their logits averaged is one
@@ -61,7 +64,7 @@ internal static class VowelNetworkTrainer
         foreach (int i in index) for (int j = 0; j < n; j++) { float d = table.Rows[i][j] - mean[j]; scale[j] += d * d / index.Length; }
         for (int j = 0; j < n; j++) scale[j] = 1f / MathF.Sqrt(scale[j] + 1e-6f);
 
-        // Row weights: source share × class balance within the source (square-root balanced).
+        // Row weights: source share × class balance within the source (square-root balanced), consonants less.
         var counts = new Dictionary<(string, int), int>();
         var sourceRows = new Dictionary<string, double>();
         foreach (int i in index)
@@ -73,7 +76,7 @@ internal static class VowelNetworkTrainer
         foreach (int i in index)
         {
             var key = (table.GroupSources[table.Groups[i]], table.Classes[i]);
-            weight[i] = 1f / MathF.Sqrt(counts[key]);
+            weight[i] = 1f / MathF.Sqrt(counts[key]) * (table.Classes[i] == MouthClass.Consonant ? ConsonantWeight : 1f);
             sourceRows[key.Item1] = sourceRows.GetValueOrDefault(key.Item1) + weight[i];
         }
         double totalShare = sourceRows.Keys.Sum(s => SourceShares[s]);
