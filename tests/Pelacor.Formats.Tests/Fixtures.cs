@@ -57,6 +57,9 @@ internal static class Fixtures
         {
             if (!SpinWait.SpinUntil(() => task.IsCompleted || scene.MainThread.Pending > 0, limit))
                 throw new TimeoutException("The import never came back to the main thread.");
+            // The test runner's scheduler may finish the task on its own thread after the frame
+            // that built the model: no frame more for that.
+            if (task.IsCompleted) break;
             scene.Step(1f / 30f);
         }
         return task.GetAwaiter().GetResult();

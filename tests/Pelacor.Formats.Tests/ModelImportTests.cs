@@ -59,14 +59,7 @@ public class ModelImportTests
         var until = DateTime.UtcNow.AddSeconds(30);
         while (Volatile.Read(ref reads) == 0 && DateTime.UtcNow < until) Thread.Yield();
         long start = scene.Clock.FrameCount;
-        // The test runner's context would finish the load on another thread, maybe after one more
-        // frame; without a context it finishes inside the frame it is built in, the one counted.
-        var runner = SynchronizationContext.Current;
-        SynchronizationContext.SetSynchronizationContext(null);
-        Task<VrmModel> load;
-        try { load = context.LoadAsync(scene); }
-        finally { SynchronizationContext.SetSynchronizationContext(runner); }
-        var model = Fixtures.Pump(scene, load);
+        var model = Fixtures.Pump(scene, context.LoadAsync(scene));
         Assert.Equal(1L, scene.Clock.FrameCount - start);
         Assert.Equal("sphere", model.Root.Name);
         Assert.Equal(1, reads);
