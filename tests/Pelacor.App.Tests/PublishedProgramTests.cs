@@ -30,10 +30,12 @@ public sealed class PublishedProgramTests
             [
                 """{"target":"MessageManager","method":"LoadDoll","arg":"builtin|Alice|Alice"}""",
                 """{"target":"MessageManager","method":"LoadDoll","arg":"builtin|Leo|Leo"}""",
+                // A sound, so the program tries the sound card (it opens with the first one).
+                """{"target":"LipSyncAudioReceiver","method":"ReceiveAudio","arg":"AAAAAAAA"}""",
             ];
             var run = await Run(program, ["--host", "stdio", "--headless"], lines, TimeSpan.FromMinutes(2), Path.GetTempPath(),
                 until: o => o.Contains("SUCCESS|Leo"));
-            var said = run.Output.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+            var said = run.Output.Split('\n', StringSplitOptions.RemoveEmptyEntries).Where(l => l.Contains("\"to\":\"bridge\"")).ToArray();
             Assert.True(said.Length >= 3, run.Output + run.Error);
             Assert.Equal("""{"to":"bridge","method":"OnUnityReady","args":[""]}""", said[0]);
             Assert.Equal("""{"to":"bridge","method":"OnDollLoaded","args":["SUCCESS|Alice"]}""", said[1]);

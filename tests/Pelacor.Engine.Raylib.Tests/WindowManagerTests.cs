@@ -79,22 +79,29 @@ public sealed class WindowManagerTests
     {
         var (scene, _) = Scenes.WithCamera();
         var title = NewTitle("workarea");
-        Display.Ensure();
-        // No window manager runs in the test display, so the property is set as one would set it.
-        Run("xprop", "-root -f _NET_WORKAREA 32c -set _NET_WORKAREA \"60, 40, 1160, 640\"");
-        try
+        InWorkArea(() =>
         {
-            WindowThread.Run(() =>
-            {
-                var options = TestWindow.Options(title);
-                options.Desktop = true;
-                options.Position = new Vector2(x, y);
-                using var host = new WindowHost(scene, options);
-                host.Step();
-                Assert.Equal(new Vector2(atX, atY), RL.GetWindowPosition());
-            });
+            var options = TestWindow.Options(title);
+            options.Desktop = true;
+            options.Position = new Vector2(x, y);
+            using var host = new WindowHost(scene, options);
+            host.Step();
+            Assert.Equal(new Vector2(atX, atY), RL.GetWindowPosition());
+        });
+    }
+
+    // A top bar of 40 and a left dock of 60. No window manager runs in the test display, so the
+    // property is set as one would set it.
+    private static void InWorkArea(Action test, Action? cleanUp = null)
+    {
+        Display.Ensure();
+        Run("xprop", "-root -f _NET_WORKAREA 32c -set _NET_WORKAREA \"60, 40, 1160, 640\"");
+        try { WindowThread.Run(test); }
+        finally
+        {
+            cleanUp?.Invoke();
+            Run("xprop", "-root -remove _NET_WORKAREA");
         }
-        finally { Run("xprop", "-root -remove _NET_WORKAREA"); }
     }
 
     [Fact]
@@ -104,39 +111,29 @@ public sealed class WindowManagerTests
         var body = Scenes.Add(scene, "body", PrimitiveMeshes.Sphere(1f), Scenes.Unlit(new Color(0.9f, 0.2f, 0.2f)), Vector3.Zero);
         body.SceneObject.AddComponent<SphereCollider>().Radius = 1f;
         var title = NewTitle("drag");
-        Display.Ensure();
-        Run("xprop", "-root -f _NET_WORKAREA 32c -set _NET_WORKAREA \"60, 40, 1160, 640\"");
-        try
+        InWorkArea(() =>
         {
-            WindowThread.Run(() =>
+            var options = TestWindow.Options(title);
+            options.Desktop = true;
+            options.Position = new Vector2(300, 200);
+            options.DollHitTest = p => ColliderHitTest.Over(scene, p);
+            using var host = new WindowHost(scene, options);
+            void Steps(int n) { for (int i = 0; i < n; i++) host.Step(); }
+            Steps(2);
+            Run("xdotool", $"mousemove --sync {300 + TestWindow.Width / 2} {200 + TestWindow.Height / 2}");
+            Steps(3);
+            Run("xdotool", "mousedown 3");
+            Steps(3);
+            // Across the bar and the dock, towards the screen's corner, in a few moves.
+            foreach (var (x, y) in new[] { (400, 250), (200, 150), (0, 0) })
             {
-                var options = TestWindow.Options(title);
-                options.Desktop = true;
-                options.Position = new Vector2(300, 200);
-                options.DollHitTest = p => ColliderHitTest.Over(scene, p);
-                using var host = new WindowHost(scene, options);
-                void Steps(int n) { for (int i = 0; i < n; i++) host.Step(); }
-                Steps(2);
-                Run("xdotool", $"mousemove --sync {300 + TestWindow.Width / 2} {200 + TestWindow.Height / 2}");
+                Run("xdotool", $"mousemove --sync {x} {y}");
                 Steps(3);
-                Run("xdotool", "mousedown 3");
-                Steps(3);
-                // Across the bar and the dock, towards the screen's corner, in a few moves.
-                foreach (var (x, y) in new[] { (400, 250), (200, 150), (0, 0) })
-                {
-                    Run("xdotool", $"mousemove --sync {x} {y}");
-                    Steps(3);
-                }
-                Run("xdotool", "mouseup 3");
-                Steps(2);
-                Assert.Equal(new Vector2(60, 40), RL.GetWindowPosition());
-            });
-        }
-        finally
-        {
+            }
             Run("xdotool", "mouseup 3");
-            Run("xprop", "-root -remove _NET_WORKAREA");
-        }
+            Steps(2);
+            Assert.Equal(new Vector2(60, 40), RL.GetWindowPosition());
+        }, cleanUp: () => Run("xdotool", "mouseup 3"));
     }
 
     [Fact]

@@ -56,6 +56,24 @@ public static class MemoryCompaction
         Interlocked.Increment(ref _completed);
     }
 
+    /// <summary>
+    /// Caps glibc's malloc arenas at <paramref name="arenas"/> for the threads that first allocate
+    /// from now on. glibc gives threads that contend their own arena (up to eight per core), and each
+    /// keeps its freed memory; a program whose C heap is a GL driver and a few decoders gains nothing
+    /// from them. Call at start, before the program's own threads run. False where it does not apply.
+    /// </summary>
+    public static bool LimitNativeArenas(int arenas = 2)
+    {
+        if (_noTrim || !OperatingSystem.IsLinux()) return false;
+        try { return mallopt(M_ARENA_MAX, arenas) == 1; }
+        catch (Exception e) when (e is EntryPointNotFoundException or DllNotFoundException) { _noTrim = true; return false; } // not glibc
+    }
+
+    private const int M_ARENA_MAX = -8;
+
+    [DllImport("libc", EntryPoint = "mallopt")]
+    private static extern int mallopt(int param, int value);
+
     // glibc keeps freed C heap (the native image decoder's buffers, the GL driver's) in its arenas.
     private static void TrimNativeHeap()
     {
