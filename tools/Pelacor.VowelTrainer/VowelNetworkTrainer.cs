@@ -14,7 +14,7 @@ internal static class VowelNetworkTrainer
     private const int Epochs = 14;
     private const int Batch = 128;
     private const float LearningRate = 0.004f;
-    private const float L2 = 1e-4f;
+    private const float L2 = 1e-3f; // strong decay: a weaker one fits the training speakers, not new ones
     private const float InputNoise = 0.15f; // in standard deviations: a little blur against memorising voices
 
     public static readonly Dictionary<string, float> SourceShares = new() { ["fixtures"] = 0.6f, ["espeak"] = 0.25f, ["synthetic"] = 0.15f };
