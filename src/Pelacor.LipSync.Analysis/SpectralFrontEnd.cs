@@ -34,7 +34,7 @@ internal sealed class SpectralFrontEnd
     private int _sinceHop;
     private float _previous;
     private readonly float[] _hp = new float[6];      // two high-pass sections: b0, a1, a2 each (b1 = -2 b0, b2 = b0)
-    private readonly float[] _hpState = new float[8]; // x1, x2, y1, y2 of each section
+    private readonly float[] _hpState = new float[6]; // x1, x2 in; y1, y2 of the first section (the second's x1, x2); y1, y2 of the second
 
     public SpectralFrontEnd(int sampleRate)
     {
@@ -150,27 +150,25 @@ internal sealed class SpectralFrontEnd
         int pos = _ringPos;
         float prev = _previous;
         var hp = _hp;
-        var st = _hpState;
+        // The second section's input is the first's output, so three pairs of states do.
+        float a1 = _hpState[0], a2 = _hpState[1], a3 = _hpState[2], a4 = _hpState[3], b3 = _hpState[4], b4 = _hpState[5];
         for (int i = 0; i < n; i++)
         {
             float x = mono[i];
             if (float.IsNaN(x) || float.IsInfinity(x)) x = 0f;
             _raw[pos] = x;
-            float y = x;
-            for (int s = 0; s < 8; s += 4)
-            {
-                int c = s / 4 * 3;
-                float o = hp[c] * (y - 2 * st[s] + st[s + 1]) - hp[c + 1] * st[s + 2] - hp[c + 2] * st[s + 3];
-                if (MathF.Abs(o) < 1e-20f) o = 0f; // no denormals in a long digital silence
-                st[s + 1] = st[s]; st[s] = y; st[s + 3] = st[s + 2]; st[s + 2] = o;
-                y = o;
-            }
+            float u = hp[0] * (x - 2 * a1 + a2) - hp[1] * a3 - hp[2] * a4;
+            float y = hp[3] * (u - 2 * a3 + a4) - hp[4] * b3 - hp[5] * b4;
+            a2 = a1; a1 = x; a4 = a3; a3 = u; b4 = b3; b3 = y;
             _speechBand[pos] = y;
             _emphasised[pos] = x - PreEmphasis * prev;
             prev = x;
             if (++pos == FftSize) pos = 0;
         }
         _previous = prev;
+        // No denormals in a long digital silence: a filter ringing down to nothing stops there.
+        if (MathF.Abs(a3) + MathF.Abs(a4) + MathF.Abs(b3) + MathF.Abs(b4) < 1e-25f) a3 = a4 = b3 = b4 = 0f;
+        _hpState[0] = a1; _hpState[1] = a2; _hpState[2] = a3; _hpState[3] = a4; _hpState[4] = b3; _hpState[5] = b4;
         _ringPos = pos;
         _filled = Math.Min(FftSize, _filled + n);
         _sinceHop += n;
