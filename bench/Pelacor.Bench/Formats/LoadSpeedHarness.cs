@@ -31,11 +31,13 @@ public static class LoadSpeedHarness
     {
         int rounds = args.Length > 0 && int.TryParse(args[0], out var r) ? r : 15;
         bool program = args.Contains("--program");
+        // Further VRM files named on the command line are timed too (models held apart from any tuning).
         var models = new (string Name, string Path)[]
         {
             ("Godette", Fixture("models/vrm0/Godette_vrm_v4.vrm")),
             ("Alice", Path.Combine(RepoRoot(), "assets", "Characters", "Alice.vrm")),
-        };
+        }.Concat(args.Where(a => a.EndsWith(".vrm", StringComparison.OrdinalIgnoreCase) && File.Exists(a))
+            .Select(a => (Path.GetFileNameWithoutExtension(a), Path.GetFullPath(a)))).ToArray();
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
         {
             Console.Error.WriteLine("No DISPLAY: run under xvfb-run -a.");
