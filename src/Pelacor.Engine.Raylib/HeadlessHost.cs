@@ -59,7 +59,7 @@ public sealed class HeadlessHost : IFrameHost
     }
 
     /// <summary>
-    /// How soon after a sleep begins work waiting for a frame gets one: soon enough that a load's
+    /// How soon after a frame began work waiting for a frame gets the next one: soon enough that a load's
     /// frame steps do not each wait out a frame, late enough that a flow awaiting every frame does not spin.
     /// </summary>
     public const double WorkWaitsSeconds = 0.004;

@@ -1,5 +1,7 @@
 using System.Diagnostics;
 using System.Numerics;
+using Pelacor.Animation;
+using Pelacor.Core;
 using Pelacor.Engine;
 using Pelacor.Engine.Raylib;
 using Pelacor.Formats.Vrm;
@@ -16,9 +18,10 @@ namespace Pelacor.Bench.Formats;
 /// - raylib's own LoadModel of the same file copied as .glb (it skips morph targets and VRM data);
 /// - our load to engine objects with the window's decoder, and with its first drawn frame (GPU upload);
 /// - our load with the managed decoder on one thread, against its floor measured the same way:
-///   SharpGLTF's parse plus decoding every image once on one thread;
+///   SharpGLTF's parse plus decoding every image once on one thread, and SharpGLTF's parse alone;
 /// - with --program: the headless program, LoadDoll to OnDollLoaded over stdio, against our in-process
-///   load with the decoder headless runs use (managed, in parallel).
+///   load with the decoder headless runs use (managed, in parallel), and against that load followed by
+///   the doll set-up the program's flow runs before it answers (stepped as logic frames, no drawing).
 /// Needs a display (xvfb-run -a).
 /// </summary>
 public static class LoadSpeedHarness
@@ -38,6 +41,10 @@ public static class LoadSpeedHarness
             return 1;
         }
         var scene = new Scene(randomSeed: 1);
+        // What the program's doll set-up reads: the default animator controller and the body-part tags.
+        scene.Resources.AddRoot(Path.Combine(RepoRoot(), "assets"));
+        DollAssetLoaders.Register(scene);
+        DollSceneSetup.EnsureTags(scene);
         QualitySettings.For(scene).VSyncCount = 0;
         var cam = scene.CreateObject("Main Camera");
         cam.Tag = Pelacor.Engine.TagList.MainCamera;
@@ -62,7 +69,9 @@ public static class LoadSpeedHarness
                 var oursDrawn = new List<double>();
                 var managedOne = new List<double>();
                 var managed = new List<double>();
+                var managedSetUp = new List<double>();
                 var floor = new List<double>();
+                var parseOnly = new List<double>();
                 for (int round = -2; round < rounds; round++) // two warm-up rounds, not scored
                 {
                     double a = Time(() => Raylib_cs.Raylib.UnloadModel(Raylib_cs.Raylib.LoadModel(glb)), unloadAfter: false);
@@ -71,18 +80,23 @@ public static class LoadSpeedHarness
                     ImageDecoding.Current = ManagedImageDecoder.Instance;
                     var (one, _) = OursInWindow(path, host, new VrmImportOptions { DecodeImagesInParallel = false }, draw: false);
                     var (headlessLoad, _) = OursInWindow(path, host, new VrmImportOptions(), draw: false);
+                    var (headlessSetUp, _) = OursInWindow(path, host, new VrmImportOptions(), draw: false, setUp: true);
                     double f = Time(() => Floor(bytes), unloadAfter: false);
+                    double p = Time(() => Parse(bytes), unloadAfter: false);
                     if (round < 0) continue;
                     raylib.Add(a);
                     ours.Add(load);
                     oursDrawn.Add(drawn);
                     managedOne.Add(one);
                     managed.Add(headlessLoad);
+                    managedSetUp.Add(headlessSetUp);
                     floor.Add(f);
+                    parseOnly.Add(p);
                 }
                 results.Add($"{name}: raylib LoadModel {Median(raylib):0.0} ms");
                 results.Add($"{name}: our load, window decoder {Median(ours):0.0} ms ({Median(ours) / Median(raylib):0.00}x raylib); with its first drawn frame {Median(oursDrawn):0.0} ms ({Median(oursDrawn) / Median(raylib):0.00}x)");
                 results.Add($"{name}: our load, managed decoder, one thread {Median(managedOne):0.0} ms vs its floor (parse + one-thread decode) {Median(floor):0.0} ms: {Median(managedOne) / Median(floor):0.00}x");
+                results.Add($"{name}:   SharpGLTF's parse alone (JSON to its objects, no image decoded) {Median(parseOnly):0.0} ms: {Median(parseOnly) / Median(raylib):0.00}x raylib's whole load");
                 if (program)
                 {
                     RaylibImageDecoder.Register();
@@ -90,6 +104,8 @@ public static class LoadSpeedHarness
                     // The headless program decodes with the managed decoder, so its in-process load is timed with that one too.
                     results.Add($"{name}: headless program LoadDoll to OnDollLoaded {Median(program_):0.0} ms ({Median(program_) / Median(managed):0.00}x the in-process load "
                         + $"with the same decoder, {Median(managed):0.0} ms; {Median(program_) / Median(ours):0.00}x the window decoder's)");
+                    results.Add($"{name}:   the same in-process load with the doll set-up the program runs after it (colliders fitted to the mesh, "
+                        + $"animation controller, touch detector; one logic frame) {Median(managedSetUp):0.0} ms: the program takes {Median(program_) / Median(managedSetUp):0.00}x");
                 }
             }
         }
@@ -103,12 +119,20 @@ public static class LoadSpeedHarness
         return 0;
     }
 
-    private static (double Load, double Drawn) OursInWindow(string path, WindowHost host, VrmImportOptions options, bool draw = true)
+    /// <param name="setUp">then the set-up the program's VRM flow runs on the new doll, in logic frames as a headless program steps them</param>
+    private static (double Load, double Drawn) OursInWindow(string path, WindowHost host, VrmImportOptions options, bool draw = true, bool setUp = false)
     {
         Collect();
         var sw = Stopwatch.StartNew();
         var context = VrmLoader.CreateContext(VrmLoader.Parse(path, File.ReadAllBytes(path)), options);
         var model = context.Load(host.Scene);
+        if (setUp)
+        {
+            FileTouchColliders.Apply(model);
+            var setup = model.Root.AddComponent<VrmAutoSetup>();
+            setup.fitCollidersToMesh = true;
+            while (setup != null) host.Scene.Step(1f / 30f);
+        }
         double load = sw.Elapsed.TotalMilliseconds;
         double drawn = load;
         if (draw)
@@ -121,6 +145,9 @@ public static class LoadSpeedHarness
         host.Step();
         return (load, drawn);
     }
+
+    private static int Parse(byte[] bytes) =>
+        ModelRoot.ParseGLB(bytes, new ReadSettings { Validation = SharpGLTF.Validation.ValidationMode.Skip }).LogicalNodes.Count;
 
     private static int Floor(byte[] bytes)
     {

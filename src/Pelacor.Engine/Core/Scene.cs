@@ -22,6 +22,8 @@ public sealed class Scene
     private readonly MainThreadContext _syncContext;
     private bool _needsCompaction;
     private bool _inFrame;
+    // When the last frame began, on the real clock: early frames for waiting work are counted from it.
+    private long _frameBeganAt;
 
     public Scene(EngineLog? log = null, int? randomSeed = null)
     {
@@ -416,6 +418,7 @@ public sealed class Scene
         var previous = System.Threading.SynchronizationContext.Current;
         System.Threading.SynchronizationContext.SetSynchronizationContext(_syncContext);
         _inFrame = true;
+        _frameBeganAt = System.Diagnostics.Stopwatch.GetTimestamp();
         try
         {
             Clock.Advance(deltaSeconds, realDeltaSeconds ?? deltaSeconds);
@@ -490,14 +493,17 @@ public sealed class Scene
     /// <summary>
     /// The sleep of a paced loop between frames: host messages are delivered as they arrive, and
     /// when work waits for a frame (an import's continuation, a flow awaiting the next frame) the
-    /// sleep ends once <paramref name="workWaitsSeconds"/> have passed, so that work is not held a
-    /// whole frame. Host messages alone never end it early.
+    /// sleep ends once <paramref name="workWaitsSeconds"/> have passed since the last frame began,
+    /// so that work is not held a whole frame: at once after a frame longer than that (a load's
+    /// heavy frame pays no extra wait), and a flow awaiting every frame still does not spin.
+    /// Host messages alone never end it early.
     /// </summary>
     public FrameSleepEnd SleepUntilNextFrame(double seconds, WaitHandle stop, double workWaitsSeconds)
     {
         long start = System.Diagnostics.Stopwatch.GetTimestamp();
         long until = start + Ticks(seconds);
-        long early = double.IsFinite(workWaitsSeconds) ? start + Ticks(Math.Max(0, workWaitsSeconds)) : long.MaxValue;
+        long from = _frameBeganAt > 0 && _frameBeganAt <= start ? _frameBeganAt : start;
+        long early = double.IsFinite(workWaitsSeconds) ? from + Ticks(Math.Max(0, workWaitsSeconds)) : long.MaxValue;
         // Kept between frames: the loop sleeps once a frame.
         if (_sleepHandles is not { } handles || handles[0] != stop) _sleepHandles = handles = [stop, MainThread.Posted];
         // What is already waiting goes out first, however late this thread got here.

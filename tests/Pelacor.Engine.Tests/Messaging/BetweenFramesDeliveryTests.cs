@@ -135,4 +135,42 @@ public class BetweenFramesDeliveryTests
         Assert.Equal(["hello"], late.Heard);
         _ = r;
     }
+
+    /// <summary>A frame whose own work runs long (a model set-up), measured on the real clock.</summary>
+    public sealed class LongFrame : Component
+    {
+        public double Seconds;
+        protected override void OnUpdate()
+        {
+            var watch = System.Diagnostics.Stopwatch.StartNew();
+            while (watch.Elapsed.TotalSeconds < Seconds) Thread.SpinWait(100);
+            Seconds = 0;
+        }
+    }
+
+    [Fact]
+    public void The_allowance_for_waiting_work_counts_from_the_frame_start_so_a_long_frame_adds_no_wait()
+    {
+        var (scene, _) = Setup();
+        var frame = scene.CreateObject("Long").AddComponent<LongFrame>();
+        scene.Step(0.01f);
+        using var stop = new ManualResetEvent(false);
+
+        // A frame longer than the allowance, then work that waits for a frame: the sleep ends at once,
+        // where counting the allowance from the sleep's start would hold it past this short sleep.
+        frame.Seconds = 0.03;
+        scene.Run(async () => { await scene.NextFrame(); await scene.NextFrame(); });
+        scene.Step(0.01f);
+        Assert.Equal(1, scene.MainThread.WorkPending);
+        Assert.Equal(FrameSleepEnd.WorkWaiting, scene.SleepUntilNextFrame(0.01, stop, 0.02));
+        scene.Step(0.01f);
+
+        // After a short frame the allowance still holds the work back: a flow awaiting every frame does not spin.
+        scene.Run(async () => { await scene.NextFrame(); await scene.NextFrame(); });
+        scene.Step(0.01f);
+        Assert.Equal(1, scene.MainThread.WorkPending);
+        Assert.Equal(FrameSleepEnd.TimeUp, scene.SleepUntilNextFrame(0.01, stop, 600));
+        scene.Step(0.01f);
+        Assert.Equal(0, scene.MainThread.WorkPending);
+    }
 }

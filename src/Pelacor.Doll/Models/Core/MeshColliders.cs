@@ -140,14 +140,19 @@ public static class MeshColliders
             if (deformed is null || !deformed.HasResult) continue;
             var positions = deformed.Positions;
             var rendererBones = renderer.Bones;
+            // Each skinning bone's list is found once per renderer, not once per vertex.
+            var lists = new List<Vector3>?[rendererBones.Length];
+            for (int b = 0; b < lists.Length; b++)
+            {
+                if (rendererBones[b] is not { } t || Resolve(t, bones, partOf) is not { } owner) continue;
+                var map = owner.Own ? core : below;
+                if (!map.TryGetValue(owner.Part, out var list)) map[owner.Part] = list = new List<Vector3>();
+                lists[b] = list;
+            }
             for (int v = 0; v < weights.Length && v < positions.Length; v++)
             {
                 int index = Strongest(weights[v]);
-                if ((uint)index >= (uint)rendererBones.Length || rendererBones[index] is not { } t) continue;
-                if (Resolve(t, bones, partOf) is not { } owner) continue;
-                var map = owner.Own ? core : below;
-                if (!map.TryGetValue(owner.Part, out var list)) map[owner.Part] = list = new List<Vector3>();
-                list.Add(positions[v]);
+                if ((uint)index < (uint)lists.Length && lists[index] is { } list) list.Add(positions[v]);
             }
         }
         return (core, below);
