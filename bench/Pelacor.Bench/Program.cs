@@ -11,6 +11,7 @@ if (args.Length > 0 && args[0] == "lipsync-accuracy") return LipSyncAccuracyHarn
 if (args.Length > 0 && args[0] == "lipsync-speech") return SpeechFixtureHarness.Run(args[1..]);
 if (args.Length > 0 && args[0] == "lipsync-gate") return GateTuningHarness.Run(args[1..]);
 if (args.Length > 0 && args[0] == "gate-probe") return GateProbe.Run(args[1..]);
+if (args.Length > 0 && args[0] == "pause-probe") return PauseProbe.Run(args[1..]);
 if (args.Length > 0 && args[0] == "lipsync-delay") return LipSyncDelayHarness.Run(args[1..]);
 if (args.Length > 0 && args[0] == "window-figures") return WindowFiguresHarness.Run(args[1..]);
 if (args.Length > 0 && args[0] == "idle-cost") return IdleCostHarness.Run(args[1..]);

@@ -13,9 +13,11 @@ internal sealed class SpectralFrontEnd
     private const float MelLow = 100f;
     private const float MelHigh = 8000f;
     private const float DynamicRange = 1e-3f; // 30 dB
+    private const double LoudnessHighPassHz = 100.0;
 
     private readonly float[] _emphasised; // ring of pre-emphasised samples
     private readonly float[] _raw;        // ring of the samples as heard
+    private readonly float[] _speechBand; // ring of the samples high-passed for the loudness
     private readonly float[] _window;
     private readonly float[] _frame;
     private readonly float[] _power;
@@ -31,6 +33,8 @@ internal sealed class SpectralFrontEnd
     private int _filled;
     private int _sinceHop;
     private float _previous;
+    private readonly float[] _hp = new float[6];      // two high-pass sections: b0, a1, a2 each (b1 = -2 b0, b2 = b0)
+    private readonly float[] _hpState = new float[6]; // x1, x2 in; y1, y2 of the first section (the second's x1, x2); y1, y2 of the second
 
     public SpectralFrontEnd(int sampleRate)
     {
@@ -42,6 +46,18 @@ internal sealed class SpectralFrontEnd
         _recent = Math.Min(FftSize, sampleRate / 50);
         _emphasised = new float[FftSize];
         _raw = new float[FftSize];
+        _speechBand = new float[FftSize];
+        // Fourth-order Butterworth high-pass (two bilinear sections): rumble, mains hum and a
+        // drifting offset lie under the lowest voice, carry no speech and must not hold the gate open.
+        double t = Math.Tan(Math.PI * LoudnessHighPassHz / sampleRate);
+        double[] qs = [0.5411961, 1.3065630];
+        for (int s = 0; s < 2; s++)
+        {
+            double norm = 1 / (1 + t / qs[s] + t * t);
+            _hp[3 * s] = (float)norm;
+            _hp[3 * s + 1] = (float)(2 * (t * t - 1) * norm);
+            _hp[3 * s + 2] = (float)((1 - t / qs[s] + t * t) * norm);
+        }
         _frame = new float[FftSize];
         _power = new float[FftSize / 2 + 1];
         _fft = new RealFft(FftSize);
@@ -104,6 +120,7 @@ internal sealed class SpectralFrontEnd
 
     // ---- features of the last step ----
     public readonly float[] Mfcc = new float[Coefficients];
+    /// <summary>Level of the newest 20 ms above 100 Hz (dBFS): what a voice adds, not rumble or an offset.</summary>
     public float LoudnessDb;
     public float CrossingsPerSecond;
     /// <summary>Share of 4–8 kHz in the 100 Hz–8 kHz power, as heard (pre-emphasis undone).</summary>
@@ -116,6 +133,8 @@ internal sealed class SpectralFrontEnd
     {
         Array.Clear(_emphasised);
         Array.Clear(_raw);
+        Array.Clear(_speechBand);
+        Array.Clear(_hpState);
         _ringPos = _filled = _sinceHop = 0;
         _previous = 0;
     }
@@ -130,16 +149,26 @@ internal sealed class SpectralFrontEnd
         int n = Math.Min(mono.Length, Hop - _sinceHop);
         int pos = _ringPos;
         float prev = _previous;
+        var hp = _hp;
+        // The second section's input is the first's output, so three pairs of states do.
+        float a1 = _hpState[0], a2 = _hpState[1], a3 = _hpState[2], a4 = _hpState[3], b3 = _hpState[4], b4 = _hpState[5];
         for (int i = 0; i < n; i++)
         {
             float x = mono[i];
             if (float.IsNaN(x) || float.IsInfinity(x)) x = 0f;
             _raw[pos] = x;
+            float u = hp[0] * (x - 2 * a1 + a2) - hp[1] * a3 - hp[2] * a4;
+            float y = hp[3] * (u - 2 * a3 + a4) - hp[4] * b3 - hp[5] * b4;
+            a2 = a1; a1 = x; a4 = a3; a3 = u; b4 = b3; b3 = y;
+            _speechBand[pos] = y;
             _emphasised[pos] = x - PreEmphasis * prev;
             prev = x;
             if (++pos == FftSize) pos = 0;
         }
         _previous = prev;
+        // No denormals in a long digital silence: a filter ringing down to nothing stops there.
+        if (MathF.Abs(a3) + MathF.Abs(a4) + MathF.Abs(b3) + MathF.Abs(b4) < 1e-25f) a3 = a4 = b3 = b4 = 0f;
+        _hpState[0] = a1; _hpState[1] = a2; _hpState[2] = a3; _hpState[3] = a4; _hpState[4] = b3; _hpState[5] = b4;
         _ringPos = pos;
         _filled = Math.Min(FftSize, _filled + n);
         _sinceHop += n;
@@ -202,7 +231,7 @@ internal sealed class SpectralFrontEnd
             Mfcc[c] = s;
         }
 
-        // Loudness and crossings over the newest 20 ms, as heard.
+        // Loudness (above the rumble) and crossings (as heard) over the newest 20 ms.
         double energy = 0;
         int crossings = 0;
         int idx = _ringPos - _recent;
@@ -211,7 +240,8 @@ internal sealed class SpectralFrontEnd
         for (int i = 0; i < _recent; i++)
         {
             float x = _raw[idx];
-            energy += x * x;
+            float h = _speechBand[idx];
+            energy += h * h;
             if ((x >= 0) != (last >= 0)) crossings++;
             last = x;
             if (++idx == n) idx = 0;

@@ -59,6 +59,7 @@ internal sealed class VisemeContext
     public float Opening { get; private set; }
     public int Steps => _steps;
     internal SilenceGate Gate => _gate;
+    internal SpectralFrontEnd? Front => _front;
     internal ReadOnlySpan<float> SpeakerCentre => _speaker.Centre;
 
     /// <summary>Swaps the classifier (a held-out model, say); the speaker's centre starts again.</summary>

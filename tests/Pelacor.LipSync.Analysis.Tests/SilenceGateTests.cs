@@ -96,6 +96,59 @@ public class SilenceGateTests
         Assert.All(seen, v => Assert.Equal(Viseme.sil, v));
     }
 
+    // What lies under the lowest voice and carries no speech: mains hum, a handling thump, an
+    // offset that drifts. Each stands in the pauses well above the room's -60 dB noise and louder
+    // than the vowels (about -33 dBFS); a low male vowel (85 Hz) still opens the mouth over it.
+    public static TheoryData<string, float> Rumbles => new()
+    {
+        { "50 Hz hum at -20 dB", 85 },
+        { "60 Hz hum at -25 dB", 120 },
+        { "thumps at -15 dB", 100 },
+        { "offset drifting by 0.1", 120 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Rumbles))]
+    public void Hum_and_rumble_under_the_voice_leave_the_pauses_shut(string rumble, float f0)
+    {
+        var clip = WhiteNoise(-60, 3.0f, 9);
+        for (int i = 0; i < clip.Length; i++)
+        {
+            double t = i / (double)Rate;
+            clip[i] += rumble switch
+            {
+                "50 Hz hum at -20 dB" => 0.1414f * MathF.Sin(2 * MathF.PI * 50 * (float)t),
+                "60 Hz hum at -25 dB" => 0.0795f * MathF.Sin(2 * MathF.PI * 60 * (float)t),
+                // A 25 Hz knock swelling and dying over 0.3 s, every 0.8 s in the pauses.
+                "thumps at -15 dB" => Thump((float)((t + 0.4) % 0.8)),
+                _ => 0.1f * MathF.Sin(2 * MathF.PI * 0.7f * (float)t),
+            };
+        }
+        var vowels = new List<(double Start, double End)>();
+        for (int b = 0; b < 3; b++)
+        {
+            double start = 0.6 + 0.8 * b;
+            vowels.Add((start, start + 0.3));
+            var vowel = TestVoice.Vowel(Rate, f0, 700, 1150, 0.3f, amplitude: 0.08f);
+            for (int i = 0; i < vowel.Length; i++) clip[(int)(start * Rate) + i] += vowel[i];
+        }
+
+        using var ear = new Listener(Rate);
+        var seen = ear.Feed(clip);
+        var wrong = new List<string>();
+        for (int k = 20; k < seen.Count; k++)
+        {
+            double t = (k + 1) / 100.0;
+            var vowel = vowels.FirstOrDefault(x => t >= x.Start && t < x.End + 0.1);
+            bool inVowel = vowel != default && t >= vowel.Start + 0.04 && t < vowel.End - 0.01;
+            if (!inVowel && vowel != default) continue;
+            if (inVowel == (seen[k] == Viseme.sil)) wrong.Add($"{t:0.00} s {(inVowel ? "vowel" : "pause")} heard as {seen[k]}");
+        }
+        Assert.True(wrong.Count == 0, rumble + ": " + string.Join("; ", wrong.Take(8)) + $" ({wrong.Count} steps)");
+
+        static float Thump(float s) => 0.5f * (s / 0.06f) * MathF.Exp(1 - s / 0.06f) * MathF.Sin(2 * MathF.PI * 25 * s);
+    }
+
     public static TheoryData<string> Silences => new() { "digital", "dithered" };
 
     [Theory]

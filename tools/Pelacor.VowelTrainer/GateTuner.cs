@@ -45,7 +45,8 @@ internal sealed class GateTuner
     /// The candidates. The grid stops where the gate would shut what must open it: a syllable said
     /// 14 dB under full speech after digital silence, or a tone 35 dB over a −70 dBFS floor (a share
     /// over 0.45, a margin over 10 dB, a floor closer than 20 dB to the peak or a hysteresis under
-    /// 3 dB shut one of them; the unit tests hold both). A hang-over of at least one step keeps the mouth from flickering.
+    /// 3 dB shut one of them; the unit tests hold both). A hang-over of at least one step keeps the
+    /// mouth from flickering. Settings that fail <see cref="SyntheticCases"/> are left out.
     /// </summary>
     public static IEnumerable<SilenceGateSettings> Grid()
     {
@@ -54,7 +55,68 @@ internal sealed class GateTuner
         foreach (float hysteresis in new[] { 3f, 4f, 6f })
         foreach (float belowPeak in new[] { 20f, 25f })
         foreach (int hang in new[] { 1, 2, 3, 4 })
-            yield return new SilenceGateSettings(margin, share, hysteresis, belowPeak, hang);
+        {
+            var settings = new SilenceGateSettings(margin, share, hysteresis, belowPeak, hang);
+            if (PassesSyntheticCases(settings)) yield return settings;
+        }
+    }
+
+    /// <summary>
+    /// The unit tests' recordings, as the gate alone hears them: tone bursts 15 and 25 dB over
+    /// white noise at −45 dBFS, 35 dB over −70 dBFS, and over 50 Hz hum at −20 dBFS. Every burst's
+    /// middle must open the gate and every gap between bursts, 0.1 s after one, must shut it.
+    /// </summary>
+    public static readonly (float FloorDb, float ToneDb, bool Hum)[] SyntheticCases =
+    [
+        (-45, -30, false), (-45, -20, false), (-70, -35, false), (-60, -33, true),
+    ];
+
+    private static readonly Lazy<List<(float[] Db, bool?[] Open)>> Synthetic = new(() =>
+        SyntheticCases.Select(c => SyntheticLevels(c.FloorDb, c.ToneDb, c.Hum)).ToList());
+
+    public static bool PassesSyntheticCases(SilenceGateSettings settings)
+    {
+        foreach (var (db, open) in Synthetic.Value)
+        {
+            var gate = new SilenceGate(settings);
+            for (int k = 0; k < db.Length; k++)
+            {
+                bool speech = gate.Step(db[k]) > 0.5f;
+                if (open[k] is { } want && want != speech) return false;
+            }
+        }
+        return true;
+    }
+
+    /// <summary>Three 0.3 s tone bursts 0.8 s apart after 0.6 s of noise: each step's level and whether it must open (null: an edge).</summary>
+    private static (float[] Db, bool?[] Open) SyntheticLevels(float floorDb, float toneDb, bool hum)
+    {
+        const int rate = 16000;
+        var r = new Random(11);
+        var audio = new float[3 * rate];
+        float noise = MathF.Pow(10, floorDb / 20f) * MathF.Sqrt(3f), tone = MathF.Pow(10, toneDb / 20f) * MathF.Sqrt(2f);
+        for (int i = 0; i < audio.Length; i++)
+        {
+            double t = i / (double)rate;
+            audio[i] = noise * (float)(r.NextDouble() * 2 - 1);
+            if (hum) audio[i] += 0.1414f * MathF.Sin(2 * MathF.PI * 50 * (float)t);
+            double inBurst = (t - 0.6) % 0.8;
+            if (t >= 0.6 && inBurst < 0.3) audio[i] += tone * MathF.Sin(2 * MathF.PI * 440 * (float)t);
+        }
+        var front = new SpectralFrontEnd(rate);
+        var db = new List<float>();
+        var open = new List<bool?>();
+        int hop = rate / 100;
+        for (int k = 0; (k + 1) * hop <= audio.Length; k++)
+        {
+            front.Feed(audio.AsSpan(k * hop, hop), out bool ready);
+            if (!ready) continue;
+            double t = (k + 1) / 100.0, since = (t - 0.6) % 0.8;
+            bool? want = t < 0.3 ? null : t < 0.6 ? false : since >= 0.04 && since < 0.29 ? true : since >= 0.4 ? false : null;
+            db.Add(front.LoudnessDb);
+            open.Add(want);
+        }
+        return (db.ToArray(), open.ToArray());
     }
 
     /// <summary>The best settings of the grid on these speakers (ties go to the first).</summary>

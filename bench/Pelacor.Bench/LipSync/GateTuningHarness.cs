@@ -24,6 +24,7 @@ internal static class GateTuningHarness
         var all = tuner.Tune(tuner.Speakers);
         Console.WriteLine("shipped: " + Describe(SilenceGateSettings.Default));
         Console.WriteLine("tuned on all nine: " + Describe(all));
+        Console.WriteLine($"grid: {GateTuner.Grid().Count()} settings pass the synthetic cases");
         var inv = CultureInfo.InvariantCulture;
         Console.WriteLine("speaker          fold  held-out: pauses shut  vowels open   shipped: pauses shut  vowels open");
         var held = new List<(double, double)>();
