@@ -21,7 +21,8 @@ namespace Pelacor.Bench.Formats;
 ///   SharpGLTF's parse plus decoding every image once on one thread, and SharpGLTF's parse alone;
 /// - with --program: the headless program, LoadDoll to OnDollLoaded over stdio, against our in-process
 ///   load with the decoder headless runs use (managed, in parallel), and against that load followed by
-///   the doll set-up the program's flow runs before it answers (stepped as logic frames, no drawing).
+///   the doll set-up the program's flow runs before it answers (stepped as logic frames, no drawing), the
+///   latter also started from the heap the program loads from (after its compaction, not a plain collection).
 /// Needs a display (xvfb-run -a).
 /// </summary>
 public static class LoadSpeedHarness
@@ -70,6 +71,7 @@ public static class LoadSpeedHarness
                 var managedOne = new List<double>();
                 var managed = new List<double>();
                 var managedSetUp = new List<double>();
+                var managedSetUpCompacted = new List<double>();
                 var floor = new List<double>();
                 var parseOnly = new List<double>();
                 for (int round = -2; round < rounds; round++) // two warm-up rounds, not scored
@@ -81,6 +83,9 @@ public static class LoadSpeedHarness
                     var (one, _) = OursInWindow(path, host, new VrmImportOptions { DecodeImagesInParallel = false }, draw: false);
                     var (headlessLoad, _) = OursInWindow(path, host, new VrmImportOptions(), draw: false);
                     var (headlessSetUp, _) = OursInWindow(path, host, new VrmImportOptions(), draw: false, setUp: true);
+                    var (headlessSetUpCompacted, _) = program
+                        ? OursInWindow(path, host, new VrmImportOptions(), draw: false, setUp: true, compactFirst: true)
+                        : (0, 0);
                     double f = Time(() => Floor(bytes), unloadAfter: false);
                     double p = Time(() => Parse(bytes), unloadAfter: false);
                     if (round < 0) continue;
@@ -90,6 +95,7 @@ public static class LoadSpeedHarness
                     managedOne.Add(one);
                     managed.Add(headlessLoad);
                     managedSetUp.Add(headlessSetUp);
+                    managedSetUpCompacted.Add(headlessSetUpCompacted);
                     floor.Add(f);
                     parseOnly.Add(p);
                 }
@@ -106,6 +112,8 @@ public static class LoadSpeedHarness
                         + $"with the same decoder, {Median(managed):0.0} ms; {Median(program_) / Median(ours):0.00}x the window decoder's)");
                     results.Add($"{name}:   the same in-process load with the doll set-up the program runs after it (colliders fitted to the mesh, "
                         + $"animation controller, touch detector; one logic frame) {Median(managedSetUp):0.0} ms: the program takes {Median(program_) / Median(managedSetUp):0.00}x");
+                    results.Add($"{name}:   that load and set-up started from the heap the program loads from (the compaction it runs after every load "
+                        + $"has handed the collector's and the C heap's free memory back) {Median(managedSetUpCompacted):0.0} ms: the program takes {Median(program_) / Median(managedSetUpCompacted):0.00}x");
                 }
             }
         }
@@ -120,9 +128,12 @@ public static class LoadSpeedHarness
     }
 
     /// <param name="setUp">then the set-up the program's VRM flow runs on the new doll, in logic frames as a headless program steps them</param>
-    private static (double Load, double Drawn) OursInWindow(string path, WindowHost host, VrmImportOptions options, bool draw = true, bool setUp = false)
+    /// <param name="compactFirst">start after the program's own compaction (<see cref="MemoryCompaction.CompactNow"/>) instead of a plain full collection</param>
+    private static (double Load, double Drawn) OursInWindow(string path, WindowHost host, VrmImportOptions options, bool draw = true, bool setUp = false,
+        bool compactFirst = false)
     {
-        Collect();
+        if (compactFirst) MemoryCompaction.CompactNow();
+        else Collect();
         var sw = Stopwatch.StartNew();
         var context = VrmLoader.CreateContext(VrmLoader.Parse(path, File.ReadAllBytes(path)), options);
         var model = context.Load(host.Scene);

@@ -239,7 +239,15 @@ public sealed class SkinnedMeshDeformer
             (bw.BoneIndex2, Valid(bw.BoneIndex2, bw.Weight2, maxBone)),
             (bw.BoneIndex3, Valid(bw.BoneIndex3, bw.Weight3, maxBone)),
         ];
-        s.Sort(static (a, b) => b.Weight.CompareTo(a.Weight));
+        // Heaviest first, ties kept in order. Inline: a load runs this before the JIT has optimised it, and a sort
+        // through a delegate per vertex then cost the main thread milliseconds per doll.
+        for (int i = 1; i < 4; i++)
+        {
+            var t = s[i];
+            int j = i - 1;
+            for (; j >= 0 && s[j].Weight < t.Weight; j--) s[j + 1] = s[j];
+            s[j + 1] = t;
+        }
         float total = s[0].Weight + s[1].Weight + s[2].Weight + s[3].Weight;
         if (total <= 1e-8f) return new BoneWeight(fallback, 1f, fallback, 0f, fallback, 0f, fallback, 0f);
         float k = 1f / total;

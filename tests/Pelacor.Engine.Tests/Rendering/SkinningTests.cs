@@ -42,6 +42,23 @@ public class SkinningTests
         Pelacor.Testing.VectorAssert.Near(new Vector3(ex, ey, ez), d.Positions[0]);
     }
 
+    [Theory]
+    // the four slots as bone/weight pairs, in whatever order a file gives them; bone 1 turned 90 degrees; expected x of the vertex
+    [InlineData(0, 0.25f, 1, 0.75f, 0, 0f, 0, 0f, -0.5f)]      // lighter first
+    [InlineData(1, 0.75f, 0, 0.25f, 0, 0f, 0, 0f, -0.5f)]      // heavier first
+    [InlineData(0, 0f, 0, 0f, 0, 0.25f, 1, 0.75f, -0.5f)]      // weights in the last slots
+    [InlineData(7, 0.5f, 0, 0.25f, 1, 0.75f, 0, 0f, -0.5f)]    // a bone past the rig counts for nothing
+    [InlineData(1, -2f, 0, 0.25f, 0, 0f, 1, 0.75f, -0.5f)]     // nor does a negative weight
+    [InlineData(1, 0.5f, 0, 0.5f, 0, 0f, 0, 0f, 0f)]           // a tie
+    [InlineData(0, 0.1f, 0, 0.2f, 1, 0.3f, 1, 0.4f, -0.4f)]    // one bone in two slots
+    public void Weights_blend_alike_whatever_the_slot_order(int b0, float w0, int b1, float w1, int b2, float w2, int b3, float w3, float ex)
+    {
+        var (scene, smr, _, bone1) = Rig(new Vector3(1, 2, 0), new BoneWeight(b0, w0, b1, w1, b2, w2, b3, w3));
+        bone1.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2);
+        scene.Step(1 / 30f);
+        Pelacor.Testing.VectorAssert.Near(new Vector3(ex, 2, 0), smr.Deform()!.Positions[0]);
+    }
+
     [Fact]
     public void Normals_turn_with_the_bone_and_the_whole_rig_moves_with_its_root()
     {
