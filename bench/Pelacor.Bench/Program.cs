@@ -15,10 +15,7 @@ if (args.Length > 0 && args[0] == "pause-probe") return PauseProbe.Run(args[1..]
 if (args.Length > 0 && args[0] == "lipsync-delay") return LipSyncDelayHarness.Run(args[1..]);
 if (args.Length > 0 && args[0] == "window-figures") return WindowFiguresHarness.Run(args[1..]);
 if (args.Length > 0 && args[0] == "idle-cost") return IdleCostHarness.Run(args[1..]);
-if (args.Length > 0 && args[0] == "raylib-minimal") return WindowFiguresHarness.Minimal();
-if (args.Length > 0 && args[0] == "raylib-draw")
-    return WindowFiguresHarness.Draw(args[1], double.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture),
-        args.Length > 4 ? int.Parse(args[3]) : 800, args.Length > 4 ? int.Parse(args[4]) : 600, args.Length > 5 && args[5] == "msaa");
+if (args.Length > 0 && args[0] is "raylib-minimal" or "raylib-draw") return Pelacor.RaylibReference.RaylibReference.Run(args);
 if (args.Length > 0 && args[0] == "load-speed") return Pelacor.Bench.Formats.LoadSpeedHarness.Run(args[1..]);
 if (args.Length > 0 && args[0] == "load-hitch") return Pelacor.Bench.Formats.LoadHitchHarness.Run(args[1..]);
 if (args.Length > 0 && args[0] == "soak") return await Pelacor.Bench.Hosting.HostSoak.RunAsync(args[1..]);

@@ -1,60 +1,59 @@
 using System.Diagnostics;
-using System.Numerics;
 using Pelacor.Bench.Hosting;
-using Raylib_cs;
 
 namespace Pelacor.Bench;
 
 /// <summary>
-/// Whole-process figures against minimal Raylib-cs programs run by this same benchmark, each a
-/// fresh `dotnet` process timed and sampled the same way (needs a display: xvfb-run -a):
+/// Whole-process figures against minimal Raylib-cs programs (bench/Pelacor.RaylibReference), each a
+/// fresh process timed and sampled the same way (needs a display: xvfb-run -a):
 /// - start to first frame: the program with its default doll (`--frames 1` ends after the first
 ///   frame with the doll in), in the window and headless, against a program that opens a window and
 ///   draws one frame; process start to exit, medians of interleaved runs;
 /// - resident memory: the window with the fixture Godette against a program drawing the same file
 ///   (copied as .glb) with raylib's LoadModel in a window of the same size, both without
 ///   multisampling and both with 4 samples; the resident set sampled every 50 ms for some seconds.
-/// - with --program PATH (repeatable): a published program's start to first frame, window and headless,
-///   timed in the same interleaved runs (say, ReadyToRun against the same program without it).
+/// The program runs as its dll under `dotnet`, and with --program PATH (repeatable) as each published
+/// program too; the reference runs under `dotnet`, and with --reference PATH (repeatable) as each
+/// published reference too (say, compiled ahead of time like the program). Every program is compared
+/// with every reference, all in the same interleaved rounds.
 /// </summary>
 public static class WindowFiguresHarness
 {
     public static int Run(string[] args)
     {
         int runs = args.Length > 0 && int.TryParse(args[0], out var r) ? r : 5;
-        var published = new List<string>();
+        var programs = new List<string> { HostDoll.ProgramPath };
+        var references = new List<string> { Path.Combine(AppContext.BaseDirectory, "Pelacor.RaylibReference.dll") };
         for (int i = 0; i + 1 < args.Length; i++)
-            if (args[i] == "--program") published.Add(Path.GetFullPath(args[i + 1]));
-        var publishedWindow = published.Select(_ => new List<double>()).ToArray();
-        var publishedHeadless = published.Select(_ => new List<double>()).ToArray();
-        string self = typeof(WindowFiguresHarness).Assembly.Location;
-        string app = HostDoll.ProgramPath;
-        var window = new List<double>();
-        var headless = new List<double>();
-        var minimal = new List<double>();
+        {
+            if (args[i] == "--program") programs.Add(Path.GetFullPath(args[i + 1]));
+            if (args[i] == "--reference") references.Add(Path.GetFullPath(args[i + 1]));
+        }
+        var window = programs.Select(_ => new List<double>()).ToArray();
+        var headless = programs.Select(_ => new List<double>()).ToArray();
+        var minimal = references.Select(_ => new List<double>()).ToArray();
         for (int i = -1; i < runs; i++) // one warm-up run each for the disk cache
         {
-            // Without the user's settings: they would bring back the last doll loaded instead of the default one.
-            double a = Wall(app, "--settings", "none", "--frames", "1");
-            double b = Wall(app, "--settings", "none", "--headless", "--frames", "1");
-            double c = Wall(self, "raylib-minimal");
-            var pw = published.Select(p => Wall(p, "--settings", "none", "--frames", "1")).ToArray();
-            var ph = published.Select(p => Wall(p, "--settings", "none", "--headless", "--frames", "1")).ToArray();
-            if (i < 0) continue;
-            for (int k = 0; k < published.Count; k++)
+            for (int k = 0; k < programs.Count; k++)
             {
-                publishedWindow[k].Add(pw[k]);
-                publishedHeadless[k].Add(ph[k]);
+                // Without the user's settings: they would bring back the last doll loaded instead of the default one.
+                double a = Wall(programs[k], "--settings", "none", "--frames", "1");
+                double b = Wall(programs[k], "--settings", "none", "--headless", "--frames", "1");
+                if (i >= 0) { window[k].Add(a); headless[k].Add(b); }
             }
-            window.Add(a);
-            headless.Add(b);
-            minimal.Add(c);
+            for (int k = 0; k < references.Count; k++)
+            {
+                double c = Wall(references[k], "raylib-minimal");
+                if (i >= 0) minimal[k].Add(c);
+            }
         }
-        Console.WriteLine($"start to first frame, medians of {runs}: window with the default doll {Median(window):0} ms, headless {Median(headless):0} ms, "
-            + $"minimal Raylib-cs window and one frame {Median(minimal):0} ms ({Median(window) / Median(minimal):0.00}x, headless {Median(headless) / Median(minimal):0.00}x)");
-        for (int k = 0; k < published.Count; k++)
-            Console.WriteLine($"  {published[k]}: window {Median(publishedWindow[k]):0} ms ({Median(publishedWindow[k]) / Median(minimal):0.00}x), "
-                + $"headless {Median(publishedHeadless[k]):0} ms ({Median(publishedHeadless[k]) / Median(minimal):0.00}x)");
+        Console.WriteLine($"start to first frame, medians of {runs} (load average {LoadAverage()}):");
+        for (int k = 0; k < references.Count; k++)
+            Console.WriteLine($"  reference {Label(references[k], k)}: minimal Raylib-cs window and one frame {Median(minimal[k]):0} ms");
+        for (int k = 0; k < programs.Count; k++)
+            Console.WriteLine($"  {Label(programs[k], k)}: window with the default doll {Median(window[k]):0} ms, headless {Median(headless[k]):0} ms; "
+                + string.Join("; ", references.Select((_, q) =>
+                    $"vs reference {q}: {Median(window[k]) / Median(minimal[q]):0.00}x, headless {Median(headless[k]) / Median(minimal[q]):0.00}x")));
         if (args.Contains("--no-memory")) return 0;
 
         string godette = Path.GetFullPath(Path.Combine(RepoRoot(), "..", "shared", "fixtures", "models", "vrm0", "Godette_vrm_v4.vrm"));
@@ -64,60 +63,44 @@ public static class WindowFiguresHarness
         {
             // The same window on both sides (the program's default size), without multisampling and
             // with 4 samples (the program's default; raylib's own 4x hint), interleaved rounds.
-            var rounds = new List<(long Ours, long Theirs, long OursMsaa, long TheirsMsaa, long OursPeak)>();
+            var ours = programs.Select(_ => (Plain: new List<double>(), Msaa: new List<double>(), Peak: new List<double>())).ToArray();
+            var theirs = references.Select(_ => (Plain: new List<double>(), Msaa: new List<double>())).ToArray();
             for (int i = 0; i < runs; i++)
             {
-                var ours = Resident(app, "--settings", "none", "--model", $"upload|{godette}|Godette", "--seconds", "6", "--size", "1280x720", "--msaa", "0");
-                var theirs = Resident(self, "raylib-draw", glb, "6", "1280", "720");
-                var oursMsaa = Resident(app, "--settings", "none", "--model", $"upload|{godette}|Godette", "--seconds", "6", "--size", "1280x720", "--msaa", "4");
-                var theirsMsaa = Resident(self, "raylib-draw", glb, "6", "1280", "720", "msaa");
-                rounds.Add((ours.Settled, theirs.Settled, oursMsaa.Settled, theirsMsaa.Settled, Math.Max(ours.Peak, oursMsaa.Peak)));
+                for (int k = 0; k < programs.Count; k++)
+                {
+                    var plain = Resident(programs[k], "--settings", "none", "--model", $"upload|{godette}|Godette", "--seconds", "6", "--size", "1280x720", "--msaa", "0");
+                    var msaa = Resident(programs[k], "--settings", "none", "--model", $"upload|{godette}|Godette", "--seconds", "6", "--size", "1280x720", "--msaa", "4");
+                    ours[k].Plain.Add(plain.Settled);
+                    ours[k].Msaa.Add(msaa.Settled);
+                    ours[k].Peak.Add(Math.Max(plain.Peak, msaa.Peak));
+                }
+                for (int k = 0; k < references.Count; k++)
+                {
+                    theirs[k].Plain.Add(Resident(references[k], "raylib-draw", glb, "6", "1280", "720").Settled);
+                    theirs[k].Msaa.Add(Resident(references[k], "raylib-draw", glb, "6", "1280", "720", "msaa").Settled);
+                }
             }
-            double MiB(Func<(long Ours, long Theirs, long OursMsaa, long TheirsMsaa, long OursPeak), long> pick) =>
-                Median(rounds.Select(r => (double)pick(r)).ToList()) / 1048576.0;
-            double o = MiB(r => r.Ours), t = MiB(r => r.Theirs), om = MiB(r => r.OursMsaa), tm = MiB(r => r.TheirsMsaa);
-            Console.WriteLine($"resident memory with Godette drawn at 1280x720 (last second's median, medians of {runs}): "
-                + $"no multisampling: window {o:0} MiB, raylib program {t:0} MiB ({o / t:0.00}x); "
-                + $"4 samples: window {om:0} MiB, raylib program {tm:0} MiB ({om / tm:0.00}x); window's peak {MiB(r => r.OursPeak):0} MiB");
+            static double MiB(List<double> bytes) => Median(bytes) / 1048576.0;
+            Console.WriteLine($"resident memory with Godette drawn at 1280x720 (last second's median, medians of {runs}; load average {LoadAverage()}):");
+            for (int k = 0; k < references.Count; k++)
+                Console.WriteLine($"  reference {Label(references[k], k)}: raylib program {MiB(theirs[k].Plain):0} MiB, 4 samples {MiB(theirs[k].Msaa):0} MiB");
+            for (int k = 0; k < programs.Count; k++)
+                Console.WriteLine($"  {Label(programs[k], k)}: window {MiB(ours[k].Plain):0} MiB, 4 samples {MiB(ours[k].Msaa):0} MiB, peak {MiB(ours[k].Peak):0} MiB; "
+                    + string.Join("; ", references.Select((_, q) =>
+                        $"vs reference {q}: {MiB(ours[k].Plain) / MiB(theirs[q].Plain):0.00}x, 4 samples {MiB(ours[k].Msaa) / MiB(theirs[q].Msaa):0.00}x")));
         }
         finally { File.Delete(glb); }
         return 0;
     }
 
-    /// <summary>A window, one drawn frame, closed.</summary>
-    public static int Minimal()
-    {
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.InitWindow(800, 600, "raylib-minimal");
-        Raylib.BeginDrawing();
-        Raylib.ClearBackground(Color.Black);
-        Raylib.EndDrawing();
-        Raylib.CloseWindow();
-        return 0;
-    }
+    private static string Label(string path, int index) =>
+        $"{index} ({(path.EndsWith(".dll", StringComparison.OrdinalIgnoreCase) ? "dotnet " + Path.GetFileName(path) : path)})";
 
-    /// <summary>raylib's own loader and drawing of a model, for the given seconds at 30 frames a second.</summary>
-    public static int Draw(string path, double seconds, int width = 800, int height = 600, bool msaa = false)
+    private static string LoadAverage()
     {
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        if (msaa) Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint);
-        Raylib.InitWindow(width, height, "raylib-draw");
-        Raylib.SetTargetFPS(30);
-        var model = Raylib.LoadModel(path);
-        var camera = new Camera3D(new Vector3(0, 1.2f, 3), new Vector3(0, 1, 0), Vector3.UnitY, 40, CameraProjection.Perspective);
-        var clock = Stopwatch.StartNew();
-        while (clock.Elapsed.TotalSeconds < seconds && !Raylib.WindowShouldClose())
-        {
-            Raylib.BeginDrawing();
-            Raylib.ClearBackground(Color.SkyBlue);
-            Raylib.BeginMode3D(camera);
-            Raylib.DrawModel(model, Vector3.Zero, 1, Color.White);
-            Raylib.EndMode3D();
-            Raylib.EndDrawing();
-        }
-        Raylib.UnloadModel(model);
-        Raylib.CloseWindow();
-        return 0;
+        try { return string.Join(' ', File.ReadAllText("/proc/loadavg").Split(' ').Take(3)); }
+        catch (IOException) { return "unknown"; }
     }
 
     private static ProcessStartInfo Start(string dll, string[] args)

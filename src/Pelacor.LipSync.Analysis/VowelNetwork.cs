@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Text.Json;
+using System.Text.Json.Serialization;
 
 namespace Pelacor.LipSync.Analysis;
 
@@ -8,7 +9,7 @@ namespace Pelacor.LipSync.Analysis;
 /// classes of <see cref="MouthClass"/>. Its weights are data (VowelNetwork.json, written by
 /// tools/Pelacor.VowelTrainer); nothing here is tuned by hand.
 /// </summary>
-internal sealed class VowelNetwork
+internal sealed partial class VowelNetwork
 {
     private static readonly Lazy<VowelNetwork> Shipped = new(LoadShipped);
 
@@ -85,11 +86,11 @@ internal sealed class VowelNetwork
     {
         Inputs = Inputs, Hidden = Hidden, Classes = MouthClass.Count, Mean = Mean, Scale = Scale,
         W1 = W1, B1 = B1, W2 = W2, B2 = B2, SpeakerPrior = SpeakerPrior,
-    });
+    }, StoredJson.Default.Stored);
 
     public static VowelNetwork FromJson(string json)
     {
-        var s = JsonSerializer.Deserialize<Stored>(json) ?? throw new InvalidDataException("Empty vowel network.");
+        var s = JsonSerializer.Deserialize(json, StoredJson.Default.Stored) ?? throw new InvalidDataException("Empty vowel network.");
         if (s.Classes != MouthClass.Count) throw new InvalidDataException($"Vowel network has {s.Classes} classes, not {MouthClass.Count}.");
         return new VowelNetwork(s.Inputs, s.Hidden, s.Mean, s.Scale, s.W1, s.B1, s.W2, s.B2, s.SpeakerPrior);
     }
@@ -101,6 +102,9 @@ internal sealed class VowelNetwork
         using var reader = new StreamReader(stream);
         return FromJson(reader.ReadToEnd());
     }
+
+    [JsonSerializable(typeof(Stored))]
+    private sealed partial class StoredJson : JsonSerializerContext;
 
     private sealed class Stored
     {

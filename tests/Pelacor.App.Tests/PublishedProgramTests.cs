@@ -1,11 +1,14 @@
 using System.Diagnostics;
+using System.Text.Json;
 using Pelacor.Testing;
 
 namespace Pelacor.App.Tests;
 
 /// <summary>
-/// The release program as a user gets it: published self-contained for linux-x64 into a folder
-/// outside the repository, then run there with nothing but what the publish wrote.
+/// The release program as a user gets it: published for linux-x64 (compiled ahead of time, trimmed)
+/// into a folder outside the repository, then run there with nothing but what the publish wrote. The
+/// loads and sounds reach the third-party readers (SharpGLTF, StbImageSharp, NLayer) and the JSON
+/// assets that trimming could break.
 /// </summary>
 public sealed class PublishedProgramTests
 {
@@ -25,21 +28,29 @@ public sealed class PublishedProgramTests
             Assert.True(File.Exists(program), "no program in " + folder);
             Assert.True(Directory.Exists(Path.Combine(folder, "assets", "Characters")), "no assets beside the program");
 
+            var mp3 = Path.Combine(folder, "silence.mp3");
+            File.WriteAllBytes(mp3, SilentMp3.Frames(20));
             // From a working folder that is neither the repository nor the program's own.
+            string[] dolls = ["builtin|Alice|Alice", "builtin|Leo|Leo", $"upload|{FixturePaths.Get("models/vrm0/Godette_vrm_v4.vrm")}|Godette",
+                $"upload|{FixturePaths.Get("models/fbx/maya_kenney_character_7700_binary.fbx")}|Kenney",
+                $"upload|{FixturePaths.Get("models/gltf/RiggedFigure.glb")}|RiggedFigure"];
             string[] lines =
             [
-                """{"target":"MessageManager","method":"LoadDoll","arg":"builtin|Alice|Alice"}""",
-                """{"target":"MessageManager","method":"LoadDoll","arg":"builtin|Leo|Leo"}""",
-                // A sound, so the program tries the sound card (it opens with the first one).
+                .. dolls.Select(d => $$"""{"target":"MessageManager","method":"LoadDoll","arg":{{JsonSerializer.Serialize(d)}}}"""),
+                // A sound, so the program tries the sound card (it opens with the first one); then an MP3 file.
                 """{"target":"LipSyncAudioReceiver","method":"ReceiveAudio","arg":"AAAAAAAA"}""",
+                $$"""{"target":"LipSyncAudioReceiver","method":"ReceiveAudioUrl","arg":{{JsonSerializer.Serialize(new Uri(mp3).AbsoluteUri)}}}""",
             ];
+            const string Ended = "onUnityAudioPlaybackEnded";
             var run = await Run(program, ["--host", "stdio", "--headless"], lines, TimeSpan.FromMinutes(2), Path.GetTempPath(),
-                until: o => o.Contains("SUCCESS|Leo"));
+                until: o => o.Split(Ended).Length - 1 >= 2);
             var said = run.Output.Split('\n', StringSplitOptions.RemoveEmptyEntries).Where(l => l.Contains("\"to\":\"bridge\"")).ToArray();
-            Assert.True(said.Length >= 3, run.Output + run.Error);
+            Assert.True(said.Length >= 1 + dolls.Length, run.Output + run.Error);
             Assert.Equal("""{"to":"bridge","method":"OnUnityReady","args":[""]}""", said[0]);
-            Assert.Equal("""{"to":"bridge","method":"OnDollLoaded","args":["SUCCESS|Alice"]}""", said[1]);
-            Assert.Equal("""{"to":"bridge","method":"OnDollLoaded","args":["SUCCESS|Leo"]}""", said[2]);
+            foreach (var (doll, i) in dolls.Select((d, i) => (d, i)))
+                Assert.Equal($$"""{"to":"bridge","method":"OnDollLoaded","args":["SUCCESS|{{doll[(doll.LastIndexOf('|') + 1)..]}}"]}""", said[1 + i]);
+            // Both sounds played to their end (the MP3 decoded).
+            Assert.True(run.Output.Split(Ended).Length - 1 >= 2, run.Output + run.Error);
             Assert.Equal(0, run.Code);
             // No sound server here (it is taken away): the native libraries' complaints stay out of the log.
             Assert.DoesNotContain("ALSA lib", run.Error);
@@ -83,13 +94,15 @@ public sealed class PublishedProgramTests
         var error = p.StandardError.ReadToEndAsync();
         if (input is not null)
         {
-            // One request at a time, each after the one before has its answer, as a careful host sends them.
+            // One request at a time, each after the one before has its answer, as a careful host sends them
+            // (a load is answered by OnDollLoaded, a sound by the end of its playback).
             await p.StandardInput.WriteLineAsync(input[0]);
             await p.StandardInput.FlushAsync();
             for (int i = 1; i < input.Length; i++)
             {
                 var deadline = DateTime.UtcNow + patience;
-                while (!Answered(output, i) && DateTime.UtcNow < deadline && !p.HasExited) await Task.Delay(20);
+                int loads = input.Take(i).Count(l => l.Contains("\"LoadDoll\"")), sounds = i - loads;
+                while (!Answered(output, loads, sounds) && DateTime.UtcNow < deadline && !p.HasExited) await Task.Delay(20);
                 await p.StandardInput.WriteLineAsync(input[i]);
                 await p.StandardInput.FlushAsync();
             }
@@ -102,8 +115,12 @@ public sealed class PublishedProgramTests
         lock (output) return (p.ExitCode, output.ToString(), logged);
     }
 
-    private static bool Answered(System.Text.StringBuilder output, int loads)
+    private static bool Answered(System.Text.StringBuilder output, int loads, int sounds)
     {
-        lock (output) return output.ToString().Split("OnDollLoaded").Length - 1 >= loads;
+        lock (output)
+        {
+            var text = output.ToString();
+            return text.Split("OnDollLoaded").Length - 1 >= loads && text.Split("onUnityAudioPlaybackEnded").Length - 1 >= sounds;
+        }
     }
 }

@@ -6,11 +6,11 @@ public class SilenceGateTests
     private const int Rate = 24000;
 
     /// <summary>White noise at an RMS level in dBFS.</summary>
-    private static float[] WhiteNoise(float db, float seconds, int seed)
+    private static float[] WhiteNoise(float db, float seconds, int seed, int rate = Rate)
     {
         var r = new Random(seed);
         float a = MathF.Pow(10, db / 20f) * MathF.Sqrt(3f);
-        return Enumerable.Range(0, (int)(seconds * Rate)).Select(_ => a * (float)(r.NextDouble() * 2 - 1)).ToArray();
+        return Enumerable.Range(0, (int)(seconds * rate)).Select(_ => a * (float)(r.NextDouble() * 2 - 1)).ToArray();
     }
 
     /// <summary>A 440 Hz tone at an RMS level, with 5 ms ramps.</summary>
@@ -98,23 +98,28 @@ public class SilenceGateTests
 
     // What lies under the lowest voice and carries no speech: mains hum, a handling thump, an
     // offset that drifts. Each stands in the pauses well above the room's -60 dB noise and louder
-    // than the vowels (about -33 dBFS); a low male vowel (85 Hz) still opens the mouth over it.
-    public static TheoryData<string, float> Rumbles => new()
+    // than the vowels (about -33 dBFS); a low male vowel (85 Hz) still opens the mouth over it. The
+    // filter is made for the rate: telephone, fixture and output rates.
+    public static TheoryData<string, float, int> Rumbles => new()
     {
-        { "50 Hz hum at -20 dB", 85 },
-        { "60 Hz hum at -25 dB", 120 },
-        { "thumps at -15 dB", 100 },
-        { "offset drifting by 0.1", 120 },
+        { "50 Hz hum at -20 dB", 85, Rate },
+        { "50 Hz hum at -20 dB", 85, 8000 },
+        { "50 Hz hum at -20 dB", 85, 48000 },
+        { "60 Hz hum at -25 dB", 120, Rate },
+        { "60 Hz hum at -25 dB", 120, 16000 },
+        { "thumps at -15 dB", 100, Rate },
+        { "offset drifting by 0.1", 120, Rate },
+        { "offset drifting by 0.1", 120, 48000 },
     };
 
     [Theory]
     [MemberData(nameof(Rumbles))]
-    public void Hum_and_rumble_under_the_voice_leave_the_pauses_shut(string rumble, float f0)
+    public void Hum_and_rumble_under_the_voice_leave_the_pauses_shut(string rumble, float f0, int rate)
     {
-        var clip = WhiteNoise(-60, 3.0f, 9);
+        var clip = WhiteNoise(-60, 3.0f, 9, rate);
         for (int i = 0; i < clip.Length; i++)
         {
-            double t = i / (double)Rate;
+            double t = i / (double)rate;
             clip[i] += rumble switch
             {
                 "50 Hz hum at -20 dB" => 0.1414f * MathF.Sin(2 * MathF.PI * 50 * (float)t),
@@ -129,11 +134,11 @@ public class SilenceGateTests
         {
             double start = 0.6 + 0.8 * b;
             vowels.Add((start, start + 0.3));
-            var vowel = TestVoice.Vowel(Rate, f0, 700, 1150, 0.3f, amplitude: 0.08f);
-            for (int i = 0; i < vowel.Length; i++) clip[(int)(start * Rate) + i] += vowel[i];
+            var vowel = TestVoice.Vowel(rate, f0, 700, 1150, 0.3f, amplitude: 0.08f);
+            for (int i = 0; i < vowel.Length; i++) clip[(int)(start * rate) + i] += vowel[i];
         }
 
-        using var ear = new Listener(Rate);
+        using var ear = new Listener(rate);
         var seen = ear.Feed(clip);
         var wrong = new List<string>();
         for (int k = 20; k < seen.Count; k++)
@@ -144,7 +149,7 @@ public class SilenceGateTests
             if (!inVowel && vowel != default) continue;
             if (inVowel == (seen[k] == Viseme.sil)) wrong.Add($"{t:0.00} s {(inVowel ? "vowel" : "pause")} heard as {seen[k]}");
         }
-        Assert.True(wrong.Count == 0, rumble + ": " + string.Join("; ", wrong.Take(8)) + $" ({wrong.Count} steps)");
+        Assert.True(wrong.Count == 0, $"{rumble} at {rate} Hz: " + string.Join("; ", wrong.Take(8)) + $" ({wrong.Count} steps)");
 
         static float Thump(float s) => 0.5f * (s / 0.06f) * MathF.Exp(1 - s / 0.06f) * MathF.Sin(2 * MathF.PI * 25 * s);
     }

@@ -10,17 +10,14 @@ namespace Pelacor.App.Settings;
 /// file whole. A missing or unreadable file gives the defaults with a warning; a write that fails
 /// is logged and the program goes on.
 /// </summary>
-public sealed class SettingsStore(string path, EngineLog log)
+public sealed partial class SettingsStore(string path, EngineLog log)
 {
     private const string LogPrefix = "[Settings] ";
-    private static readonly JsonSerializerOptions Json = new()
-    {
-        WriteIndented = true,
-        PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
-        DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingNull,
-        ReadCommentHandling = JsonCommentHandling.Skip,
-        AllowTrailingCommas = true,
-    };
+
+    [JsonSerializable(typeof(UserSettings))]
+    [JsonSourceGenerationOptions(WriteIndented = true, PropertyNamingPolicy = JsonKnownNamingPolicy.CamelCase,
+        DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingNull, ReadCommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true)]
+    private sealed partial class Json : JsonSerializerContext;
 
     public string Path { get; } = path;
 
@@ -35,7 +32,7 @@ public sealed class SettingsStore(string path, EngineLog log)
         {
             var info = new FileInfo(Path);
             if (info.Length > 1 << 20) throw new InvalidDataException("the file is over 1 MiB");
-            return JsonSerializer.Deserialize<UserSettings>(File.ReadAllText(Path), Json) ?? new UserSettings();
+            return JsonSerializer.Deserialize(File.ReadAllText(Path), Json.Default.UserSettings) ?? new UserSettings();
         }
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or InvalidDataException or NotSupportedException)
         {
@@ -55,7 +52,7 @@ public sealed class SettingsStore(string path, EngineLog log)
             temp = System.IO.Path.Combine(folder, "." + System.IO.Path.GetFileName(Path) + "." + Environment.ProcessId + ".tmp");
             using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
             {
-                JsonSerializer.Serialize(stream, settings, Json);
+                JsonSerializer.Serialize(stream, settings, Json.Default.UserSettings);
                 stream.Flush(flushToDisk: true);
             }
             File.Move(temp, Path, overwrite: true);

@@ -1,3 +1,4 @@
+using System.Text.Json;
 using System.Text.Json.Serialization;
 
 namespace Pelacor.Engine;
@@ -15,7 +16,7 @@ namespace Pelacor.Engine;
 /// A state's "clip" is a resource path to an <see cref="AnimationClip"/>; "length" (seconds)
 /// stands in for a clip that is not (yet) available as a resource.
 /// </summary>
-public sealed class AnimatorController
+public sealed partial class AnimatorController
 {
     public AnimatorController(string name, IEnumerable<AnimatorLayer> layers)
     {
@@ -40,7 +41,7 @@ public sealed class AnimatorController
     /// </summary>
     public static AnimatorController FromJson(string json, string fallbackName = "", ResourceStore? clips = null)
     {
-        var doc = JsonObjectReader.FromJson<ControllerJson>(json);
+        var doc = JsonObjectReader.FromJson(json, ControllerJsonContext.Default.ControllerJson);
         if (doc.Layers is null || doc.Layers.Count == 0)
             throw new InvalidDataException("An animator controller needs at least one layer.");
         var name = string.IsNullOrEmpty(doc.Name) ? fallbackName : doc.Name;
@@ -81,6 +82,12 @@ public sealed class AnimatorController
         }
         return null;
     }
+
+    [JsonSerializable(typeof(ControllerJson))]
+    [JsonSourceGenerationOptions(IncludeFields = true, ReadCommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true,
+        UseStringEnumConverter = true, WriteIndented = true, MaxDepth = 64,
+        NumberHandling = JsonNumberHandling.AllowReadingFromString | JsonNumberHandling.AllowNamedFloatingPointLiterals)]
+    private sealed partial class ControllerJsonContext : JsonSerializerContext;
 
     private sealed class ControllerJson
     {

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Collections;
 
 namespace Pelacor.Engine;
@@ -15,8 +16,15 @@ namespace Pelacor.Engine;
 /// </list>
 /// An exception from a callback is logged and does not reach other components.
 /// </summary>
+// Components are found and called by name (host messages, delayed invocations, overridden callbacks),
+// made from their type and copied field by field: a trimmed program keeps those members on every component type.
+[DynamicallyAccessedMembers(Members)]
 public abstract class Component : EngineObject
 {
+    internal const DynamicallyAccessedMemberTypes Members = DynamicallyAccessedMemberTypes.PublicMethods | DynamicallyAccessedMemberTypes.NonPublicMethods
+        | DynamicallyAccessedMemberTypes.PublicFields | DynamicallyAccessedMemberTypes.NonPublicFields
+        | DynamicallyAccessedMemberTypes.PublicParameterlessConstructor;
+
     private SceneObject? _owner;
     private bool _enabled = true;
 

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 
 namespace Pelacor.Engine;
@@ -8,6 +9,12 @@ internal static class ReferenceRemapper
 {
     private static readonly Dictionary<Type, FieldInfo[]> Fields = new();
 
+    // Over reference types only, so a trimmed, ahead-of-time compiled program has the code for any element type.
+    private static readonly MethodInfo NewListOf =
+        typeof(ReferenceRemapper).GetMethod(nameof(NewList), BindingFlags.NonPublic | BindingFlags.Static)!;
+
+    [UnconditionalSuppressMessage("AOT", "IL3050", Justification = "NewList's type parameter is constrained to reference types, whose shared code the compiler always makes.")]
+    [UnconditionalSuppressMessage("Trimming", "IL2060", Justification = "NewList has no trimming requirements on its type parameter.")]
     public static void Remap(Component copy, Dictionary<object, object> map)
     {
         foreach (var f in FieldsOf(copy.GetType()))
@@ -32,16 +39,19 @@ internal static class ReferenceRemapper
                      value.GetType().GetGenericTypeDefinition() == typeof(List<>) &&
                      IsRef(value.GetType().GetGenericArguments()[0]))
             {
-                var fresh = (IList)Activator.CreateInstance(value.GetType())!;
+                var fresh = (IList)NewListOf.MakeGenericMethod(value.GetType().GetGenericArguments()[0]).Invoke(null, [list.Count])!;
                 foreach (var item in list) fresh.Add(item is not null && map.TryGetValue(item, out var m) ? m : item);
                 f.SetValue(copy, fresh);
             }
         }
     }
 
+    private static IList NewList<T>(int capacity) where T : class => new List<T>(capacity);
+
     private static bool IsRef(Type t) => typeof(EngineObject).IsAssignableFrom(t) || t == typeof(Transform);
 
-    private static FieldInfo[] FieldsOf(Type t)
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = "Every base type walked is a component type, whose fields Component's annotation keeps.")]
+    private static FieldInfo[] FieldsOf([DynamicallyAccessedMembers(Component.Members)] Type t)
     {
         lock (Fields)
         {

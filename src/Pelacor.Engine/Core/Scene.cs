@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 
 namespace Pelacor.Engine;
@@ -631,7 +632,7 @@ public sealed class Scene
     {
         private static readonly Dictionary<Type, (bool HasUpdate, bool HasLateUpdate)> Cache = new();
 
-        public static (bool HasUpdate, bool HasLateUpdate) For(Type t)
+        public static (bool HasUpdate, bool HasLateUpdate) For([DynamicallyAccessedMembers(Component.Members)] Type t)
         {
             lock (Cache)
             {
@@ -642,7 +643,7 @@ public sealed class Scene
             }
         }
 
-        private static bool Overrides(Type t, string method)
+        private static bool Overrides([DynamicallyAccessedMembers(Component.Members)] Type t, string method)
         {
             var m = t.GetMethod(method, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, Type.EmptyTypes);
             return m is not null && m.DeclaringType != typeof(Component);

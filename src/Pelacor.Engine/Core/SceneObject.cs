@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 namespace Pelacor.Engine;
 
 /// <summary>
@@ -84,6 +85,7 @@ public sealed class SceneObject : EngineObject
 
     public T AddComponent<T>() where T : Component, new() => (T)Scene.AttachComponent(this, new T());
 
+    [UnconditionalSuppressMessage("Trimming", "IL2067", Justification = "The type is checked to be a component; Component's annotation keeps every component type's parameterless constructor.")]
     public Component AddComponent(Type type)
     {
         if (!typeof(Component).IsAssignableFrom(type) || type.IsAbstract)

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 
 namespace Pelacor.Engine;
@@ -107,7 +108,7 @@ public sealed class MessageChannel
         {
             if (c.IsDestroyed) continue;
             if (MethodFilter is { } allowed && !allowed(c.GetType(), method ?? string.Empty)) continue;
-            var m = Resolve(c.GetType(), method ?? string.Empty);
+            var m = Resolve(c, method ?? string.Empty);
             if (m is null) continue;
             found = true;
             try { m.Invoke(c, [text ?? string.Empty]); }
@@ -125,7 +126,9 @@ public sealed class MessageChannel
         return failed ? MessageResult.Failed : MessageResult.Delivered;
     }
 
-    private static MethodInfo? Resolve(Type type, string name)
+    private static MethodInfo? Resolve(Component c, string name) => Resolve(c.GetType(), name);
+
+    private static MethodInfo? Resolve([DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicMethods)] Type type, string name)
     {
         lock (Methods)
         {

@@ -1,3 +1,6 @@
+using System.Diagnostics.CodeAnalysis;
+using System.Text.Json.Serialization.Metadata;
+
 namespace Pelacor.Engine;
 
 /// <summary>
@@ -128,8 +131,16 @@ public sealed class ResourceStore
         lock (_gate) _cache[(key, typeof(T))] = asset;
     }
 
-    /// <summary>Reads a JSON resource into T (cached like any other asset).</summary>
-    public T? LoadJson<T>(string path) where T : class
+    /// <summary>Reads a JSON resource into T (cached like any other asset), by reflection.</summary>
+    [RequiresUnreferencedCode("Reads T by reflection; use the overload that takes a JsonTypeInfo in trimmed programs.")]
+    [RequiresDynamicCode("Reads T by reflection; use the overload that takes a JsonTypeInfo in trimmed programs.")]
+    public T? LoadJson<T>(string path) where T : class => LoadJsonWith(path, JsonObjectReader.FromJson<T>);
+
+    /// <summary>Reads a JSON resource into T with a generated context's metadata (cached like any other asset).</summary>
+    public T? LoadJson<T>(string path, JsonTypeInfo<T> type) where T : class =>
+        LoadJsonWith(path, json => JsonObjectReader.FromJson(json, type));
+
+    private T? LoadJsonWith<T>(string path, Func<string, T> read) where T : class
     {
         var key = Normalize(path);
         if (key is null) return Load<T>(path);
@@ -139,7 +150,7 @@ public sealed class ResourceStore
         if (text is null) return null;
         try
         {
-            var value = JsonObjectReader.FromJson<T>(text.Text);
+            var value = read(text.Text);
             lock (_gate)
             {
                 if (_cache.TryGetValue((key, typeof(T)), out var first)) return (T)first;

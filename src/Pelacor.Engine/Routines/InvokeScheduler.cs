@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 
 namespace Pelacor.Engine;
@@ -72,7 +73,8 @@ public sealed class InvokeScheduler
         if (removeAny) _entries.RemoveAll(static e => e.Cancelled);
     }
 
-    private static Action<Component>? Resolve(Type type, string name)
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = "Every base type walked is a component type, whose members Component's annotation keeps.")]
+    private static Action<Component>? Resolve([DynamicallyAccessedMembers(Component.Members)] Type type, string name)
     {
         lock (Methods)
         {

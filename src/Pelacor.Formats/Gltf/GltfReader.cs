@@ -178,7 +178,7 @@ public static class GltfReader
     }
 
     private static JsonElement? Extras(ExtraProperties owner) =>
-        owner.Extras is { } node ? JsonSerializer.SerializeToElement(node) : null;
+        owner.Extras is { } node ? JsonElement.Parse(node.ToJsonString()) : null;
 
     // ---------------- nodes and skins ----------------
 

@@ -190,7 +190,7 @@ public sealed class DollTools
         {
             Name = name,
             Description = description,
-            InputSchema = JsonSerializer.SerializeToElement(schema),
+            InputSchema = JsonElement.Parse(schema.ToJsonString()),
             Annotations = new ToolAnnotations { ReadOnlyHint = readOnly, IdempotentHint = idempotent || readOnly, DestructiveHint = false, OpenWorldHint = false },
         };
         _tools[name] = new Entry(tool, properties.Select(p => p.Key).ToArray(), run);

@@ -1,5 +1,7 @@
 using System.Collections;
 using System.Numerics;
+using System.Text.Json;
+using System.Text.Json.Serialization;
 using Pelacor.Engine;
 
 namespace Pelacor.Animation;
@@ -9,6 +11,12 @@ namespace Pelacor.Animation;
 public sealed partial class DollAnimationController
 {
     private const float DelayedTouchTimeout = 2f;
+
+    [JsonSerializable(typeof(TagsDocument))]
+    [JsonSourceGenerationOptions(IncludeFields = true, ReadCommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true,
+        UseStringEnumConverter = true, WriteIndented = true, MaxDepth = 64,
+        NumberHandling = JsonNumberHandling.AllowReadingFromString | JsonNumberHandling.AllowNamedFloatingPointLiterals)]
+    private sealed partial class TagsJson : JsonSerializerContext;
 
     private sealed class TagsDocument
     {
@@ -195,7 +203,7 @@ public sealed partial class DollAnimationController
     {
         try
         {
-            var doc = JsonObjectReader.FromJson<TagsDocument>(jsonTags);
+            var doc = JsonObjectReader.FromJson(jsonTags, TagsJson.Default.TagsDocument);
             if (doc.tags != null) SetPersonalityTags(new List<string>(doc.tags));
         }
         catch (Exception e)

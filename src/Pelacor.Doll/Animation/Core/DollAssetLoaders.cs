@@ -33,7 +33,8 @@ public static class DollAssetLoaders
         });
         store.RegisterLoader(".json", file =>
         {
-            var presets = JsonObjectReader.FromJson<ExpressionPresets>(System.Text.Encoding.UTF8.GetString(file.ReadAllBytes()).TrimStart('\uFEFF'));
+            var presets = JsonObjectReader.FromJson(System.Text.Encoding.UTF8.GetString(file.ReadAllBytes()).TrimStart('\uFEFF'),
+                ExpressionPresets.Json.Default.ExpressionPresets);
             foreach (var slot in presets.AllSlots())
                 if (slot is not null) slot.layers ??= new List<ExpressionLayer>();
             presets.InitializePresets();

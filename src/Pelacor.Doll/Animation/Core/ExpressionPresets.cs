@@ -1,3 +1,4 @@
+using System.Text.Json;
 using System.Text.Json.Serialization;
 
 namespace Pelacor.Animation;
@@ -8,8 +9,15 @@ namespace Pelacor.Animation;
 /// partial asset still yields the full set. Presets are shared by reference: do not change them.
 /// </summary>
 [JsonUnmappedMemberHandling(JsonUnmappedMemberHandling.Disallow)]
-public sealed class ExpressionPresets
+public sealed partial class ExpressionPresets
 {
+    /// <summary>The stored asset's JSON, without reflection.</summary>
+    [JsonSerializable(typeof(ExpressionPresets))]
+    [JsonSourceGenerationOptions(IncludeFields = true, ReadCommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true,
+        UseStringEnumConverter = true, WriteIndented = true, MaxDepth = 64,
+        NumberHandling = JsonNumberHandling.AllowReadingFromString | JsonNumberHandling.AllowNamedFloatingPointLiterals)]
+    internal sealed partial class Json : JsonSerializerContext;
+
     // basic
     public ExpressionCombination? neutral;
     public ExpressionCombination? happy;

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using Pelacor.Engine;
 
@@ -13,8 +14,9 @@ public sealed partial class SceneManager
     /// <summary>Finds the FBX loader type; tests point it at a stand-in.</summary>
     internal static Func<Type?> FbxLoaderTypeResolver { get; set; } = ResolveFbxLoaderType;
 
+    [UnconditionalSuppressMessage("Trimming", "IL2026", Justification = "A program that brings its own loader references it to add it; one it trimmed away gets the loader-missing error.")]
     private static Type? ResolveFbxLoaderType() =>
-        typeof(SceneManager).Assembly.GetType(FBX_LOADER_TYPE_NAME)
+        Type.GetType(FBX_LOADER_TYPE_NAME + ", Pelacor.Doll")
         ?? Assembly.GetEntryAssembly()?.GetType(FBX_LOADER_TYPE_NAME);
 
     /// <summary>

@@ -417,5 +417,5 @@ public static class AnimationClipJson
         return s == "-0" ? "0" : s;
     }
 
-    private static string Quote(string s) => JsonSerializer.Serialize(s ?? string.Empty);
+    private static string Quote(string s) => "\"" + JsonEncodedText.Encode(s ?? string.Empty).ToString() + "\"";
 }

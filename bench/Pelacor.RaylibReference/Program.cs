@@ -1,0 +1,1 @@
+return Pelacor.RaylibReference.RaylibReference.Run(args);
