@@ -38,17 +38,35 @@ public sealed class HostDoll : IAsyncDisposable
         }
     }
 
-    public static async Task<HostDoll> StartAsync(string transport, params string[] extra)
+    public static Task<HostDoll> StartAsync(string transport, params string[] extra) => StartAsync(transport, ProgramPath, ["--headless", .. extra]);
+
+    /// <summary>
+    /// A given program (its pelacor.dll or a published executable) with the arguments given after the echo
+    /// receiver's; over stdio only. <paramref name="log"/> hears every line from the start.
+    /// </summary>
+    public static Task<HostDoll> StartProgramAsync(string program, Action<string>? log, params string[] arguments) => StartAsync("stdio", program, arguments, log);
+
+    /// <summary>The first "OnDollLoaded" the program sent (a start doll's may come before the echo receiver is ready).</summary>
+    public Task<HostCallback> FirstDollLoaded => _firstDollLoaded.Task;
+
+    private readonly TaskCompletionSource<HostCallback> _firstDollLoaded = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+    private static async Task<HostDoll> StartAsync(string transport, string program, string[] extra, Action<string>? log = null)
     {
         var doll = new HostDoll();
+        if (log is not null) doll.Log += log;
         var ready = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
-        void Subscribe(DollClient c) => c.CallbackReceived += (_, cb) => { if (cb.Method == "OnEchoReady") ready.TrySetResult(); };
+        void Subscribe(DollClient c) => c.CallbackReceived += (_, cb) =>
+        {
+            if (cb.Method == "OnEchoReady") ready.TrySetResult();
+            if (cb.Method == "OnDollLoaded") doll._firstDollLoaded.TrySetResult(cb);
+        };
         if (transport == "stdio")
         {
             var client = new DollProcessClient(new DollProcessOptions
             {
-                ProgramPath = ProgramPath,
-                Arguments = ["--headless", "--test-receiver", "--log-level", "warning", .. extra],
+                ProgramPath = program,
+                Arguments = ["--test-receiver", "--log-level", "warning", .. extra],
             });
             Subscribe(client);
             client.LogReceived += (_, line) => doll.Log?.Invoke(line);
@@ -62,7 +80,7 @@ public sealed class HostDoll : IAsyncDisposable
             doll._tokenFile = Path.GetTempFileName();
             await File.WriteAllTextAsync(doll._tokenFile, token);
             var psi = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
-            foreach (var a in (string[])[ProgramPath, "--headless", "--test-receiver", "--host", "ws", "--port", "0", "--token-file", doll._tokenFile, .. extra])
+            foreach (var a in (string[])[program, "--test-receiver", "--host", "ws", "--port", "0", "--token-file", doll._tokenFile, .. extra])
                 psi.ArgumentList.Add(a);
             doll._server = Process.Start(psi)!;
             var port = new TaskCompletionSource<int>(TaskCreationOptions.RunContinuationsAsynchronously);

@@ -144,6 +144,7 @@ public static class AppMain
                 ? options.ScreenshotPath : null,
             FontPath = options.FontPath,
             Msaa = options.Msaa,
+            LogSlowFrames = options.NativeLog,
             // Headless frames keep the app's own cadence below.
             PaceFrames = !options.Headless,
             Desktop = options.Desktop,

@@ -54,7 +54,8 @@ public sealed class AppOptions
           --screenshot FILE      where that screenshot goes (default: screenshot.png)
           --font FILE            font for Chinese panel text (else one is found on the system)
           --log-level LEVEL      debug, info, warning or error (default: info); the log goes to standard
-                                 error; debug adds raylib's and the sound library's own lines
+                                 error; debug adds raylib's and the sound library's own lines and
+                                 a line for each frame over 50 ms of main-thread work
           --log-file FILE        also append the log to FILE
           --seconds N            stop after N seconds
           --assets DIR           resource root (default: the assets folder beside the program)
@@ -103,7 +104,7 @@ public sealed class AppOptions
     public string? FontPath { get; private set; }
     public LogLevel LogLevel { get; private set; } = LogLevel.Info;
 
-    /// <summary>--log-level debug: the native libraries' own lines (raylib, the sound library) too.</summary>
+    /// <summary>--log-level debug: the native libraries' own lines (raylib, the sound library) and the slow frames too.</summary>
     public bool NativeLog { get; private set; }
     public string? LogFile { get; private set; }
     public double? Seconds { get; private set; }

@@ -214,6 +214,8 @@ public sealed class WindowHost : IFrameHost
         Overlay.Draw(realDelta * 1000.0, logicMs, renderMs, Renderer.Stats, _quality.TargetFrameRate);
 
         Frames++;
+        if (_options.LogSlowFrames && logicMs + renderMs > FrameTimeOverlay.HitchMilliseconds)
+            Scene.Log.Info($"[Window] Frame {Frames}: {logicMs + renderMs:0.0} ms of main-thread work (logic {logicMs:0.0}, drawing {renderMs:0.0})");
         MemoryCompaction.AfterFrame();
         bool last = _budget.CountFrame(_clock.Elapsed.TotalSeconds);
         if (last && _options.ScreenshotPath is { } finalShot) _pendingScreenshot = finalShot;

@@ -88,4 +88,7 @@ public sealed class WindowOptions
 
     /// <summary>Files dropped onto the window, one call each, on the main thread.</summary>
     public Action<string>? FileDropped { get; set; }
+
+    /// <summary>Logs every frame whose main-thread work (logic and drawing) passes <see cref="FrameTimeOverlay.HitchMilliseconds"/>.</summary>
+    public bool LogSlowFrames { get; set; }
 }

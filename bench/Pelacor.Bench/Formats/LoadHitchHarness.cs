@@ -24,6 +24,12 @@ public static class LoadHitchHarness
             Console.Error.WriteLine("No DISPLAY: run under xvfb-run -a.");
             return 1;
         }
+        // Programs in their own windows too: the app's build under dotnet (--program) and published ones (--published PATH, repeatable).
+        var programs = new List<(string Label, string Path)>();
+        if (args.Contains("--program")) programs.Add(("program (dotnet, JIT)", HostDoll.ProgramPath));
+        for (int i = 0; i + 1 < args.Length; i++)
+            if (args[i] == "--published") programs.Add(($"published {args[i + 1]}", Path.GetFullPath(args[i + 1])));
+        if (args.Contains("--programs-only")) return RunPrograms(programs, rounds);
         string godette = FixturePaths.Get("models/vrm0/Godette_vrm_v4.vrm");
         var log = new EngineLog();
         var scene = new Scene(log, randomSeed: 5);
@@ -62,6 +68,7 @@ public static class LoadHitchHarness
                     worst = $"logic {window.LastLogicMilliseconds:0.0} + draw {window.LastRenderMilliseconds:0.0}";
                 }
                 last = now;
+                if (w > 30) Console.Error.WriteLine($"PROBE {name} frame {window.Frames} logic {window.LastLogicMilliseconds:0.0} draw {window.LastRenderMilliseconds:0.0} compactions {MemoryCompaction.Completed} pending {MemoryCompaction.Pending} result {toResult >= 0}");
                 if (toResult < 0 && host.CallsTo(HostCallbacks.ON_DOLL_LOADED).Count > before) toResult = now;
                 if (toResult >= 0 && now - toResult > 1000) break;
             }
@@ -81,6 +88,17 @@ public static class LoadHitchHarness
                 + $"most work in a frame {w.Work:0.0} ms ({w.Worst}; median of loads {Median(list.Select(x => x.Work)):0.0}), "
                 + $"request to result median {Median(list.Select(x => x.ToResult)):0} ms, frames over {FrameTimeOverlay.HitchMilliseconds:0} ms: {window.Overlay.Hitches} in the whole run");
         }
+        window.Dispose();
+        return RunPrograms(programs, rounds);
+    }
+
+    private static int RunPrograms(List<(string Label, string Path)> programs, int rounds)
+    {
+        if (programs.Count == 0) return 0;
+        Console.WriteLine("the programs' own windows (800x600, 4x MSAA), frames over 50 ms of main-thread work as they log them:");
+        foreach (var (label, path) in programs)
+            foreach (var line in ProgramLoadHitch.RunAsync(label, path, rounds).GetAwaiter().GetResult())
+                Console.WriteLine(line);
         return 0;
     }
 

@@ -31,13 +31,18 @@ public static class LoadSpeedHarness
     public static int Run(string[] args)
     {
         int rounds = args.Length > 0 && int.TryParse(args[0], out var r) ? r : 15;
-        bool program = args.Contains("--program");
+        // The programs timed: the app's build run by dotnet (--program) and published ones (--published PATH, repeatable).
+        var programs = new List<(string Label, string Path)>();
+        if (args.Contains("--program")) programs.Add(("headless program (dotnet, JIT)", HostDoll.ProgramPath));
+        for (int i = 0; i + 1 < args.Length; i++)
+            if (args[i] == "--published") programs.Add(($"published {args[i + 1]}", Path.GetFullPath(args[i + 1])));
+        bool program = programs.Count > 0;
         // Further VRM files named on the command line are timed too (models held apart from any tuning).
         var models = new (string Name, string Path)[]
         {
             ("Godette", Fixture("models/vrm0/Godette_vrm_v4.vrm")),
             ("Alice", Path.Combine(RepoRoot(), "assets", "Characters", "Alice.vrm")),
-        }.Concat(args.Where(a => a.EndsWith(".vrm", StringComparison.OrdinalIgnoreCase) && File.Exists(a))
+        }.Concat(args.Where((a, i) => a.EndsWith(".vrm", StringComparison.OrdinalIgnoreCase) && File.Exists(a) && (i == 0 || args[i - 1] != "--published"))
             .Select(a => (Path.GetFileNameWithoutExtension(a), Path.GetFullPath(a)))).ToArray();
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
         {
@@ -109,19 +114,9 @@ public static class LoadSpeedHarness
                 if (program)
                 {
                     RaylibImageDecoder.Register();
-                    var program_ = ProgramLoads(path, name, rounds).GetAwaiter().GetResult();
-                    // The headless program decodes with the managed decoder, so its in-process load is timed with that one too.
-                    results.Add($"{name}: headless program LoadDoll to OnDollLoaded {Median(program_):0.0} ms ({Median(program_) / Median(managed):0.00}x the in-process load "
-                        + $"with the same decoder, {Median(managed):0.0} ms; {Median(program_) / Median(ours):0.00}x the window decoder's)");
-                    results.Add($"{name}:   the same in-process load with the doll set-up the program runs after it (colliders fitted to the mesh, "
-                        + $"animation controller, touch detector; one logic frame) {Median(managedSetUp):0.0} ms: the program takes {Median(program_) / Median(managedSetUp):0.00}x");
-                    results.Add($"{name}:   that load and set-up started from the heap the program loads from (the compaction it runs after every load "
-                        + $"has handed the collector's and the C heap's free memory back) {Median(managedSetUpCompacted):0.0} ms: the program takes {Median(program_) / Median(managedSetUpCompacted):0.00}x");
-                    // A fresh program runs its load code a few times only, mostly before the JIT has optimised it;
-                    // the in-process side has run it in every round of every model by then.
-                    var warm = program_.Skip(program_.Count / 2).ToList();
-                    results.Add($"{name}:   the program's last {warm.Count} rounds (its code warmer) {Median(warm):0.0} ms: "
-                        + $"{Median(warm) / Median(managed):0.00}x the in-process load, {Median(warm) / Median(managedSetUpCompacted):0.00}x the load and set-up from the program's heap");
+                    results.Add($"{name}: the in-process loads below run JIT-compiled in this process, warm (every round of every side has run them)");
+                    var timed = ProgramLoads(path, name, rounds, programs.Select(p => p.Path).ToList()).GetAwaiter().GetResult();
+                    for (int k = 0; k < programs.Count; k++) AddProgramRows(results, name, programs[k].Label, timed[k], managed, ours, managedSetUp, managedSetUpCompacted);
                 }
             }
         }
@@ -133,6 +128,23 @@ public static class LoadSpeedHarness
         Console.WriteLine($"medians of {rounds} interleaved rounds:");
         foreach (var line in results) Console.WriteLine(line);
         return 0;
+    }
+
+    private static void AddProgramRows(List<string> results, string name, string label, List<double> program_, List<double> managed, List<double> ours,
+        List<double> managedSetUp, List<double> managedSetUpCompacted)
+    {
+        // The headless program decodes with the managed decoder, so its in-process load is timed with that one too.
+        results.Add($"{name}: {label} LoadDoll to OnDollLoaded {Median(program_):0.0} ms ({Median(program_) / Median(managed):0.00}x the in-process load "
+            + $"with the same decoder, {Median(managed):0.0} ms; {Median(program_) / Median(ours):0.00}x the window decoder's)");
+        results.Add($"{name}:   the same in-process load with the doll set-up the program runs after it (colliders fitted to the mesh, "
+            + $"animation controller, touch detector; one logic frame) {Median(managedSetUp):0.0} ms: the program takes {Median(program_) / Median(managedSetUp):0.00}x");
+        results.Add($"{name}:   that load and set-up started from the heap the program loads from (the compaction it runs after every load "
+            + $"has handed the collector's and the C heap's free memory back) {Median(managedSetUpCompacted):0.0} ms: the program takes {Median(program_) / Median(managedSetUpCompacted):0.00}x");
+        // A fresh program runs its load code a few times only, mostly before the JIT has optimised it;
+        // the in-process side has run it in every round of every model by then.
+        var warm = program_.Skip(program_.Count / 2).ToList();
+        results.Add($"{name}:   the program's last {warm.Count} rounds (its code warmer) {Median(warm):0.0} ms: "
+            + $"{Median(warm) / Median(managed):0.00}x the in-process load, {Median(warm) / Median(managedSetUpCompacted):0.00}x the load and set-up from the program's heap");
     }
 
     /// <param name="setUp">then the set-up the program's VRM flow runs on the new doll, in logic frames as a headless program steps them</param>
@@ -180,20 +192,31 @@ public static class LoadSpeedHarness
         return pixels;
     }
 
-    private static async Task<List<double>> ProgramLoads(string path, string name, int rounds)
+    /// <summary>Each program started fresh, headless; their rounds interleaved (one load of each per round), timed the same way.</summary>
+    private static async Task<List<List<double>>> ProgramLoads(string path, string name, int rounds, List<string> programs)
     {
-        var times = new List<double>();
-        await using var doll = await HostDoll.StartAsync("stdio");
-        for (int round = -2; round < rounds; round++)
+        var times = programs.Select(_ => new List<double>()).ToList();
+        var dolls = new List<HostDoll>();
+        try
         {
-            var done = doll.Client.WaitForCallbackAsync("OnDollLoaded", TimeSpan.FromSeconds(60));
-            var sw = Stopwatch.StartNew();
-            await doll.Client.SendAsync("SceneManager", "LoadDoll", $"upload|{path}|{name}{round + 3}");
-            var result = await done;
-            if (round >= 0) times.Add(sw.Elapsed.TotalMilliseconds);
-            if (result.Args.Count == 0 || result.Args[0]?.ToString()?.StartsWith("SUCCESS", StringComparison.Ordinal) != true)
-                throw new InvalidOperationException($"The program's load failed: {string.Join(",", result.Args)}");
-            await Task.Delay(200);
+            foreach (var program in programs) dolls.Add(await HostDoll.StartProgramAsync(program, null, "--headless"));
+            for (int round = -2; round < rounds; round++)
+                for (int k = 0; k < dolls.Count; k++)
+                {
+                    var doll = dolls[k];
+                    var done = doll.Client.WaitForCallbackAsync("OnDollLoaded", TimeSpan.FromSeconds(60));
+                    var sw = Stopwatch.StartNew();
+                    await doll.Client.SendAsync("SceneManager", "LoadDoll", $"upload|{path}|{name}{round + 3}");
+                    var result = await done;
+                    if (round >= 0) times[k].Add(sw.Elapsed.TotalMilliseconds);
+                    if (result.Args.Count == 0 || result.Args[0]?.ToString()?.StartsWith("SUCCESS", StringComparison.Ordinal) != true)
+                        throw new InvalidOperationException($"The program's load failed ({programs[k]}): {string.Join(",", result.Args)}");
+                    await Task.Delay(200);
+                }
+        }
+        finally
+        {
+            foreach (var doll in dolls) await doll.DisposeAsync();
         }
         return times;
     }
