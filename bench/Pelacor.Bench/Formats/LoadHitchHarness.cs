@@ -68,7 +68,6 @@ public static class LoadHitchHarness
                     worst = $"logic {window.LastLogicMilliseconds:0.0} + draw {window.LastRenderMilliseconds:0.0}";
                 }
                 last = now;
-                if (w > 30) Console.Error.WriteLine($"PROBE {name} frame {window.Frames} logic {window.LastLogicMilliseconds:0.0} draw {window.LastRenderMilliseconds:0.0} compactions {MemoryCompaction.Completed} pending {MemoryCompaction.Pending} result {toResult >= 0}");
                 if (toResult < 0 && host.CallsTo(HostCallbacks.ON_DOLL_LOADED).Count > before) toResult = now;
                 if (toResult >= 0 && now - toResult > 1000) break;
             }

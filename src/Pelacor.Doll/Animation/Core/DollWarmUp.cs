@@ -17,6 +17,10 @@ public static class DollWarmUp
     public const string WARM_MODEL_PATH = "Characters/Alice";
 
     private static int _readerWarmed;
+    private static Task _reader = Task.CompletedTask;
+
+    /// <summary>The model reader's run on its warm-up model: done once it has finished (or failed), and before any warm-up began.</summary>
+    public static Task ReaderReady => Volatile.Read(ref _reader);
 
     public static Task Start(Scene scene)
     {
@@ -24,14 +28,18 @@ public static class DollWarmUp
         DollAssetLoaders.Register(scene);
         var store = scene.Resources;
         var log = scene.Log;
+        var controller = store.PreloadAsync<AnimatorController>(VrmAutoSetup.DEFAULT_ANIMATOR_CONTROLLER_PATH);
+        var reader = Task.CompletedTask;
+        if (Interlocked.Exchange(ref _readerWarmed, 1) == 0)
+            Volatile.Write(ref _reader, reader = Task.Run(() => WarmReader(store.FindFile(WARM_MODEL_PATH, ".vrm"), store, controller, log)));
         return Task.WhenAll(
-            store.PreloadAsync<AnimatorController>(VrmAutoSetup.DEFAULT_ANIMATOR_CONTROLLER_PATH),
+            controller,
             store.PreloadAsync<AnimationLibrary>(DollAssetLoaders.ANIMATION_LIBRARY_PATH),
             store.PreloadAsync<ExpressionPresets>(DollAssetLoaders.EXPRESSION_PRESETS_PATH),
-            Interlocked.Exchange(ref _readerWarmed, 1) == 0 ? Task.Run(() => WarmReader(store.FindFile(WARM_MODEL_PATH, ".vrm"), log)) : Task.CompletedTask);
+            reader);
     }
 
-    private static void WarmReader(string? path, EngineLog log)
+    private static void WarmReader(string? path, ResourceStore store, Task controller, EngineLog log)
     {
         if (path is null) return;
         try
@@ -44,6 +52,15 @@ public static class DollWarmUp
             using var context = VrmLoader.CreateContext(VrmLoader.Parse(path, bytes));
             var model = context.Load(scratch);
             if (model.Animator is { } animator) Pelacor.Core.MeshColliders.Apply(animator);
+            // What a doll's first frames run on the main thread: the copy of a template, its animator
+            // with the default controller, springs and look-at starting and stepping, and CPU skinning.
+            Pelacor.Core.FileTouchColliders.Apply(model);
+            var copy = scratch.Instantiate(model.Root);
+            copy.SetActive(true);
+            if (copy.GetComponent<Animator>() is { } copied && controller.Wait(TimeSpan.FromSeconds(5)))
+                copied.Controller = store.Load<AnimatorController>(VrmAutoSetup.DEFAULT_ANIMATOR_CONTROLLER_PATH);
+            for (int frame = 0; frame < 3; frame++) scratch.Step(1f / 30f);
+            foreach (var skinned in copy.GetComponentsInChildren<SkinnedMeshRenderer>()) skinned.Deform();
         }
         catch (Exception e)
         {

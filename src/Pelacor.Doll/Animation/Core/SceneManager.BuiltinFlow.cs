@@ -7,6 +7,9 @@ namespace Pelacor.Animation;
 // The built-in flow: a character template copied from "Characters/" + its name.
 public sealed partial class SceneManager
 {
+    /// <summary>How long a first load waits for the warm-up before it goes on without it.</summary>
+    private static readonly TimeSpan WarmUpWait = TimeSpan.FromSeconds(3);
+
     private void StartBuiltinLoad(string templateName, string displayName)
     {
         var request = BeginLoad(KIND_BUILTIN, displayName);
@@ -17,6 +20,13 @@ public sealed partial class SceneManager
     {
         // Steps 1 to 5: copy the template beside the doll on show, attach the collider set-up when it has none.
         // A template built before is copied at once; one not yet built is imported like an uploaded VRM.
+        // The first doll's main-thread code is compiled by the warm-up's run of it on a worker, not in one of the window's frames.
+        if (!DollWarmUp.ReaderReady.IsCompleted)
+        {
+            try { await DollWarmUp.ReaderReady.WaitAsync(WarmUpWait, request.Token); }
+            catch (TimeoutException) { }
+            request.ThrowIfAbandoned();
+        }
         var template = LoadTemplate(templateName)
                        ?? await CharacterTemplates.LoadAsync(Scene, CHARACTERS_PATH + templateName, ReadModelFile, request.Token);
         request.ThrowIfAbandoned();
