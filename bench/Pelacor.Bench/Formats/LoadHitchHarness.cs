@@ -29,7 +29,10 @@ public static class LoadHitchHarness
         if (args.Contains("--program")) programs.Add(("program (dotnet, JIT)", HostDoll.ProgramPath));
         for (int i = 0; i + 1 < args.Length; i++)
             if (args[i] == "--published") programs.Add(($"published {args[i + 1]}", Path.GetFullPath(args[i + 1])));
-        if (args.Contains("--programs-only")) return RunPrograms(programs, rounds);
+        int msaa = 0;
+        for (int i = 0; i + 1 < args.Length; i++)
+            if (args[i] == "--msaa") msaa = int.Parse(args[i + 1], System.Globalization.CultureInfo.InvariantCulture);
+        if (args.Contains("--programs-only")) return RunPrograms(programs, rounds, msaa);
         string godette = FixturePaths.Get("models/vrm0/Godette_vrm_v4.vrm");
         var log = new EngineLog();
         var scene = new Scene(log, randomSeed: 5);
@@ -88,15 +91,15 @@ public static class LoadHitchHarness
                 + $"request to result median {Median(list.Select(x => x.ToResult)):0} ms, frames over {FrameTimeOverlay.HitchMilliseconds:0} ms: {window.Overlay.Hitches} in the whole run");
         }
         window.Dispose();
-        return RunPrograms(programs, rounds);
+        return RunPrograms(programs, rounds, msaa);
     }
 
-    private static int RunPrograms(List<(string Label, string Path)> programs, int rounds)
+    private static int RunPrograms(List<(string Label, string Path)> programs, int rounds, int msaa)
     {
         if (programs.Count == 0) return 0;
-        Console.WriteLine("the programs' own windows (800x600, 4x MSAA), frames over 50 ms of main-thread work as they log them:");
+        Console.WriteLine($"the programs' own windows (800x600, MSAA {msaa}; the scene above has none), frames over 50 ms of main-thread work as they log them:");
         foreach (var (label, path) in programs)
-            foreach (var line in ProgramLoadHitch.RunAsync(label, path, rounds).GetAwaiter().GetResult())
+            foreach (var line in ProgramLoadHitch.RunAsync(label, path, rounds, msaa).GetAwaiter().GetResult())
                 Console.WriteLine(line);
         return 0;
     }

@@ -16,7 +16,7 @@ public static class ProgramLoadHitch
 {
     private static readonly Regex SlowFrame = new(@"\[Window\] Frame (\d+): ([0-9.]+) ms of main-thread work \((logic [0-9.]+, drawing [0-9.]+)\)", RegexOptions.Compiled);
 
-    public static async Task<List<string>> RunAsync(string label, string program, int rounds)
+    public static async Task<List<string>> RunAsync(string label, string program, int rounds, int msaa)
     {
         string godette = FixturePaths.Get("models/vrm0/Godette_vrm_v4.vrm");
         string alice = Path.Combine(FixturePaths.RepoRoot, "assets", "Characters", "Alice.vrm");
@@ -32,7 +32,7 @@ public static class ProgramLoadHitch
                 lock (slow)
                     slow.Add((clock.Elapsed.TotalMilliseconds, int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture),
                         double.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture), m.Groups[3].Value));
-            }, "--model", "builtin|Alice|Alice", "--log-level", "debug", "--size", "800x600", "--settings", "none", "--msaa", "4");
+            }, "--model", "builtin|Alice|Alice", "--log-level", "debug", "--size", "800x600", "--settings", "none", "--msaa", msaa.ToString(CultureInfo.InvariantCulture));
             await using var _ = doll;
             var startDoll = await doll.FirstDollLoaded.WaitAsync(TimeSpan.FromSeconds(60));
             if (startDoll.Args.Count == 0 || startDoll.Args[0]?.ToString()?.StartsWith("SUCCESS", StringComparison.Ordinal) != true)
