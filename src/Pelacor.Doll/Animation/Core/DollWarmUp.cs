@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Pelacor.Engine;
 using Pelacor.Formats.Gltf;
 using Pelacor.Formats.Vrm;
@@ -10,7 +11,8 @@ namespace Pelacor.Animation;
 /// and the model reader's code run once per process on a small built-in model, so the first load's
 /// frames do not pay for either. The model is also built once into a scratch scene the worker owns
 /// (scene objects, avatar, expressions, springs, colliders fitted to the mesh): the code the main
-/// thread runs when a doll arrives is compiled there, not in one of the window's frames.
+/// thread runs when a doll arrives is compiled there, not in one of the window's frames: with a copy
+/// of it stepped for a few frames and skinned once, and the first built-in load waits for all that.
 /// </summary>
 public static class DollWarmUp
 {
@@ -19,8 +21,11 @@ public static class DollWarmUp
     private static int _readerWarmed;
     private static Task _reader = Task.CompletedTask;
 
-    /// <summary>The model reader's run on its warm-up model: done once it has finished (or failed), and before any warm-up began.</summary>
-    public static Task ReaderReady => Volatile.Read(ref _reader);
+    /// <summary>
+    /// What a first load waits for before its main-thread steps: the warm-up model's run, done once it has
+    /// finished (or failed) and before any began; done at once where code is compiled ahead of time.
+    /// </summary>
+    public static Task FirstLoadReady => RuntimeFeature.IsDynamicCodeCompiled ? Volatile.Read(ref _reader) : Task.CompletedTask;
 
     public static Task Start(Scene scene)
     {
@@ -52,8 +57,10 @@ public static class DollWarmUp
             using var context = VrmLoader.CreateContext(VrmLoader.Parse(path, bytes));
             var model = context.Load(scratch);
             if (model.Animator is { } animator) Pelacor.Core.MeshColliders.Apply(animator);
-            // What a doll's first frames run on the main thread: the copy of a template, its animator
-            // with the default controller, springs and look-at starting and stepping, and CPU skinning.
+            // What a doll's first frames run on the main thread, compiled here where code is compiled at
+            // run time (not in a program compiled ahead of time): the copy of a template, its animator with
+            // the default controller, springs and look-at starting and stepping, and CPU skinning.
+            if (!RuntimeFeature.IsDynamicCodeCompiled) return;
             Pelacor.Core.FileTouchColliders.Apply(model);
             var copy = scratch.Instantiate(model.Root);
             copy.SetActive(true);

@@ -21,9 +21,9 @@ public sealed partial class SceneManager
         // Steps 1 to 5: copy the template beside the doll on show, attach the collider set-up when it has none.
         // A template built before is copied at once; one not yet built is imported like an uploaded VRM.
         // The first doll's main-thread code is compiled by the warm-up's run of it on a worker, not in one of the window's frames.
-        if (!DollWarmUp.ReaderReady.IsCompleted)
+        if (!DollWarmUp.FirstLoadReady.IsCompleted)
         {
-            try { await DollWarmUp.ReaderReady.WaitAsync(WarmUpWait, request.Token); }
+            try { await DollWarmUp.FirstLoadReady.WaitAsync(WarmUpWait, request.Token); }
             catch (TimeoutException) { }
             request.ThrowIfAbandoned();
         }
