@@ -14,6 +14,7 @@ internal static class TrainerProgram
     {
         string? output = null, fixtures = null;
         bool heldOut = false;
+        string? vtln = null;
         for (int i = 0; i < args.Length; i++)
         {
             switch (args[i])
@@ -21,6 +22,7 @@ internal static class TrainerProgram
                 case "--out": output = args[++i]; break;
                 case "--fixtures": fixtures = args[++i]; break;
                 case "--held-out": heldOut = true; break;
+                case "--vtln": vtln = args[++i]; break;
                 default:
                     Console.Error.WriteLine("usage: Pelacor.VowelTrainer [--out FILE] [--fixtures DIR] [--held-out]");
                     return 2;
@@ -31,6 +33,12 @@ internal static class TrainerProgram
         output ??= Path.Combine(RepoRoot(), "src", "Pelacor.LipSync.Analysis", "VowelNetwork.json");
 
         var corpus = TrainingCorpus.Build(fixtures, Console.WriteLine);
+        if (vtln is not null)
+        {
+            var o = vtln.Split(',');
+            WarpExperiment.Run(corpus, o[0] == "sup", int.Parse(o[1]), int.Parse(o[2]), float.Parse(o[3], CultureInfo.InvariantCulture));
+            return 0;
+        }
         if (heldOut)
         {
             Console.WriteLine("held-out frame accuracy of the network alone (vowel frames, the speaker left out of training):");
