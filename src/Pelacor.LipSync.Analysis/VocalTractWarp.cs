@@ -93,7 +93,8 @@ internal sealed class VocalTractWarp
         else f.Cepstrum(warp, _cepstra[warp]);
     }
 
-    private void Score(int warp, ReadOnlySpan<float> classes)
+    /// <summary>How clearly one step's classes name a vowel: the log share of the likeliest vowel among the vowels.</summary>
+    public static float Clarity(ReadOnlySpan<float> classes)
     {
         float mass = 0, best = 0;
         for (int v = 0; v < MouthClass.Vowels; v++)
@@ -101,7 +102,12 @@ internal sealed class VocalTractWarp
             mass += classes[v];
             best = Math.Max(best, classes[v]);
         }
-        float score = MathF.Log(best / (mass + 1e-6f) + 1e-6f);
+        return MathF.Log(best / (mass + 1e-6f) + 1e-6f);
+    }
+
+    private void Score(int warp, ReadOnlySpan<float> classes)
+    {
+        float score = Clarity(classes);
         int n = ++_scored[warp];
         float rate = Math.Max(1f / n, _speakers.Length / Memory);
         _scores[warp] += (score - _scores[warp]) * rate;

@@ -8,13 +8,15 @@ namespace Pelacor.VowelTrainer;
 //   --out FILE      where to write (default: src/Pelacor.LipSync.Analysis/VowelNetwork.json)
 //   --fixtures DIR  the speech fixtures (default: $PELACOR_FIXTURES/speech or ../shared/fixtures/speech)
 //   --held-out      also train once without each real speaker and score that speaker's frames
+//   --warp-trial labels|clarity N   held-out trial of training on warp-normalised rows (N rounds), nothing written
 internal static class TrainerProgram
 {
     public static int Main(string[] args)
     {
         string? output = null, fixtures = null;
         bool heldOut = false;
-        string? vtln = null;
+        string? warpTrial = null;
+        int warpIterations = 0;
         for (int i = 0; i < args.Length; i++)
         {
             switch (args[i])
@@ -22,9 +24,9 @@ internal static class TrainerProgram
                 case "--out": output = args[++i]; break;
                 case "--fixtures": fixtures = args[++i]; break;
                 case "--held-out": heldOut = true; break;
-                case "--vtln": vtln = args[++i]; break;
+                case "--warp-trial": warpTrial = args[++i]; warpIterations = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
                 default:
-                    Console.Error.WriteLine("usage: Pelacor.VowelTrainer [--out FILE] [--fixtures DIR] [--held-out]");
+                    Console.Error.WriteLine("usage: Pelacor.VowelTrainer [--out FILE] [--fixtures DIR] [--held-out] [--warp-trial labels|clarity N]");
                     return 2;
             }
         }
@@ -33,10 +35,9 @@ internal static class TrainerProgram
         output ??= Path.Combine(RepoRoot(), "src", "Pelacor.LipSync.Analysis", "VowelNetwork.json");
 
         var corpus = TrainingCorpus.Build(fixtures, Console.WriteLine);
-        if (vtln is not null)
+        if (warpTrial is not null)
         {
-            var o = vtln.Split(',');
-            WarpExperiment.Run(corpus, o[0] == "sup", int.Parse(o[1]), int.Parse(o[2]), float.Parse(o[3], CultureInfo.InvariantCulture));
+            WarpExperiment.Run(corpus, warpTrial == "labels", warpIterations);
             return 0;
         }
         if (heldOut)

@@ -3,10 +3,16 @@ using Pelacor.LipSync.Analysis;
 
 namespace Pelacor.VowelTrainer;
 
-/// <summary>Held-out trial of vocal-tract-length normalisation by the network's own confidence.</summary>
+/// <summary>
+/// Held-out trial of vocal-tract-length normalisation: per left-out speaker, a network trained on
+/// the others at warp 1, then (for each iteration) every training voice's warp chosen by that
+/// network (labels: the true labels likeliest; clarity: the network most confident) and trained
+/// again on the warped rows; the left-out speaker is then heard with warps chosen online under
+/// several scoring rules, beside warp 1 and the best fixed warp in hindsight.
+/// </summary>
 internal static class WarpExperiment
 {
-    public static void Run(TrainingCorpus corpus, bool supervised, int iterations, int warmup, float rate)
+    public static void Run(TrainingCorpus corpus, bool supervised, int iterations)
     {
         var t = corpus.Table;
         int K = SpectralFrontEnd.Warps.Length, U = SpectralFrontEnd.UnwarpedIndex;
@@ -99,12 +105,7 @@ internal static class WarpExperiment
             for (int k = 0; k < MouthClass.Count; k++) s += p[k] * MathF.Log(p[k] + 1e-6f);
             return s;
         }
-        if (criterion == 2)
-        {
-            float mass = 0, best = 0;
-            for (int k = 0; k < MouthClass.Vowels; k++) { mass += p[k]; best = Math.Max(best, p[k]); }
-            return MathF.Log(best / (mass + 1e-6f) + 1e-6f);
-        }
+        if (criterion == 2) return VocalTractWarp.Clarity(p);
         float m = 0;
         for (int k = 0; k < MouthClass.Count; k++) m = Math.Max(m, p[k]);
         return MathF.Log(m + 1e-6f);
