@@ -22,7 +22,8 @@ namespace Pelacor.Bench.Formats;
 /// - with --program: the headless program, LoadDoll to OnDollLoaded over stdio, against our in-process
 ///   load with the decoder headless runs use (managed, in parallel), and against that load followed by
 ///   the doll set-up the program's flow runs before it answers (stepped as logic frames, no drawing), the
-///   latter also started from the heap the program loads from (after its compaction, not a plain collection).
+///   latter also started from the heap the program loads from (after its compaction, not a plain collection);
+///   and the program's later rounds alone, once its own load code has run a few times.
 /// Needs a display (xvfb-run -a).
 /// </summary>
 public static class LoadSpeedHarness
@@ -31,11 +32,13 @@ public static class LoadSpeedHarness
     {
         int rounds = args.Length > 0 && int.TryParse(args[0], out var r) ? r : 15;
         bool program = args.Contains("--program");
+        // Further VRM files named on the command line are timed too (models held apart from any tuning).
         var models = new (string Name, string Path)[]
         {
             ("Godette", Fixture("models/vrm0/Godette_vrm_v4.vrm")),
             ("Alice", Path.Combine(RepoRoot(), "assets", "Characters", "Alice.vrm")),
-        };
+        }.Concat(args.Where(a => a.EndsWith(".vrm", StringComparison.OrdinalIgnoreCase) && File.Exists(a))
+            .Select(a => (Path.GetFileNameWithoutExtension(a), Path.GetFullPath(a)))).ToArray();
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
         {
             Console.Error.WriteLine("No DISPLAY: run under xvfb-run -a.");
@@ -114,6 +117,11 @@ public static class LoadSpeedHarness
                         + $"animation controller, touch detector; one logic frame) {Median(managedSetUp):0.0} ms: the program takes {Median(program_) / Median(managedSetUp):0.00}x");
                     results.Add($"{name}:   that load and set-up started from the heap the program loads from (the compaction it runs after every load "
                         + $"has handed the collector's and the C heap's free memory back) {Median(managedSetUpCompacted):0.0} ms: the program takes {Median(program_) / Median(managedSetUpCompacted):0.00}x");
+                    // A fresh program runs its load code a few times only, mostly before the JIT has optimised it;
+                    // the in-process side has run it in every round of every model by then.
+                    var warm = program_.Skip(program_.Count / 2).ToList();
+                    results.Add($"{name}:   the program's last {warm.Count} rounds (its code warmer) {Median(warm):0.0} ms: "
+                        + $"{Median(warm) / Median(managed):0.00}x the in-process load, {Median(warm) / Median(managedSetUpCompacted):0.00}x the load and set-up from the program's heap");
                 }
             }
         }

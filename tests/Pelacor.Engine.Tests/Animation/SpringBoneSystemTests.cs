@@ -30,6 +30,35 @@ public class SpringBoneSystemTests
         Center = center,
     };
 
+    [Fact]
+    public void Making_the_system_moves_nothing_and_the_doll_settles_at_its_size_when_it_starts()
+    {
+        Quaternion[] Settled(bool scaleAfterMaking, bool byUpdate)
+        {
+            var (_, root, bones) = Chain(3, Vector3.UnitX);
+            var rest = bones.Select(b => b.LocalRotation).ToArray();
+            var system = new SpringBoneSystem([ChainOf(bones, new SpringJointSettings(0.5f, 1f, -Vector3.UnitY, 0.4f, 0f))], root);
+            Assert.Equal(rest, bones.Select(b => b.LocalRotation).ToArray());
+            if (scaleAfterMaking) root.LocalScale = new Vector3(2f);
+            if (byUpdate) system.Update(0f);
+            else system.Reset();
+            return bones.Select(b => b.LocalRotation).ToArray();
+        }
+
+        // A doll is placed (scaled by two) after its springs are made: it hangs as one made at that size.
+        var placedLater = Settled(scaleAfterMaking: true, byUpdate: false);
+        var (_, root2, bones2) = Chain(3, Vector3.UnitX);
+        root2.LocalScale = new Vector3(2f);
+        var madeScaled = new SpringBoneSystem([ChainOf(bones2, new SpringJointSettings(0.5f, 1f, -Vector3.UnitY, 0.4f, 0f))], root2);
+        madeScaled.Reset();
+        for (int i = 0; i < bones2.Length; i++) Assert.True(Quaternion.Dot(placedLater[i], bones2[i].LocalRotation) > 0.99999f);
+        // The first update of a system nobody reset settles it the same way.
+        var updated = Settled(scaleAfterMaking: false, byUpdate: true);
+        var reset = Settled(scaleAfterMaking: false, byUpdate: false);
+        for (int i = 0; i < updated.Length; i++) Assert.True(Quaternion.Dot(updated[i], reset[i]) > 0.99999f);
+        Assert.True(Quaternion.Dot(updated[0], Quaternion.Identity) < 0.9999f, "gravity bends the chain when it settles");
+    }
+
     [Theory]
     [InlineData(1.0f, 0.5f, 0.4f)]
     [InlineData(2.0f, 2.0f, 0.2f)]

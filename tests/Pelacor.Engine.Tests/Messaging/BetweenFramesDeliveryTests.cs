@@ -158,18 +158,19 @@ public class BetweenFramesDeliveryTests
 
         // A frame longer than the allowance, then work that waits for a frame: the sleep ends at once,
         // where counting the allowance from the sleep's start would hold it past this short sleep.
-        frame.Seconds = 0.03;
+        // (Margins of tens of milliseconds, so a busy machine's scheduler cannot turn the answer.)
+        frame.Seconds = 0.12;
         scene.Run(async () => { await scene.NextFrame(); await scene.NextFrame(); });
         scene.Step(0.01f);
         Assert.Equal(1, scene.MainThread.WorkPending);
-        Assert.Equal(FrameSleepEnd.WorkWaiting, scene.SleepUntilNextFrame(0.01, stop, 0.02));
+        Assert.Equal(FrameSleepEnd.WorkWaiting, scene.SleepUntilNextFrame(0.05, stop, 0.08));
         scene.Step(0.01f);
 
         // After a short frame the allowance still holds the work back: a flow awaiting every frame does not spin.
         scene.Run(async () => { await scene.NextFrame(); await scene.NextFrame(); });
         scene.Step(0.01f);
         Assert.Equal(1, scene.MainThread.WorkPending);
-        Assert.Equal(FrameSleepEnd.TimeUp, scene.SleepUntilNextFrame(0.01, stop, 600));
+        Assert.Equal(FrameSleepEnd.TimeUp, scene.SleepUntilNextFrame(0.05, stop, 600));
         scene.Step(0.01f);
         Assert.Equal(0, scene.MainThread.WorkPending);
     }

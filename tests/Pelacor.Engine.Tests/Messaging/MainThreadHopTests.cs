@@ -55,6 +55,9 @@ public class MainThreadHopTests
         });
         Assert.True(SpinWait.SpinUntil(() => scene.MainThread.Pending > 0, 30_000), "the worker never posted back");
         scene.Step(0.1f);
+        // The continuation ran in that frame; Task.Run's own task may still be finishing on the worker.
+        Assert.NotEqual(-1, resumed);
+        Assert.True(SpinWait.SpinUntil(() => hop.IsCompleted, 30_000));
         Assert.True(hop.IsCompletedSuccessfully);
         Assert.Equal(scene.MainThreadId, resumed);
     }

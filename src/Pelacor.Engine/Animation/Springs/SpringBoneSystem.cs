@@ -101,7 +101,9 @@ public sealed class SpringBoneSystem
         _colliderA = new Vector3[_colliders.Length];
         _colliderB = new Vector3[_colliders.Length];
         _colliderRadius = new float[_colliders.Length];
-        Reset();
+        // Settling waits for the first Reset or Update: a doll is placed (moved, scaled) after its
+        // springs are made and settles then, so settling here too would only be done twice.
+        PlaceAtRest();
     }
 
     public int JointCount => _node.Length;
@@ -126,7 +128,21 @@ public sealed class SpringBoneSystem
     /// </summary>
     public void Reset()
     {
+        PlaceAtRest();
+        for (int s = 0; s < SettleSteps; s++)
+        {
+            StepOnce(StepSeconds);
+            Array.Copy(_curr, _prev, _curr.Length);
+        }
+        Show(1f);
+        _settled = true;
+    }
+
+    /// <summary>Every joint at its rest rotation, its tail where that puts it, no velocity; not yet settled.</summary>
+    private void PlaceAtRest()
+    {
         _accumulator = 0f;
+        _settled = false;
         for (int i = 0; i < _node.Length; i++)
         {
             if (_node[i].SceneObject.IsDestroyed) continue;
@@ -138,13 +154,6 @@ public sealed class SpringBoneSystem
             var world = Vector3.Transform(_tailOffset[i], _node[i].LocalToWorldMatrix);
             _curr[i] = _prev[i] = ToChain(i, world);
         }
-        for (int s = 0; s < SettleSteps; s++)
-        {
-            StepOnce(StepSeconds);
-            Array.Copy(_curr, _prev, _curr.Length);
-        }
-        Show(1f);
-        _settled = true;
     }
 
     /// <summary>Advances by a frame of <paramref name="deltaSeconds"/> game time and poses the joints.</summary>
