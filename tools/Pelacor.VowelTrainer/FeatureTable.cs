@@ -17,6 +17,7 @@ internal sealed class FeatureTable
     /// <summary>Per row: the row at every filterbank warp (each with its own running centre), and whether the step was clearly voiced.</summary>
     public readonly List<float[][]> WarpRows = new();
     public readonly List<bool> Tracked = new();
+    public readonly List<float> CentroidHz = new();
 
     /// <summary>The same rows with each group's features taken at the warp given.</summary>
     public FeatureTable AtWarps(Func<int, int> warpOfGroup)
@@ -81,6 +82,7 @@ internal sealed class FeatureTable
                     }
                     table.WarpRows.Add(rows);
                     table.Tracked.Add(ctx.Tracked);
+                    table.CentroidHz.Add(ctx.Front!.CentroidHz);
                 }
             }
             if (speakerCentres is not null && ctx is not null) speakerCentres.Add(ctx.SpeakerCentre.ToArray());

@@ -33,7 +33,8 @@ internal static class WarpExperiment
                 net = VowelNetworkTrainer.TrainEnsemble(t.AtWarps(g => warpOf[g]), use, corpus.SpeakerPrior);
             }
             var bias = Bias(t, net, s);
-            var (plain, online, oracle, total, oracleWarp, path) = Evaluate(t, net, t.GroupNames.IndexOf(s), bias);
+            var fit = CentroidFit(t, net, s);
+            var (plain, online, oracle, total, oracleWarp, path) = Evaluate(t, net, t.GroupNames.IndexOf(s), bias, fit);
             var hist = string.Join(" ", Enumerable.Range(0, K).Select(w => warpOf.Where((x, g) => x == w && t.GroupSources[g] == "fixtures").Count()));
             results[si] = (s, plain, online, oracle, total, oracleWarp, path + " | fixture warps " + hist);
         });
@@ -95,6 +96,8 @@ internal static class WarpExperiment
         ("B vow1000", 1f / 1000, 100, 0f, 5),
         ("B vow300", 1f / 300, 50, 0f, 5),
         ("B vowcum", 0f, 100, 0f, 5),
+        ("centroid1000", 1f / 1000, 100, 0f, 6),
+        ("centroidcum", 0f, 100, 0f, 6),
     ];
 
     private static float Crit(float[] p, int criterion)
@@ -142,13 +145,33 @@ internal static class WarpExperiment
         return bias;
     }
 
-    private static (int Plain, int[] Online, int Oracle, int Total, int OracleWarp, string Path) Evaluate(FeatureTable t, VowelNetwork net, int group, float[,] bias)
+    /// <summary>Warp index as a line in the log of a voice's mean spectral centroid on voiced steps, fitted to the training voices' best warps by their labels.</summary>
+    private static (double A, double B) CentroidFit(FeatureTable t, VowelNetwork net, string leftOut)
+    {
+        var best = ChooseWarps(t, net, supervised: true);
+        int G = t.GroupNames.Count;
+        var sum = new double[G];
+        var n = new int[G];
+        for (int i = 0; i < t.Rows.Count; i++)
+            if (t.Tracked[i] && t.CentroidHz[i] > 0) { sum[t.Groups[i]] += Math.Log(t.CentroidHz[i]); n[t.Groups[i]]++; }
+        var xs = new List<double>();
+        var ys = new List<double>();
+        for (int g = 0; g < G; g++)
+            if (n[g] > 0 && t.GroupNames[g] != leftOut) { xs.Add(sum[g] / n[g]); ys.Add(best[g]); }
+        double mx = xs.Average(), my = ys.Average();
+        double b = xs.Zip(ys).Sum(p => (p.First - mx) * (p.Second - my)) / Math.Max(1e-9, xs.Sum(x => (x - mx) * (x - mx)));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  centroid fit without {leftOut}: warp index {my:0.00} + {b:0.00} (log centroid - {mx:0.00}) over {xs.Count} voices"));
+        return (my - b * mx, b);
+    }
+
+    private static (int Plain, int[] Online, int Oracle, int Total, int OracleWarp, string Path) Evaluate(FeatureTable t, VowelNetwork net, int group, float[,] bias, (double A, double B) fit)
     {
         int K = SpectralFrontEnd.Warps.Length, U = SpectralFrontEnd.UnwarpedIndex, C = Configs.Length;
         var hidden = new float[net.ScratchLength];
         var p = new float[MouthClass.Count];
         var running = new double[C, K];
         var crit = new float[6, K];
+        var logCentroid = new double[C];
         var chosen = new int[C];
         Array.Fill(chosen, U);
         var online = new int[C];
@@ -171,6 +194,12 @@ internal static class WarpExperiment
                 {
                     var cfg = Configs[c];
                     double r = Math.Max(cfg.Rate, 1.0 / tracked);
+                    if (cfg.Criterion == 6)
+                    {
+                        if (t.CentroidHz[i] > 0) logCentroid[c] += (Math.Log(t.CentroidHz[i]) - logCentroid[c]) * r;
+                        if (tracked >= cfg.Warmup) chosen[c] = Math.Clamp((int)Math.Round(fit.A + fit.B * logCentroid[c]), 0, K - 1);
+                        continue;
+                    }
                     for (int w = 0; w < K; w++) running[c, w] += (crit[cfg.Criterion, w] - running[c, w]) * r;
                     if (tracked < cfg.Warmup) continue;
                     int best = chosen[c];
