@@ -91,8 +91,8 @@ internal sealed class SpectralFrontEnd
     /// Frequency-axis warps of the filterbank: a warp above 1 reads the spectrum at higher
     /// frequencies, so a short vocal tract's vowels land where a long one's do.
     /// </summary>
-    public static readonly float[] Warps = [0.80f, 0.85f, 0.90f, 0.95f, 1.00f, 1.05f, 1.10f, 1.15f, 1.20f];
-    public const int UnwarpedIndex = 4;
+    public static readonly float[] Warps = [0.85f, 0.90f, 0.95f, 1.00f, 1.05f, 1.10f, 1.15f];
+    public const int UnwarpedIndex = 3;
 
     /// <summary>The warp <see cref="Mfcc"/> is taken with (an index into <see cref="Warps"/>).</summary>
     public int Warp { get; set; } = UnwarpedIndex;
