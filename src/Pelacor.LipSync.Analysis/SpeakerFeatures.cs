@@ -40,12 +40,14 @@ internal sealed class SpeakerFeatures
         for (int c = 0; c < _centre.Length; c++) _centre[c] += (mfcc[c] - _centre[c]) * rate;
     }
 
-    public void Write(SpectralFrontEnd f, float belowPeakDb, float loudness, Span<float> row)
+    public void Write(SpectralFrontEnd f, float belowPeakDb, float loudness, Span<float> row) => Write(f.Mfcc, f, belowPeakDb, loudness, row);
+
+    public void Write(ReadOnlySpan<float> mfcc, SpectralFrontEnd f, float belowPeakDb, float loudness, Span<float> row)
     {
         const int n = SpectralFrontEnd.Coefficients;
         for (int c = 0; c < n; c++)
         {
-            row[c] = f.Mfcc[c] - _centre[c];
+            row[c] = mfcc[c] - _centre[c];
             row[n + c] = _centre[c];
         }
         row[2 * n] = Math.Clamp(belowPeakDb, -40f, -18f) / 10f;

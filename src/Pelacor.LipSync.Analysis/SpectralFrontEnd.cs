@@ -23,8 +23,8 @@ internal sealed class SpectralFrontEnd
     private readonly float[] _power;
     private readonly float[] _deEmphasis; // undoes the pre-emphasis per bin, for band shares as heard
     private readonly RealFft _fft;
-    private readonly int[] _melStart;
-    private readonly float[][] _melWeights;
+    private readonly int[][] _melStart;      // per warp, per band
+    private readonly float[][][] _melWeights; // per warp, per band: weights on the bins it covers
     private readonly float[] _mel = new float[MelBands];
     private readonly float[,] _dct = new float[Coefficients, MelBands];
     private readonly int _recent; // samples in the loudness and crossing measures (20 ms)
@@ -77,36 +77,25 @@ internal sealed class SpectralFrontEnd
         _highBandBin = Math.Min(_topBin, (int)MathF.Ceiling(4000f / binHz));
         _lowShareBin = (int)MathF.Ceiling(500f / binHz);
 
-        // Triangular mel filters, weights on the bins they cover.
-        _melStart = new int[MelBands];
-        _melWeights = new float[MelBands][];
-        float mLow = Mel(MelLow), mHigh = Mel(top);
-        var edges = new float[MelBands + 2];
-        for (int i = 0; i < edges.Length; i++) edges[i] = InverseMel(mLow + (mHigh - mLow) * i / (MelBands + 1));
-        for (int b = 0; b < MelBands; b++)
-        {
-            float lo = edges[b], mid = edges[b + 1], hi = edges[b + 2];
-            int first = Math.Max(1, (int)MathF.Ceiling(lo / binHz));
-            int last = Math.Min(FftSize / 2, (int)MathF.Floor(hi / binHz));
-            var w = new List<float>();
-            for (int k = first; k <= last; k++)
-            {
-                float f = k * binHz;
-                w.Add(f <= mid ? (f - lo) / (mid - lo) : (hi - f) / (hi - mid));
-            }
-            if (w.Count == 0)
-            {
-                // A band narrower than a bin takes the nearest bin.
-                first = Math.Clamp((int)MathF.Round(mid / binHz), 1, FftSize / 2);
-                w.Add(1f);
-            }
-            _melStart[b] = first;
-            _melWeights[b] = w.ToArray();
-        }
+        // Triangular mel filters, weights on the bins they cover, once per vocal-tract warp.
+        _melStart = new int[Warps.Length][];
+        _melWeights = new float[Warps.Length][][];
+        for (int w = 0; w < Warps.Length; w++)
+            (_melStart[w], _melWeights[w]) = Filterbank(Warps[w], binHz, top);
         for (int c = 0; c < Coefficients; c++)
             for (int b = 0; b < MelBands; b++)
                 _dct[c, b] = MathF.Cos(MathF.PI * (c + 1) * (b + 0.5f) / MelBands) * MathF.Sqrt(2f / MelBands);
     }
+
+    /// <summary>
+    /// Frequency-axis warps of the filterbank: a warp above 1 reads the spectrum at higher
+    /// frequencies, so a short vocal tract's vowels land where a long one's do.
+    /// </summary>
+    public static readonly float[] Warps = [0.85f, 0.90f, 0.95f, 1.00f, 1.05f, 1.10f, 1.15f];
+    public const int UnwarpedIndex = 3;
+
+    /// <summary>The warp <see cref="Mfcc"/> is taken with (an index into <see cref="Warps"/>).</summary>
+    public int Warp { get; set; } = UnwarpedIndex;
 
     public int SampleRate { get; }
     public int FftSize { get; }
@@ -210,26 +199,7 @@ internal sealed class SpectralFrontEnd
         LowShare = total > 1e-12 ? (float)(low / total) : 0f;
         CentroidHz = total > 1e-12 ? (float)(moment / total) * binHz : 0f;
 
-        float loudest = 0;
-        for (int b = 0; b < MelBands; b++)
-        {
-            var w = _melWeights[b];
-            int k0 = _melStart[b];
-            float e = 0;
-            for (int i = 0; i < w.Length; i++) e += w[i] * _power[k0 + i];
-            _mel[b] = e;
-            loudest = Math.Max(loudest, e);
-        }
-        // A floor below the loudest band: how empty the top of a dark vowel is depends on the
-        // voice and the recording, not on the vowel, and must not dominate the cepstrum.
-        float floor = loudest * DynamicRange + 1e-10f;
-        for (int b = 0; b < MelBands; b++) _mel[b] = MathF.Log(Math.Max(_mel[b], floor));
-        for (int c = 0; c < Coefficients; c++)
-        {
-            float s = 0;
-            for (int b = 0; b < MelBands; b++) s += _dct[c, b] * _mel[b];
-            Mfcc[c] = s;
-        }
+        Cepstrum(Warp, Mfcc);
 
         // Loudness (above the rumble) and crossings (as heard) over the newest 20 ms.
         double energy = 0;
@@ -248,6 +218,72 @@ internal sealed class SpectralFrontEnd
         }
         LoudnessDb = (float)(10 * Math.Log10(energy / _recent + 1e-12));
         CrossingsPerSecond = crossings * (float)SampleRate / _recent;
+    }
+
+    /// <summary>MFCC c1…c12 of the last step's spectrum through another warp's filterbank.</summary>
+    public void Cepstrum(int warp, Span<float> mfcc)
+    {
+        var starts = _melStart[warp];
+        var weights = _melWeights[warp];
+        float loudest = 0;
+        for (int b = 0; b < MelBands; b++)
+        {
+            var w = weights[b];
+            int k0 = starts[b];
+            float e = 0;
+            for (int i = 0; i < w.Length; i++) e += w[i] * _power[k0 + i];
+            _mel[b] = e;
+            loudest = Math.Max(loudest, e);
+        }
+        // A floor below the loudest band: how empty the top of a dark vowel is depends on the
+        // voice and the recording, not on the vowel, and must not dominate the cepstrum.
+        float floor = loudest * DynamicRange + 1e-10f;
+        for (int b = 0; b < MelBands; b++) _mel[b] = MathF.Log(Math.Max(_mel[b], floor));
+        for (int c = 0; c < Coefficients; c++)
+        {
+            float s = 0;
+            for (int b = 0; b < MelBands; b++) s += _dct[c, b] * _mel[b];
+            mfcc[c] = s;
+        }
+    }
+
+    /// <summary>
+    /// Band edges on the mel scale, moved by the warp: linear up to a knee, then bent so the
+    /// top edge stays at the top of the band (nothing is read above what the rate holds).
+    /// </summary>
+    private (int[] Starts, float[][] Weights) Filterbank(float warp, float binHz, float top)
+    {
+        var starts = new int[MelBands];
+        var weights = new float[MelBands][];
+        float mLow = Mel(MelLow), mHigh = Mel(top);
+        float knee = 0.8f * top * Math.Min(1f, 1f / warp);
+        var edges = new float[MelBands + 2];
+        for (int i = 0; i < edges.Length; i++)
+        {
+            float f = InverseMel(mLow + (mHigh - mLow) * i / (MelBands + 1));
+            edges[i] = f <= knee ? warp * f : warp * knee + (top - warp * knee) * (f - knee) / (top - knee);
+        }
+        for (int b = 0; b < MelBands; b++)
+        {
+            float lo = edges[b], mid = edges[b + 1], hi = edges[b + 2];
+            int first = Math.Max(1, (int)MathF.Ceiling(lo / binHz));
+            int last = Math.Min(FftSize / 2, (int)MathF.Floor(hi / binHz));
+            var w = new List<float>();
+            for (int k = first; k <= last; k++)
+            {
+                float f = k * binHz;
+                w.Add(f <= mid ? (f - lo) / (mid - lo) : (hi - f) / (hi - mid));
+            }
+            if (w.Count == 0)
+            {
+                // A band narrower than a bin takes the nearest bin.
+                first = Math.Clamp((int)MathF.Round(mid / binHz), 1, FftSize / 2);
+                w.Add(1f);
+            }
+            starts[b] = first;
+            weights[b] = w.ToArray();
+        }
+        return (starts, weights);
     }
 
     private static float Mel(float hz) => 2595f * MathF.Log10(1 + hz / 700f);

@@ -61,6 +61,14 @@ public static class VisemeAnalyzer
         return VisemeResult.Success;
     }
 
+    /// <summary>The filterbank warp a context hears its speaker at (an index into <see cref="SpectralFrontEnd.Warps"/>), or -1.</summary>
+    internal static int WarpOf(uint context)
+    {
+        VisemeContext? ctx;
+        lock (Gate) if (!Contexts.TryGetValue(context, out ctx)) return -1;
+        lock (ctx) return ctx.Warp;
+    }
+
     /// <summary>Gives a context other gate levels (the benchmarks' held-out tunings).</summary>
     internal static VisemeResult UseGate(uint context, SilenceGateSettings settings)
     {

@@ -26,7 +26,7 @@ internal sealed class VisemeContext
     private float[] _mono = [];
     private SpectralFrontEnd? _front;
     private VowelNetwork _network;
-    private SpeakerFeatures _speaker;
+    private VocalTractWarp _speaker;
     private SilenceGate _gate = new();
     private VowelModel? _calibrated;
     private float _previousDb = -120f;
@@ -39,7 +39,7 @@ internal sealed class VisemeContext
         Acceleration = acceleration;
         _network = network ?? VowelNetwork.BuiltIn;
         _hidden = new float[_network.ScratchLength];
-        _speaker = new SpeakerFeatures(_network.SpeakerPrior);
+        _speaker = new VocalTractWarp(_network.WarpPriors);
     }
 
     public VisemeProvider Provider { get; }
@@ -56,18 +56,24 @@ internal sealed class VisemeContext
     public ReadOnlySpan<float> Features => _features;
     public ReadOnlySpan<float> Classes => _classes;
     public float Speech { get; private set; }
+    /// <summary>The last step was clearly voiced speech: the speaker's centre followed it.</summary>
+    public bool Tracked { get; private set; }
+    public float Loudness { get; private set; }
+    public float BelowPeakDb { get; private set; }
     public float Opening { get; private set; }
     public int Steps => _steps;
     internal SilenceGate Gate => _gate;
     internal SpectralFrontEnd? Front => _front;
     internal ReadOnlySpan<float> SpeakerCentre => _speaker.Centre;
+    /// <summary>The filterbank warp the speaker is heard at (an index into <see cref="SpectralFrontEnd.Warps"/>).</summary>
+    internal int Warp => _speaker.Chosen;
 
     /// <summary>Swaps the classifier (a held-out model, say); the speaker's centre starts again.</summary>
     public void UseNetwork(VowelNetwork network)
     {
         _network = network;
         _hidden = new float[network.ScratchLength];
-        _speaker = new SpeakerFeatures(network.SpeakerPrior);
+        _speaker = new VocalTractWarp(network.WarpPriors);
     }
 
     /// <summary>Swaps the gate's levels (the benchmarks' held-out tunings); the gate starts again.</summary>
@@ -122,9 +128,10 @@ internal sealed class VisemeContext
         Speech = speech;
         Opening = MinOpening + (1 - MinOpening) * loudness;
 
-        if (speech > 0.5f && loudness > 0.3f && f.HighShare < 0.2f) _speaker.Track(f.Mfcc);
-        _speaker.Write(f, db - _gate.PeakDb, loudness, _features);
-        _network.Forward(_features, _hidden, _classes);
+        Tracked = speech > 0.5f && loudness > 0.3f && f.HighShare < 0.2f;
+        Loudness = loudness;
+        BelowPeakDb = db - _gate.PeakDb;
+        _speaker.Step(f, Tracked, BelowPeakDb, loudness, _network, _hidden, _features, _classes);
         if (_calibrated is not null) CalibratedVowels(f.Mfcc, loudness, f.HighShare);
 
         float mass = speech * Opening;

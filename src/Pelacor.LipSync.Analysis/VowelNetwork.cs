@@ -13,7 +13,7 @@ internal sealed partial class VowelNetwork
 {
     private static readonly Lazy<VowelNetwork> Shipped = new(LoadShipped);
 
-    public VowelNetwork(int inputs, int hidden, float[] mean, float[] scale, float[] w1, float[] b1, float[] w2, float[] b2, float[] speakerPrior)
+    public VowelNetwork(int inputs, int hidden, float[] mean, float[] scale, float[] w1, float[] b1, float[] w2, float[] b2, float[] speakerPrior, float[][]? warpPriors = null)
     {
         if (mean.Length != inputs || scale.Length != inputs || w1.Length != inputs * hidden || b1.Length != hidden ||
             w2.Length != hidden * MouthClass.Count || b2.Length != MouthClass.Count || speakerPrior.Length != SpectralFrontEnd.Coefficients)
@@ -27,6 +27,10 @@ internal sealed partial class VowelNetwork
         W2 = w2;
         B2 = b2;
         SpeakerPrior = speakerPrior;
+        warpPriors ??= Enumerable.Repeat(speakerPrior, SpectralFrontEnd.Warps.Length).ToArray();
+        if (warpPriors.Length != SpectralFrontEnd.Warps.Length || warpPriors.Any(p => p.Length != SpectralFrontEnd.Coefficients))
+            throw new InvalidDataException("Vowel network warp priors do not agree.");
+        WarpPriors = warpPriors;
     }
 
     public int Inputs { get; }
@@ -40,6 +44,11 @@ internal sealed partial class VowelNetwork
 
     /// <summary>Where a new speaker's running centre starts: the centre of the training voices.</summary>
     public float[] SpeakerPrior { get; }
+
+    /// <summary>The same at every filterbank warp (<see cref="SpectralFrontEnd.Warps"/>).</summary>
+    public float[][] WarpPriors { get; }
+
+    public VowelNetwork WithWarpPriors(float[][] priors) => new(Inputs, Hidden, Mean, Scale, W1, B1, W2, B2, SpeakerPrior, priors);
 
     /// <summary>The network built into the analyser.</summary>
     public static VowelNetwork BuiltIn => Shipped.Value;
@@ -85,14 +94,14 @@ internal sealed partial class VowelNetwork
     public string ToJson() => JsonSerializer.Serialize(new Stored
     {
         Inputs = Inputs, Hidden = Hidden, Classes = MouthClass.Count, Mean = Mean, Scale = Scale,
-        W1 = W1, B1 = B1, W2 = W2, B2 = B2, SpeakerPrior = SpeakerPrior,
+        W1 = W1, B1 = B1, W2 = W2, B2 = B2, SpeakerPrior = SpeakerPrior, WarpPriors = WarpPriors,
     }, StoredJson.Default.Stored);
 
     public static VowelNetwork FromJson(string json)
     {
         var s = JsonSerializer.Deserialize(json, StoredJson.Default.Stored) ?? throw new InvalidDataException("Empty vowel network.");
         if (s.Classes != MouthClass.Count) throw new InvalidDataException($"Vowel network has {s.Classes} classes, not {MouthClass.Count}.");
-        return new VowelNetwork(s.Inputs, s.Hidden, s.Mean, s.Scale, s.W1, s.B1, s.W2, s.B2, s.SpeakerPrior);
+        return new VowelNetwork(s.Inputs, s.Hidden, s.Mean, s.Scale, s.W1, s.B1, s.W2, s.B2, s.SpeakerPrior, s.WarpPriors);
     }
 
     private static VowelNetwork LoadShipped()
@@ -118,5 +127,6 @@ internal sealed partial class VowelNetwork
         public float[] W2 { get; set; } = [];
         public float[] B2 { get; set; } = [];
         public float[] SpeakerPrior { get; set; } = [];
+        public float[][]? WarpPriors { get; set; }
     }
 }

@@ -58,6 +58,47 @@ public class VisemeAnalyzerTests
         Assert.NotEqual(Viseme.sil, a);
     }
 
+    // Further apart than a fixed filterbank bridges (formants 0.75-0.8 or 1.5 times the reference
+    // are heard as other vowels at warp 1). Each speaker says the five vowels four times over;
+    // once the listener has heard a few seconds of the voice it hears the last round at the
+    // speaker's own warp: higher for the shorter tract, for the longer no higher (these test
+    // vowels already sit low, near the bottom of the warps).
+    [Theory]
+    [InlineData(0.75f)]
+    [InlineData(0.8f)]
+    [InlineData(1.3f)]
+    [InlineData(1.5f)]
+    public void Vowels_of_a_much_shorter_or_longer_tract_are_heard_alike_once_the_voice_is_known(float shorter)
+    {
+        var (longVowels, longWarp) = FiveVowelsSaidOver(1f);
+        var (otherVowels, otherWarp) = FiveVowelsSaidOver(shorter);
+        Assert.True(longVowels.SequenceEqual(otherVowels), FormattableString.Invariant($"{string.Join(" ", longVowels)} from the reference tract, {string.Join(" ", otherVowels)} from x{shorter:0.00}"));
+        Assert.DoesNotContain(Viseme.sil, longVowels);
+        Assert.True(shorter > 1 ? otherWarp > longWarp : otherWarp <= longWarp, FormattableString.Invariant($"warp {otherWarp} for x{shorter:0.00}, {longWarp} for the reference"));
+    }
+
+    private static (List<Viseme> LastRound, float Warp) FiveVowelsSaidOver(float scale)
+    {
+        const int rate = 24000;
+        var ctx = new VisemeContext(VisemeProvider.Enhanced, rate, false);
+        ctx.Bind(rate, wait: true);
+        var frame = new VisemeFrame();
+        var heard = new List<Viseme>();
+        for (int round = 0; round < 4; round++)
+            foreach (var (_, f1, f2, f3) in TractPairs.Select(r => ((string)r[0], (float)r[1], (float)r[2], (float)r[3])))
+            {
+                var clip = TestVoice.Concat(TestVoice.Vowel(rate, 150, f1 * scale, f2 * scale, 0.5f, f3 * scale, 3500 * scale), TestVoice.Silence(rate, 0.1f));
+                var seen = new List<Viseme>();
+                for (int i = 0; i + rate / 100 <= clip.Length; i += rate / 100)
+                {
+                    ctx.Process(clip.AsSpan(i, rate / 100), frame, false);
+                    if (i > rate / 10 && i < rate * 45 / 100) seen.Add(frame.Dominant);
+                }
+                if (round == 3) heard.Add(seen.GroupBy(v => v).OrderByDescending(g => g.Count()).First().Key);
+            }
+        return (heard, SpectralFrontEnd.Warps[ctx.Warp]);
+    }
+
     [Fact]
     public void No_result_before_a_full_window_then_silence_as_a_result()
     {

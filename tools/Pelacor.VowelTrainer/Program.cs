@@ -8,12 +8,15 @@ namespace Pelacor.VowelTrainer;
 //   --out FILE      where to write (default: src/Pelacor.LipSync.Analysis/VowelNetwork.json)
 //   --fixtures DIR  the speech fixtures (default: $PELACOR_FIXTURES/speech or ../shared/fixtures/speech)
 //   --held-out      also train once without each real speaker and score that speaker's frames
+//   --warp-trial labels|clarity N   held-out trial of training on warp-normalised rows (N rounds), nothing written
 internal static class TrainerProgram
 {
     public static int Main(string[] args)
     {
         string? output = null, fixtures = null;
         bool heldOut = false;
+        string? warpTrial = null;
+        int warpIterations = 0;
         for (int i = 0; i < args.Length; i++)
         {
             switch (args[i])
@@ -21,8 +24,9 @@ internal static class TrainerProgram
                 case "--out": output = args[++i]; break;
                 case "--fixtures": fixtures = args[++i]; break;
                 case "--held-out": heldOut = true; break;
+                case "--warp-trial": warpTrial = args[++i]; warpIterations = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
                 default:
-                    Console.Error.WriteLine("usage: Pelacor.VowelTrainer [--out FILE] [--fixtures DIR] [--held-out]");
+                    Console.Error.WriteLine("usage: Pelacor.VowelTrainer [--out FILE] [--fixtures DIR] [--held-out] [--warp-trial labels|clarity N]");
                     return 2;
             }
         }
@@ -31,6 +35,11 @@ internal static class TrainerProgram
         output ??= Path.Combine(RepoRoot(), "src", "Pelacor.LipSync.Analysis", "VowelNetwork.json");
 
         var corpus = TrainingCorpus.Build(fixtures, Console.WriteLine);
+        if (warpTrial is not null)
+        {
+            WarpExperiment.Run(corpus, warpTrial == "labels", warpIterations);
+            return 0;
+        }
         if (heldOut)
         {
             Console.WriteLine("held-out frame accuracy of the network alone (vowel frames, the speaker left out of training):");

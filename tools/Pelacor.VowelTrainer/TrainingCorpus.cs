@@ -11,6 +11,7 @@ internal sealed class TrainingCorpus
 {
     public required FeatureTable Table { get; init; }
     public required float[] SpeakerPrior { get; init; }
+    public required float[][] WarpPriors { get; init; }
 
     public static TrainingCorpus Build(string? fixtures, Action<string> log) => FromGroups(LoadGroups(fixtures, log), log);
 
@@ -33,19 +34,26 @@ internal sealed class TrainingCorpus
     {
         var zero = Stub(new float[SpectralFrontEnd.Coefficients]);
         var centres = new List<float[]>();
+        var warpCentres = new List<float[][]>();
         var synthetic = groups.Where(g => g.Source != "fixtures").ToList();
-        FeatureTable.Build(synthetic, zero, centres, gate);
+        FeatureTable.Build(synthetic, zero, centres, gate, null, warpCentres);
         var prior = new float[SpectralFrontEnd.Coefficients];
         foreach (var c in centres) for (int j = 0; j < prior.Length; j++) prior[j] += c[j] / centres.Count;
+        var warpPriors = new float[SpectralFrontEnd.Warps.Length][];
+        for (int w = 0; w < warpPriors.Length; w++)
+        {
+            warpPriors[w] = new float[SpectralFrontEnd.Coefficients];
+            foreach (var c in warpCentres) for (int j = 0; j < prior.Length; j++) warpPriors[w][j] += c[w][j] / warpCentres.Count;
+        }
 
-        var table = FeatureTable.Build(groups, Stub(prior), null, gate);
+        var table = FeatureTable.Build(groups, Stub(prior).WithWarpPriors(warpPriors), null, gate, warpPriors);
         log($"{table.Rows.Count} rows: " + string.Join(", ", Enumerable.Range(0, MouthClass.Count)
             .Select(k => $"{MouthClass.Names[k]} {table.Classes.Count(x => x == k)}")));
-        return new TrainingCorpus { Table = table, SpeakerPrior = prior };
+        return new TrainingCorpus { Table = table, SpeakerPrior = prior, WarpPriors = warpPriors };
     }
 
     public VowelNetwork Train(string? leaveOut = null) =>
-        VowelNetworkTrainer.TrainEnsemble(Table, g => Table.GroupNames[g] != leaveOut, SpeakerPrior);
+        VowelNetworkTrainer.TrainEnsemble(Table, g => Table.GroupNames[g] != leaveOut, SpeakerPrior).WithWarpPriors(WarpPriors);
 
     public IEnumerable<string> FixtureSpeakers() =>
         Table.GroupNames.Where((_, i) => Table.GroupSources[i] == "fixtures");

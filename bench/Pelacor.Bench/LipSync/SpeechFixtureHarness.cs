@@ -24,6 +24,7 @@ internal static class SpeechFixtureHarness
         public int DoubtfulPauses, CleanPauseOpen, CleanPauseRight;
         public double ClosedMouth, VowelMouth;
         public int ClosedFrames;
+        public readonly int[] VowelWarps = new int[SpectralFrontEnd.Warps.Length]; // vowel frames heard at each warp
         public readonly Dictionary<string, int[]> PhoneHeard = new(); // vowel phone -> counts per heard class
         public readonly List<float> PauseDb = new(), VowelDb = new(), OtherDb = new();
 
@@ -46,6 +47,7 @@ internal static class SpeechFixtureHarness
             ClosedMouth += o.ClosedMouth;
             VowelMouth += o.VowelMouth;
             ClosedFrames += o.ClosedFrames;
+            for (int w = 0; w < VowelWarps.Length; w++) VowelWarps[w] += o.VowelWarps[w];
             foreach (var (phone, counts) in o.PhoneHeard)
             {
                 var mine = PhoneHeard.TryGetValue(phone, out var m) ? m : PhoneHeard[phone] = new int[7];
@@ -205,6 +207,7 @@ internal static class SpeechFixtureHarness
                 bool open = dominant != Viseme.sil && w >= 0.1f; // what the doll's driver would show
                 float mouth = open ? (heard is >= 1 and <= 5 ? w : 0.3f * w) : 0f;
                 steps.Add((label, heard, open, mouth, frame.LoudnessDb, at.Phone.Name is "P" or "B" or "M", at.Phone.Name));
+                if (label is >= 1 and <= 5) tally.VowelWarps[VisemeAnalyzer.WarpOf(context)]++;
             }
             // A "pause" as loud as the file's own vowels is the aligner's mistake, not a pause:
             // counted, and scored apart.
@@ -249,7 +252,15 @@ internal static class SpeechFixtureHarness
             $"{name,-16} {t.Vowels,7}  {Pct(t.VowelsRight, t.Vowels),6:0.0} %  {Pct(t.Baseline, t.Vowels),6:0.0} %  {Pct(t.PausesRight, t.Pauses),12:0.0} %  {Pct(t.PauseOpen, t.Pauses),8:0.0} %");
         line += string.Create(CultureInfo.InvariantCulture, $"  {Pct(t.CleanPauseRight, t.Pauses - t.DoubtfulPauses),8:0.0} % {Pct(t.CleanPauseOpen, t.Pauses - t.DoubtfulPauses),6:0.0} %  {t.DoubtfulPauses,8}");
         if (seen is not null) line += string.Create(CultureInfo.InvariantCulture, $"   {Pct(seen.VowelsRight, seen.Vowels),6:0.0} %");
-        return line + $"   ({t.Pauses} pause frames)";
+        return line + $"   ({t.Pauses} pause frames)   " + Warps(t);
+    }
+
+    /// <summary>The warps the speaker's vowel frames were heard at, as shares.</summary>
+    private static string Warps(Tally t)
+    {
+        int total = Math.Max(1, t.VowelWarps.Sum());
+        return "warps " + string.Join(" ", Enumerable.Range(0, t.VowelWarps.Length).Where(w => t.VowelWarps[w] > 0)
+            .Select(w => string.Create(CultureInfo.InvariantCulture, $"x{SpectralFrontEnd.Warps[w]:0.00} {100.0 * t.VowelWarps[w] / total:0}%")));
     }
 
 
