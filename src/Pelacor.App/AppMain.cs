@@ -91,6 +91,8 @@ public static class AppMain
             };
         }
 
+        // A start doll imported while the window opens hands its textures over to the window's mip levels too.
+        if (!options.Headless) TextureMipChains.Register();
         PrepareStartModel(scene, options);
         IFrameHost frames;
         var startModel = new StartModelWatch();
@@ -145,6 +147,7 @@ public static class AppMain
             FontPath = options.FontPath,
             Msaa = options.Msaa,
             LogSlowFrames = options.NativeLog,
+            SlowFrameMilliseconds = options.SlowFrameMilliseconds ?? FrameTimeOverlay.HitchMilliseconds,
             // Headless frames keep the app's own cadence below.
             PaceFrames = !options.Headless,
             Desktop = options.Desktop,
@@ -161,6 +164,7 @@ public static class AppMain
         var host = new WindowHost(scene, window);
         // The window's native library decodes model images several times faster than managed code.
         RaylibImageDecoder.Register();
+        TextureMipChains.Decide();
         return host;
     }
 
