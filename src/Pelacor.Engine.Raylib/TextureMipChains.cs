@@ -26,6 +26,10 @@ public static unsafe class TextureMipChains
     private static readonly ConditionalWeakTable<Texture2D, Chain> Pending = new();
     private static readonly object Gate = new();
     private static List<Texture2D>? _undecided;
+    private static int _taken;
+
+    /// <summary>Uploads that took levels made ahead, since the process started.</summary>
+    internal static int Taken => Volatile.Read(ref _taken);
 
     /// <summary>
     /// Takes textures from the importers from now on, before the window is open (a start doll is imported
@@ -88,8 +92,11 @@ public static unsafe class TextureMipChains
         if (!Pending.TryGetValue(texture, out var chain)) return null;
         Pending.Remove(texture);
         if (!ReferenceEquals(chain.Top, top) || chain.Version != texture.Version || !texture.CanReleasePixels) return null;
-        try { return chain.Work.GetAwaiter().GetResult(); }
+        Levels? levels;
+        try { levels = chain.Work.GetAwaiter().GetResult(); }
         catch (Exception e) when (e is not OutOfMemoryException) { return null; }
+        if (levels is not null) Interlocked.Increment(ref _taken);
+        return levels;
     }
 
     /// <summary>raylib's own levels for these pixels (what <see cref="GpuTextures"/> would make), without the top one.</summary>

@@ -176,7 +176,9 @@ public class RenderingTests
             finally { TexturePreparation.Current = before; }
         }
 
+        int taken = TextureMipChains.Taken;
         var ahead = Draw(prepare: true);
+        Assert.Equal(drawnIntoAfter ? 0 : 1, TextureMipChains.Taken - taken);
         var plain = Draw(prepare: false);
         Assert.Equal(plain.Rgba, ahead.Rgba);
     }
