@@ -20,7 +20,7 @@ namespace Pelacor.Bench.Formats;
 /// - our load with the managed decoder on one thread, against its floor measured the same way:
 ///   SharpGLTF's parse plus decoding every image once on one thread, and SharpGLTF's parse alone;
 /// - with --program: the headless program, LoadDoll to OnDollLoaded over stdio, against our in-process
-///   load with the decoder headless runs use (managed, in parallel), and against that load followed by
+///   load with the decoder the program uses (raylib's, in parallel), and against that load followed by
 ///   the doll set-up the program's flow runs before it answers (stepped as logic frames, no drawing), the
 ///   latter also started from the heap the program loads from (after its compaction, not a plain collection);
 ///   and the program's later rounds alone, once its own load code has run a few times.
@@ -89,6 +89,8 @@ public static class LoadSpeedHarness
                     var (load, drawn) = OursInWindow(path, host, new VrmImportOptions());
                     ImageDecoding.Current = ManagedImageDecoder.Instance;
                     var (one, _) = OursInWindow(path, host, new VrmImportOptions { DecodeImagesInParallel = false }, draw: false);
+                    // The program's own decoder, headless too.
+                    RaylibImageDecoder.Register();
                     var (headlessLoad, _) = OursInWindow(path, host, new VrmImportOptions(), draw: false);
                     var (headlessSetUp, _) = OursInWindow(path, host, new VrmImportOptions(), draw: false, setUp: true);
                     var (headlessSetUpCompacted, _) = program
@@ -133,7 +135,7 @@ public static class LoadSpeedHarness
     private static void AddProgramRows(List<string> results, string name, string label, List<double> program_, List<double> managed, List<double> ours,
         List<double> managedSetUp, List<double> managedSetUpCompacted)
     {
-        // The headless program decodes with the managed decoder, so its in-process load is timed with that one too.
+        // The headless program decodes with raylib's decoder, so its in-process load is timed with that one too.
         results.Add($"{name}: {label} LoadDoll to OnDollLoaded {Median(program_):0.0} ms ({Median(program_) / Median(managed):0.00}x the in-process load "
             + $"with the same decoder, {Median(managed):0.0} ms; {Median(program_) / Median(ours):0.00}x the window decoder's)");
         results.Add($"{name}:   the same in-process load with the doll set-up the program runs after it (colliders fitted to the mesh, "
