@@ -160,10 +160,11 @@ public static class AppMain
             Busy = () => scene.Services.Get<AudioSystem>()?.Mixer.AnyPlaying ?? false,
             FileDropped = path => DroppedModel.Handle(scene, path),
         };
+        // The window's native library decodes model images several times faster than managed code;
+        // its decoder needs no window, so the headless program uses it too.
+        RaylibImageDecoder.Register();
         if (options.Headless) return new HeadlessHost(scene, window);
         var host = new WindowHost(scene, window);
-        // The window's native library decodes model images several times faster than managed code.
-        RaylibImageDecoder.Register();
         TextureMipChains.Decide();
         return host;
     }
