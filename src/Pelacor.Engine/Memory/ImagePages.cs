@@ -1,5 +1,6 @@
 using System.Buffers;
 using System.Buffers.Text;
+using System.Diagnostics;
 using System.Runtime.InteropServices;
 using System.Text;
 
@@ -9,8 +10,8 @@ namespace Pelacor.Engine;
 /// Start-up and loading run a great deal of the program's own code and read-only data once (and the
 /// kernel maps a touched page's neighbours with it), and all of it would stay resident: in the
 /// window with a doll drawn, about 15 MiB of the published program's image, of which its frames touch
-/// about 3. Some frames after each compaction, once the frames that follow a load have run their
-/// first-time paths, the clean read-only mappings of the files in the program's own folder are
+/// about 3. Some frames and seconds after each compaction, once the frames that follow a load have
+/// run their first-time paths, the clean read-only mappings of the files in the program's own folder are
 /// dropped from the process (the published program's image; under dotnet, the assemblies). The files stay in the system's page cache, so what a frame or the next
 /// load touches again comes back with a minor fault, not a read from disk. Only mappings that cannot
 /// be written and hold no privately written page are dropped (a written page would be lost: ld.so's relocated
@@ -18,10 +19,14 @@ namespace Pelacor.Engine;
 /// </summary>
 public static class ImagePages
 {
-    /// <summary>Frames after a compaction before the release (about three seconds at 30 frames a second).</summary>
-    public const int SettleFrames = 90;
+    /// <summary>Frames after a compaction before the release, at the least.</summary>
+    public const int SettleFrames = 10;
+
+    /// <summary>Seconds after a compaction before the release, at the least (slow frames, under MSAA or a busy machine, make it later).</summary>
+    public const double SettleSeconds = 2;
 
     private static int _countdown;
+    private static long _due;
     private static int _running;
     private static int _completed;
     private static bool _unavailable;
@@ -29,14 +34,27 @@ public static class ImagePages
     /// <summary>Releases finished in this process.</summary>
     public static int Completed => Volatile.Read(ref _completed);
 
-    /// <summary>Asks for one release <see cref="SettleFrames"/> frames from now; each request restarts the wait. Any thread.</summary>
-    public static void Request() => Volatile.Write(ref _countdown, SettleFrames);
+    /// <summary>Asks for one release <see cref="SettleFrames"/> frames and <see cref="SettleSeconds"/> from now; each request restarts the wait. Any thread.</summary>
+    public static void Request()
+    {
+        Volatile.Write(ref _due, Stopwatch.GetTimestamp() + (long)(SettleSeconds * Stopwatch.Frequency));
+        Volatile.Write(ref _countdown, SettleFrames);
+    }
 
     /// <summary>Once per frame: counts the wait down and releases on a worker. Allocates nothing while idle.</summary>
-    public static void AfterFrame()
+    public static void AfterFrame() => AfterFrame(Stopwatch.GetTimestamp());
+
+    /// <summary><see cref="AfterFrame()"/> at this <see cref="Stopwatch"/> time (tests).</summary>
+    public static void AfterFrame(long now)
     {
         int c = Volatile.Read(ref _countdown);
-        if (c == 0 || Interlocked.CompareExchange(ref _countdown, c - 1, c) != c || c > 1) return;
+        if (c == 0) return;
+        if (c > 1)
+        {
+            Interlocked.CompareExchange(ref _countdown, c - 1, c);
+            return;
+        }
+        if (now < Volatile.Read(ref _due) || Interlocked.CompareExchange(ref _countdown, 0, 1) != 1) return;
         if (Interlocked.Exchange(ref _running, 1) != 0) { Volatile.Write(ref _countdown, 1); return; }
         ThreadPool.UnsafeQueueUserWorkItem(static _ =>
         {

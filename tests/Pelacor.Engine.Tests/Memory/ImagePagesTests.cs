@@ -71,19 +71,24 @@ public class ImagePagesTests
     }
 
     [Fact]
-    public void A_request_releases_once_after_its_frames()
+    public void A_request_releases_once_after_its_frames_and_seconds_both()
     {
         int before = ImagePages.Completed;
+        long second = System.Diagnostics.Stopwatch.Frequency;
         ImagePages.Request();
-        for (int i = 0; i < ImagePages.SettleFrames - 1; i++) ImagePages.AfterFrame();
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
+        for (int i = 0; i < ImagePages.SettleFrames + 20; i++) ImagePages.AfterFrame(start); // many frames, no time
+        long late = start + (long)((ImagePages.SettleSeconds + 1) * second);
+        ImagePages.Request(); // a second compaction: its wait starts again
+        for (int i = 0; i < ImagePages.SettleFrames - 1; i++) ImagePages.AfterFrame(late); // the time, too few frames
         Assert.Equal(before, ImagePages.Completed);
 
-        ImagePages.AfterFrame();
+        ImagePages.AfterFrame(late);
         var limit = DateTime.UtcNow.AddSeconds(30);
         while (ImagePages.Completed == before && DateTime.UtcNow < limit) Thread.Yield();
 
         Assert.Equal(before + 1, ImagePages.Completed);
-        for (int i = 0; i < 2 * ImagePages.SettleFrames; i++) ImagePages.AfterFrame();
+        for (int i = 0; i < 3 * ImagePages.SettleFrames; i++) ImagePages.AfterFrame(late + 10 * second);
         Assert.Equal(before + 1, ImagePages.Completed);
     }
 
