@@ -103,6 +103,7 @@ public sealed unsafe class RaylibRenderer : IRenderer
         _time = scene.Clock.Time;
         if (_frame == WarmUpFrame) WarmUp(quality);
         PrepareEntries(quality);
+        PrepareHidden(RenderPreparation.For(scene));
 
         _cameras.Clear();
         _cameras.AddRange(_walker.Cameras);
@@ -179,6 +180,79 @@ public sealed unsafe class RaylibRenderer : IRenderer
         if (TargetFramebuffer != 0) Rlgl.EnableFramebuffer(TargetFramebuffer); else Rlgl.DisableFramebuffer();
     }
 
+    // ---------------- renderers built out of sight ----------------
+
+    /// <summary>Main-thread time a frame spends on renderers that do not show yet (one at least, when any waits).</summary>
+    private const double PrepareMilliseconds = 8;
+
+    private readonly Stopwatch _prepareWatch = new();
+
+    /// <summary>Renderers a load keeps hidden until it swaps them in: meshes and textures uploaded, draw states run once, clipped away.</summary>
+    private void PrepareHidden(RenderPreparation preparation)
+    {
+        preparation.Wanted = true;
+        var pending = preparation.Pending;
+        if (pending.Count == 0) return;
+        _prepareWatch.Restart();
+        int drawCalls = Stats.DrawCalls, triangles = Stats.Triangles;
+        SetMatrix(_main, _loc.ViewProj, BeyondFar);
+        Rlgl.EnableDepthTest();
+        int taken = 0;
+        while (taken < pending.Count && (taken == 0 || _prepareWatch.Elapsed.TotalMilliseconds < PrepareMilliseconds))
+        {
+            var r = pending[taken++];
+            // One shown already is drawn this frame anyway; one gone needs nothing.
+            if (r.IsDestroyed || r.Enabled || !r.SceneObject.ActiveInHierarchy) continue;
+            try { PrepareHidden(r); }
+            catch (Exception e) { _log.Error($"[Renderer] '{r.Name}' could not be prepared: {e.Message}"); }
+        }
+        pending.RemoveRange(0, taken);
+        Rlgl.EnableDepthMask();
+        // The shadow casters' pass comes next, with no texture bound, as in every other frame.
+        for (int unit = MaxTextureUnit; unit >= 0; unit--)
+        {
+            Rlgl.ActiveTextureSlot(unit);
+            Rlgl.DisableTexture();
+        }
+        Stats.DrawCalls = drawCalls;
+        Stats.Triangles = triangles;
+    }
+
+    private void PrepareHidden(Renderer r)
+    {
+        var mesh = r.DrawnMesh;
+        if (r.Materials.Length == 0 || mesh is null || mesh.VertexCount == 0) return;
+        var gpu = r is SkinnedMeshRenderer smr ? DynamicMesh(smr, mesh) : StaticMesh(mesh);
+        gpu.LastUsedFrame = _frame;
+        var model = r is SkinnedMeshRenderer ? Matrix4x4.Identity : r.Transform.LocalToWorldMatrix;
+        foreach (var part in gpu.Parts)
+        {
+            var mat = r.MaterialFor(part.SubMesh);
+            if (mat is null) continue;
+            Rlgl.DrawRenderBatchActive();
+            if (mat.AlphaMode == AlphaMode.Blend && !mat.BlendedWritesDepth) Rlgl.DisableDepthMask(); else Rlgl.EnableDepthMask();
+            DrawItemPasses(new DrawItem { Renderer = r, Part = part, Material = mat, Model = model });
+        }
+    }
+
+    private GpuMesh DynamicMesh(SkinnedMeshRenderer smr, Mesh mesh)
+    {
+        if (_dynamicMeshes.TryGetValue(smr, out var gpu) && ReferenceEquals(gpu.Source, mesh) && gpu.Version == mesh.Version) return gpu;
+        gpu?.Dispose();
+        return _dynamicMeshes[smr] = new GpuMesh(mesh, dynamic: true);
+    }
+
+    private GpuMesh StaticMesh(Mesh mesh)
+    {
+        if (_staticMeshes.TryGetValue(mesh, out var gpu) && gpu.Version == mesh.Version) return gpu;
+        gpu?.Dispose();
+        return _staticMeshes[mesh] = new GpuMesh(mesh, dynamic: false);
+    }
+
+    /// <summary>True when this renderer's mesh is on the GPU (tests).</summary>
+    internal bool HasGpuMesh(Renderer r) =>
+        r is SkinnedMeshRenderer smr ? _dynamicMeshes.ContainsKey(smr) : r.DrawnMesh is { } m && _staticMeshes.ContainsKey(m);
+
     // ---------------- scene preparation ----------------
 
     private struct Entry
@@ -206,12 +280,7 @@ public sealed unsafe class RaylibRenderer : IRenderer
                 {
                     var deformer = smr.Deform();
                     if (deformer is null) continue;
-                    if (!_dynamicMeshes.TryGetValue(smr, out gpu!) || !ReferenceEquals(gpu.Source, mesh) || gpu.Version != mesh.Version)
-                    {
-                        gpu?.Dispose();
-                        gpu = new GpuMesh(mesh, dynamic: true);
-                        _dynamicMeshes[smr] = gpu;
-                    }
+                    gpu = DynamicMesh(smr, mesh);
                     if (gpu.UploadedResultVersion != deformer.ResultVersion)
                     {
                         gpu.UploadDeformed(deformer.Positions, deformer.Normals);
@@ -221,12 +290,7 @@ public sealed unsafe class RaylibRenderer : IRenderer
                 }
                 else
                 {
-                    if (!_staticMeshes.TryGetValue(mesh, out gpu!) || gpu.Version != mesh.Version)
-                    {
-                        gpu?.Dispose();
-                        gpu = new GpuMesh(mesh, dynamic: false);
-                        _staticMeshes[mesh] = gpu;
-                    }
+                    gpu = StaticMesh(mesh);
                     model = r.Transform.LocalToWorldMatrix;
                 }
             }
