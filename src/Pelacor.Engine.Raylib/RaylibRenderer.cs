@@ -182,29 +182,47 @@ public sealed unsafe class RaylibRenderer : IRenderer
 
     // ---------------- renderers built out of sight ----------------
 
-    /// <summary>Main-thread time a frame spends on renderers that do not show yet (one at least, when any waits).</summary>
-    private const double PrepareMilliseconds = 8;
+    /// <summary>
+    /// Main-thread work of a frame (its logic, <see cref="FrameWorkMilliseconds"/>, and this) up to which it
+    /// takes steps on renderers that do not show yet: one mesh, or one part's textures and draws, at a time.
+    /// </summary>
+    private const double PrepareUntilMilliseconds = 16;
 
     private readonly Stopwatch _prepareWatch = new();
+    private Renderer? _preparing;
+    private int _preparingStep;
+
+    /// <summary>The frame's main-thread work before drawing (the window's logic), so preparing ahead keeps the frame in bounds.</summary>
+    public double FrameWorkMilliseconds { get; set; }
 
     /// <summary>Renderers a load keeps hidden until it swaps them in: meshes and textures uploaded, draw states run once, clipped away.</summary>
     private void PrepareHidden(RenderPreparation preparation)
     {
         preparation.Wanted = true;
         var pending = preparation.Pending;
-        if (pending.Count == 0) return;
+        if (_preparing is null && pending.Count == 0) return;
         _prepareWatch.Restart();
         int drawCalls = Stats.DrawCalls, triangles = Stats.Triangles;
         SetMatrix(_main, _loc.ViewProj, BeyondFar);
         Rlgl.EnableDepthTest();
         int taken = 0;
-        while (taken < pending.Count && (taken == 0 || _prepareWatch.Elapsed.TotalMilliseconds < PrepareMilliseconds))
+        while (FrameWorkMilliseconds + _prepareWatch.Elapsed.TotalMilliseconds < PrepareUntilMilliseconds)
         {
-            var r = pending[taken++];
+            if (_preparing is null)
+            {
+                if (taken == pending.Count) break;
+                _preparing = pending[taken++];
+                _preparingStep = 0;
+            }
+            var r = _preparing;
             // One shown already is drawn this frame anyway; one gone needs nothing.
-            if (r.IsDestroyed || r.Enabled || !r.SceneObject.ActiveInHierarchy) continue;
-            try { PrepareHidden(r); }
-            catch (Exception e) { _log.Error($"[Renderer] '{r.Name}' could not be prepared: {e.Message}"); }
+            bool more = false;
+            if (!r.IsDestroyed && !r.Enabled && r.SceneObject.ActiveInHierarchy)
+            {
+                try { more = PrepareStep(r, _preparingStep++); }
+                catch (Exception e) { _log.Error($"[Renderer] '{r.Name}' could not be prepared: {e.Message}"); }
+            }
+            if (!more) _preparing = null;
         }
         pending.RemoveRange(0, taken);
         Rlgl.EnableDepthMask();
@@ -218,21 +236,23 @@ public sealed unsafe class RaylibRenderer : IRenderer
         Stats.Triangles = triangles;
     }
 
-    private void PrepareHidden(Renderer r)
+    /// <summary>Step 0 puts the mesh on the GPU, step k draws its part k - 1; false when nothing is left.</summary>
+    private bool PrepareStep(Renderer r, int step)
     {
         var mesh = r.DrawnMesh;
-        if (r.Materials.Length == 0 || mesh is null || mesh.VertexCount == 0) return;
+        if (r.Materials.Length == 0 || mesh is null || mesh.VertexCount == 0) return false;
         var gpu = r is SkinnedMeshRenderer smr ? DynamicMesh(smr, mesh) : StaticMesh(mesh);
         gpu.LastUsedFrame = _frame;
-        var model = r is SkinnedMeshRenderer ? Matrix4x4.Identity : r.Transform.LocalToWorldMatrix;
-        foreach (var part in gpu.Parts)
+        if (step == 0) return gpu.Parts.Count > 0;
+        var part = gpu.Parts[step - 1];
+        if (r.MaterialFor(part.SubMesh) is { } mat)
         {
-            var mat = r.MaterialFor(part.SubMesh);
-            if (mat is null) continue;
+            var model = r is SkinnedMeshRenderer ? Matrix4x4.Identity : r.Transform.LocalToWorldMatrix;
             Rlgl.DrawRenderBatchActive();
             if (mat.AlphaMode == AlphaMode.Blend && !mat.BlendedWritesDepth) Rlgl.DisableDepthMask(); else Rlgl.EnableDepthMask();
             DrawItemPasses(new DrawItem { Renderer = r, Part = part, Material = mat, Model = model });
         }
+        return step < gpu.Parts.Count;
     }
 
     private GpuMesh DynamicMesh(SkinnedMeshRenderer smr, Mesh mesh)
