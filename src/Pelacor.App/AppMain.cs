@@ -256,7 +256,7 @@ public static class AppMain
                 continue;
             }
             // A host message arriving while the loop sleeps is answered at once, not a frame later;
-            // work waiting for a frame (a load's next step) gets an early one, off the cadence.
+            // work waiting for a frame (a worker's result, a load's next step) gets an early one, off the cadence.
             if (wait > 0 && frames.Scene.SleepUntilNextFrame(wait, stop.WaitHandle, HeadlessHost.WorkWaitsSeconds) == FrameSleepEnd.WorkWaiting)
                 next -= frameSeconds;
         }
