@@ -81,7 +81,7 @@ public sealed class VrmImportContext : IDisposable
         Model = Ahead() is { } ahead
             ? await ModelImport.RunAsync(scene, ahead, p => Build(scene, p), linked.Token)
             : await ModelImport.RunAsync(scene, Prepare, p => Build(scene, p), linked.Token);
-        _file = File.WithoutContent();
+        Finished();
         return Model;
     }
 
@@ -95,8 +95,16 @@ public sealed class VrmImportContext : IDisposable
         _scene = scene;
         var ahead = Ahead();
         Model = ModelImport.Run(scene, c => ahead is null ? Prepare(c) : ahead.GetAwaiter().GetResult(), p => Build(scene, p), _disposed.Token);
-        _file = File.WithoutContent();
+        Finished();
         return Model;
+    }
+
+    // The model has what it needs: the file's bytes and JSON and the parsed glTF (arrays the engine
+    // assets did not take, its nodes, its extensions) go with the load's garbage.
+    private void Finished()
+    {
+        _file = File.WithoutContent();
+        lock (_disposed) _ahead = null;
     }
 
     private Task<Prepared>? Ahead()
@@ -164,8 +172,12 @@ public sealed class VrmImportContext : IDisposable
         catch (Exception) { return (null, null); }
     }
 
+    /// <summary>The parsed glTF of the last build, weakly (tests: nothing keeps it after the import).</summary>
+    internal WeakReference<GltfModel>? Parsed { get; private set; }
+
     private VrmModel Build(Scene scene, Prepared p)
     {
+        Parsed = new WeakReference<GltfModel>(p.Gltf);
         string rootName = Options.RootName ?? System.IO.Path.GetFileNameWithoutExtension(File.Path);
         if (rootName.Length == 0) rootName = "VRM";
         var instance = GltfSceneBuilder.Instantiate(scene, p.Gltf, p.Resources, rootName);
@@ -233,7 +245,7 @@ public sealed class VrmImportContext : IDisposable
         var (springs, lookAt, constraints) = VrmSecondaryMotionReader.Read(doc, p.Gltf, instance.Nodes, bones, warnings);
         if (springs.Count > 0 || lookAt is not null || constraints.Count > 0)
             instance.Root.AddComponent<SecondaryMotion>().Configure(springs, lookAt, constraints);
-        return new VrmModel(doc, p.Gltf, instance, bones, bonesByName, animator, proxy, mixer, warnings);
+        return new VrmModel(doc, instance, bones, bonesByName, animator, proxy, mixer, warnings);
 
         IEnumerable<IBlendShapeTarget> Targets(VrmMorphBind b)
         {
