@@ -7,7 +7,8 @@ namespace Pelacor.LipSync.Analysis;
 /// been heard often enough, the vowels' share of each step is re-weighted by how close the step
 /// lies to each of the speaker's own vowels. A speaker whose "e" sits between the training voices'
 /// "e" and "i" then keeps the unsure steps near their own "e" an "e". Silence, lips-closed and
-/// consonant weights are left as they are: only the split among the vowels moves.
+/// consonant weights, and the set of the vowels' shares, are left as they are: only which vowel
+/// takes which share moves.
 /// </summary>
 internal sealed class SpeakerVowels
 {
@@ -23,6 +24,8 @@ internal sealed class SpeakerVowels
     private readonly float[] _variance = new float[Dims];
     private float _varianceSteps;
     private readonly float[] _weights = new float[MouthClass.Vowels];
+    private readonly float[] _shares = new float[MouthClass.Vowels];
+    private readonly int[] _order = new int[MouthClass.Vowels];
 
     /// <summary>True once every vowel has been heard often enough for the map to re-weight.</summary>
     public bool Ready
@@ -35,6 +38,40 @@ internal sealed class SpeakerVowels
         }
     }
 
+    /// <summary>
+    /// The network's vowel shares, largest first, handed to the vowels in the order of the network's
+    /// share times the closeness to the speaker's own vowel. The map chooses which vowel; how sure
+    /// the step is of being that vowel, and so the vowels' part against silence and consonants,
+    /// stays the network's.
+    /// </summary>
+    private void Reorder(ReadOnlySpan<float> features, Span<float> classes)
+    {
+        const int k = MouthClass.Vowels;
+        float nearest = float.NegativeInfinity;
+        for (int v = 0; v < k; v++)
+        {
+            float d = 0;
+            for (int c = 0; c < Dims; c++)
+            {
+                float x = features[c] - _means[v * Dims + c];
+                d += x * x / (_variance[c] + 1e-4f);
+            }
+            _weights[v] = -0.5f * d;
+            nearest = Math.Max(nearest, _weights[v]);
+        }
+        for (int v = 0; v < k; v++)
+        {
+            _weights[v] = classes[v] * MathF.Exp(_weights[v] - nearest);
+            _shares[v] = classes[v];
+            _order[v] = v;
+        }
+        for (int i = 1; i < k; i++)
+            for (int j = i; j > 0 && _weights[_order[j]] > _weights[_order[j - 1]]; j--) (_order[j], _order[j - 1]) = (_order[j - 1], _order[j]);
+        for (int i = 1; i < k; i++)
+            for (int j = i; j > 0 && _shares[j] > _shares[j - 1]; j--) (_shares[j], _shares[j - 1]) = (_shares[j - 1], _shares[j]);
+        for (int i = 0; i < k; i++) classes[_order[i]] = _shares[i];
+    }
+
     public void Reset()
     {
         Array.Clear(_means);
@@ -44,7 +81,7 @@ internal sealed class SpeakerVowels
     }
 
     /// <summary>
-    /// Re-weights the vowels in <paramref name="classes"/> by the map (once ready), then, on a
+    /// Reorders the vowels in <paramref name="classes"/> by the map (once ready), then, on a
     /// clearly voiced step the network was sure of, teaches the map with the network's own answer.
     /// <paramref name="features"/> starts with the centred cepstrum.
     /// </summary>
@@ -60,29 +97,7 @@ internal sealed class SpeakerVowels
         if (mass <= 0) return;
         bool teach = voiced && mass >= VowelMass && best >= Confident * mass;
 
-        if (Ready)
-        {
-            float nearest = float.NegativeInfinity;
-            for (int v = 0; v < MouthClass.Vowels; v++)
-            {
-                float d = 0;
-                for (int c = 0; c < Dims; c++)
-                {
-                    float x = features[c] - _means[v * Dims + c];
-                    d += x * x / (_variance[c] + 1e-4f);
-                }
-                _weights[v] = -0.5f * d;
-                nearest = Math.Max(nearest, _weights[v]);
-            }
-            float total = 0;
-            for (int v = 0; v < MouthClass.Vowels; v++)
-            {
-                _weights[v] = classes[v] * MathF.Exp(_weights[v] - nearest);
-                total += _weights[v];
-            }
-            if (total > 0)
-                for (int v = 0; v < MouthClass.Vowels; v++) classes[v] = mass * _weights[v] / total;
-        }
+        if (Ready) Reorder(features, classes);
 
         if (!teach) return;
         // The network's answer, not the re-weighted one: the map follows the speaker, not itself.

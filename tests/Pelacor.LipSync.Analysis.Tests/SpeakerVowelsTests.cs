@@ -104,8 +104,10 @@ public class SpeakerVowelsTests
         Assert.False(map.Ready, name);
     }
 
+    // The map hands the network's own vowel shares to other vowels: how sure a step is of being a
+    // vowel, and so the vowels against silence and consonants, does not change.
     [Fact]
-    public void Only_the_split_among_the_vowels_moves()
+    public void Only_which_vowel_takes_which_share_moves()
     {
         var training = Centres(11);
         var r = new Random(12);
@@ -122,10 +124,9 @@ public class SpeakerVowelsTests
             var classes = Network(x, training);
             var before = (float[])classes.Clone();
             map.Step(x, classes, voiced: true);
-            Assert.Equal(before[..MouthClass.Vowels].Sum(), classes[..MouthClass.Vowels].Sum(), 4);
+            Assert.Equal(before[..MouthClass.Vowels].Order(), classes[..MouthClass.Vowels].Order());
             Assert.Equal(before[MouthClass.Closed], classes[MouthClass.Closed]);
             Assert.Equal(before[MouthClass.Consonant], classes[MouthClass.Consonant]);
-            Assert.All(classes, p => Assert.True(p >= 0 && float.IsFinite(p)));
         }
 
         map.Reset();
