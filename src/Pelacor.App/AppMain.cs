@@ -157,11 +157,11 @@ public static class AppMain
             Busy = () => scene.Services.Get<AudioSystem>()?.Mixer.AnyPlaying ?? false,
             FileDropped = path => DroppedModel.Handle(scene, path),
         };
-        if (options.Headless) return new HeadlessHost(scene, window);
-        var host = new WindowHost(scene, window);
-        // The window's native library decodes model images several times faster than managed code.
+        // The window's native library decodes model images several times faster than managed code;
+        // its decoder needs no window, so the headless program uses it too.
         RaylibImageDecoder.Register();
-        return host;
+        if (options.Headless) return new HeadlessHost(scene, window);
+        return new WindowHost(scene, window);
     }
 
     private static IHostTransport? CreateTransport(AppOptions options, Scene scene, Stream? hostOutput, CancellationTokenSource stop, EngineLog log)

@@ -69,6 +69,14 @@ public static class VisemeAnalyzer
         lock (ctx) return ctx.Warp;
     }
 
+    /// <summary>Whether a context's silence gate let its last step through as speech.</summary>
+    internal static bool GateOpenOf(uint context)
+    {
+        VisemeContext? ctx;
+        lock (Gate) if (!Contexts.TryGetValue(context, out ctx)) return false;
+        lock (ctx) return ctx.Gate.IsOpen;
+    }
+
     /// <summary>Gives a context other gate levels (the benchmarks' held-out tunings).</summary>
     internal static VisemeResult UseGate(uint context, SilenceGateSettings settings)
     {

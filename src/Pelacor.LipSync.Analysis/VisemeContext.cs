@@ -7,8 +7,9 @@ namespace Pelacor.LipSync.Analysis;
 /// <para>
 /// Weights: silence takes what the gate does not believe is speech; speech takes the rest,
 /// scaled by how loud the step is within the speaker's range, so a soft vowel opens the mouth
-/// less than a full one. The weights therefore sum to 1 in a pause and to the mouth's opening
-/// in speech.
+/// less than a full one. Within speech the likeliest vowel takes the vowels' whole share beside
+/// the lips-closed and consonant shares. The weights therefore sum to 1 in a pause and to the
+/// mouth's opening in speech.
 /// </para>
 /// </summary>
 internal sealed class VisemeContext
@@ -139,18 +140,23 @@ internal sealed class VisemeContext
 
         float mass = speech * Opening;
         _raw[(int)Viseme.sil] = 1 - speech;
+        // Vowel or consonant by the vowels' shares together, then the likeliest vowel carries them
+        // all: spread over five visemes they lost to a consonant's share on one.
+        float vowels = 0;
+        int likeliest = 0;
+        for (int v = 0; v < MouthClass.Vowels; v++)
+        {
+            vowels += _classes[v];
+            if (_classes[v] > _classes[likeliest]) likeliest = v;
+        }
+        var vowel = (int)MouthClass.VowelVisemes[likeliest];
         if (Provider == VisemeProvider.Enhanced)
         {
-            for (int v = 0; v < MouthClass.Vowels; v++) _raw[(int)MouthClass.VowelVisemes[v]] += mass * _classes[v];
+            _raw[vowel] += mass * vowels;
             _raw[(int)Viseme.PP] += mass * _classes[MouthClass.Closed];
             Consonant(f, db, mass * _classes[MouthClass.Consonant]);
         }
-        else
-        {
-            float vowels = 0;
-            for (int v = 0; v < MouthClass.Vowels; v++) vowels += _classes[v];
-            for (int v = 0; v < MouthClass.Vowels; v++) _raw[(int)MouthClass.VowelVisemes[v]] += mass * _classes[v] / vowels;
-        }
+        else _raw[vowel] += mass;
 
         for (int i = 0; i < _raw.Length; i++)
             _smoothed[i] = _steps == 1 ? _raw[i] : _smoothed[i] + (_raw[i] - _smoothed[i]) * Smoothing;

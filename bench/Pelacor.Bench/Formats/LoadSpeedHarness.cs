@@ -20,7 +20,7 @@ namespace Pelacor.Bench.Formats;
 /// - our load with the managed decoder on one thread, against its floor measured the same way:
 ///   SharpGLTF's parse plus decoding every image once on one thread, and SharpGLTF's parse alone;
 /// - with --program: the headless program, LoadDoll to OnDollLoaded over stdio, against our in-process
-///   load with the decoder headless runs use (managed, in parallel), and against that load followed by
+///   load with the decoder the program uses (raylib's, in parallel), and against that load followed by
 ///   the doll set-up the program's flow runs before it answers (stepped as logic frames, no drawing), the
 ///   latter also started from the heap the program loads from (after its compaction, not a plain collection);
 ///   and the program's later rounds alone, once its own load code has run a few times.
@@ -77,9 +77,9 @@ public static class LoadSpeedHarness
                 var ours = new List<double>();
                 var oursDrawn = new List<double>();
                 var managedOne = new List<double>();
-                var managed = new List<double>();
-                var managedSetUp = new List<double>();
-                var managedSetUpCompacted = new List<double>();
+                var inProcess = new List<double>();
+                var inProcessSetUp = new List<double>();
+                var inProcessSetUpCompacted = new List<double>();
                 var floor = new List<double>();
                 var parseOnly = new List<double>();
                 for (int round = -2; round < rounds; round++) // two warm-up rounds, not scored
@@ -89,6 +89,8 @@ public static class LoadSpeedHarness
                     var (load, drawn) = OursInWindow(path, host, new VrmImportOptions());
                     ImageDecoding.Current = ManagedImageDecoder.Instance;
                     var (one, _) = OursInWindow(path, host, new VrmImportOptions { DecodeImagesInParallel = false }, draw: false);
+                    // The program's own decoder, headless too.
+                    RaylibImageDecoder.Register();
                     var (headlessLoad, _) = OursInWindow(path, host, new VrmImportOptions(), draw: false);
                     var (headlessSetUp, _) = OursInWindow(path, host, new VrmImportOptions(), draw: false, setUp: true);
                     var (headlessSetUpCompacted, _) = program
@@ -101,9 +103,9 @@ public static class LoadSpeedHarness
                     ours.Add(load);
                     oursDrawn.Add(drawn);
                     managedOne.Add(one);
-                    managed.Add(headlessLoad);
-                    managedSetUp.Add(headlessSetUp);
-                    managedSetUpCompacted.Add(headlessSetUpCompacted);
+                    inProcess.Add(headlessLoad);
+                    inProcessSetUp.Add(headlessSetUp);
+                    inProcessSetUpCompacted.Add(headlessSetUpCompacted);
                     floor.Add(f);
                     parseOnly.Add(p);
                 }
@@ -116,7 +118,7 @@ public static class LoadSpeedHarness
                     RaylibImageDecoder.Register();
                     results.Add($"{name}: the in-process loads below run JIT-compiled in this process, warm (every round of every side has run them)");
                     var timed = ProgramLoads(path, name, rounds, programs.Select(p => p.Path).ToList()).GetAwaiter().GetResult();
-                    for (int k = 0; k < programs.Count; k++) AddProgramRows(results, name, programs[k].Label, timed[k], managed, ours, managedSetUp, managedSetUpCompacted);
+                    for (int k = 0; k < programs.Count; k++) AddProgramRows(results, name, programs[k].Label, timed[k], inProcess, ours, inProcessSetUp, inProcessSetUpCompacted);
                 }
             }
         }
@@ -130,21 +132,21 @@ public static class LoadSpeedHarness
         return 0;
     }
 
-    private static void AddProgramRows(List<string> results, string name, string label, List<double> program_, List<double> managed, List<double> ours,
-        List<double> managedSetUp, List<double> managedSetUpCompacted)
+    private static void AddProgramRows(List<string> results, string name, string label, List<double> program_, List<double> inProcess, List<double> ours,
+        List<double> inProcessSetUp, List<double> inProcessSetUpCompacted)
     {
-        // The headless program decodes with the managed decoder, so its in-process load is timed with that one too.
-        results.Add($"{name}: {label} LoadDoll to OnDollLoaded {Median(program_):0.0} ms ({Median(program_) / Median(managed):0.00}x the in-process load "
-            + $"with the same decoder, {Median(managed):0.0} ms; {Median(program_) / Median(ours):0.00}x the window decoder's)");
+        // The headless program decodes with raylib's decoder, so its in-process load is timed with that one too.
+        results.Add($"{name}: {label} LoadDoll to OnDollLoaded {Median(program_):0.0} ms ({Median(program_) / Median(inProcess):0.00}x the in-process load "
+            + $"with the same decoder, {Median(inProcess):0.0} ms; {Median(program_) / Median(ours):0.00}x the window decoder's)");
         results.Add($"{name}:   the same in-process load with the doll set-up the program runs after it (colliders fitted to the mesh, "
-            + $"animation controller, touch detector; one logic frame) {Median(managedSetUp):0.0} ms: the program takes {Median(program_) / Median(managedSetUp):0.00}x");
+            + $"animation controller, touch detector; one logic frame) {Median(inProcessSetUp):0.0} ms: the program takes {Median(program_) / Median(inProcessSetUp):0.00}x");
         results.Add($"{name}:   that load and set-up started from the heap the program loads from (the compaction it runs after every load "
-            + $"has handed the collector's and the C heap's free memory back) {Median(managedSetUpCompacted):0.0} ms: the program takes {Median(program_) / Median(managedSetUpCompacted):0.00}x");
+            + $"has handed the collector's and the C heap's free memory back) {Median(inProcessSetUpCompacted):0.0} ms: the program takes {Median(program_) / Median(inProcessSetUpCompacted):0.00}x");
         // A fresh program runs its load code a few times only, mostly before the JIT has optimised it;
         // the in-process side has run it in every round of every model by then.
         var warm = program_.Skip(program_.Count / 2).ToList();
         results.Add($"{name}:   the program's last {warm.Count} rounds (its code warmer) {Median(warm):0.0} ms: "
-            + $"{Median(warm) / Median(managed):0.00}x the in-process load, {Median(warm) / Median(managedSetUpCompacted):0.00}x the load and set-up from the program's heap");
+            + $"{Median(warm) / Median(inProcess):0.00}x the in-process load, {Median(warm) / Median(inProcessSetUpCompacted):0.00}x the load and set-up from the program's heap");
     }
 
     /// <param name="setUp">then the set-up the program's VRM flow runs on the new doll, in logic frames as a headless program steps them</param>

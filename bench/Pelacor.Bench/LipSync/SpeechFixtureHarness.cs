@@ -25,6 +25,7 @@ internal static class SpeechFixtureHarness
         public double ClosedMouth, VowelMouth;
         public int ClosedFrames;
         public readonly int[] VowelWarps = new int[SpectralFrontEnd.Warps.Length]; // vowel frames heard at each warp
+        public int VowelsShut, VowelsSilentOpen; // vowel frames heard as silence with the gate shut, and with it open
         public readonly Dictionary<string, int[]> PhoneHeard = new(); // vowel phone -> counts per heard class
         public readonly List<float> PauseDb = new(), VowelDb = new(), OtherDb = new();
 
@@ -48,6 +49,8 @@ internal static class SpeechFixtureHarness
             VowelMouth += o.VowelMouth;
             ClosedFrames += o.ClosedFrames;
             for (int w = 0; w < VowelWarps.Length; w++) VowelWarps[w] += o.VowelWarps[w];
+            VowelsShut += o.VowelsShut;
+            VowelsSilentOpen += o.VowelsSilentOpen;
             foreach (var (phone, counts) in o.PhoneHeard)
             {
                 var mine = PhoneHeard.TryGetValue(phone, out var m) ? m : PhoneHeard[phone] = new int[7];
@@ -136,6 +139,9 @@ internal static class SpeechFixtureHarness
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"doubtful pauses: pause-labelled frames within {DoubtfulPauseDb:0} dB of their file's median vowel level (speech the aligner called pause); the sure-pause columns leave them out"));
         Console.WriteLine("targets, overall and per speaker: accuracy >= 75 % and >= 20 points above the baseline; silence recall >= 90 %; false open <= 10 %");
         Console.WriteLine(!heldOutRun ? "" : "figures are held-out: each speaker scored by a network trained without them, with gate levels tuned on other speakers" + (allMet ? "; all targets met" : "; not every target is met"));
+        Console.WriteLine("vowel frames heard as silence, with the gate shut / open (in its hang-over or just over its closing level): " +
+            string.Join(", ", perSpeaker.Append(("overall", overall)).Select(p => string.Create(CultureInfo.InvariantCulture,
+                $"{p.Item1} {Pct(p.Item2.VowelsShut, p.Item2.Vowels):0.0} / {Pct(p.Item2.VowelsSilentOpen, p.Item2.Vowels):0.0} %"))));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"mouth on p/b/m frames: mean weight {overall.ClosedMouth / Math.Max(1, overall.ClosedFrames):0.00} over {overall.ClosedFrames} frames; on vowel frames {overall.VowelMouth / Math.Max(1, overall.Vowels):0.00}"));
         Console.WriteLine();
@@ -207,7 +213,12 @@ internal static class SpeechFixtureHarness
                 bool open = dominant != Viseme.sil && w >= 0.1f; // what the doll's driver would show
                 float mouth = open ? (heard is >= 1 and <= 5 ? w : 0.3f * w) : 0f;
                 steps.Add((label, heard, open, mouth, frame.LoudnessDb, at.Phone.Name is "P" or "B" or "M", at.Phone.Name));
-                if (label is >= 1 and <= 5) tally.VowelWarps[VisemeAnalyzer.WarpOf(context)]++;
+                if (label is >= 1 and <= 5)
+                {
+                    tally.VowelWarps[VisemeAnalyzer.WarpOf(context)]++;
+                    if (heard == 0 && VisemeAnalyzer.GateOpenOf(context)) tally.VowelsSilentOpen++;
+                    else if (heard == 0) tally.VowelsShut++;
+                }
             }
             // A "pause" as loud as the file's own vowels is the aligner's mistake, not a pause:
             // counted, and scored apart.

@@ -8,7 +8,8 @@ namespace Pelacor.Engine;
 /// buffers) in collector regions and C heap arenas that the process would otherwise keep for the
 /// next burst that never comes. After a load, once the frames have settled, one compacting
 /// collection that includes the large objects gives that memory back to the system, and glibc's
-/// arenas are trimmed after it. Process-wide, as the heaps are; frame hosts call
+/// arenas are trimmed after it; the program's own code and data that only start-up and loading
+/// touched leave the resident set some frames later (<see cref="ImagePages"/>). Process-wide, as the heaps are; frame hosts call
 /// <see cref="AfterFrame"/>, and nothing happens in a process whose loop does not.
 /// </summary>
 public static class MemoryCompaction
@@ -33,6 +34,7 @@ public static class MemoryCompaction
     /// <summary>Once per frame, after drawing: counts the wait down and starts the compaction on a worker. Allocates nothing while idle.</summary>
     public static void AfterFrame()
     {
+        ImagePages.AfterFrame();
         int c = Volatile.Read(ref _countdown);
         if (c == 0 || Interlocked.CompareExchange(ref _countdown, c - 1, c) != c || c > 1) return;
         if (Interlocked.Exchange(ref _running, 1) != 0)
@@ -53,6 +55,7 @@ public static class MemoryCompaction
         GCSettings.LargeObjectHeapCompactionMode = GCLargeObjectHeapCompactionMode.CompactOnce;
         GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
         TrimNativeHeap();
+        ImagePages.Request();
         Interlocked.Increment(ref _completed);
     }
 

@@ -12,7 +12,10 @@ namespace Pelacor.Engine;
 /// <para>Speed notes: every vertex blends four bone matrices without branching (sorted, normalised
 /// weights; empty slots weigh 0), because unpredictable branches cost more than the spare
 /// multiplies. A shape that moves most of the mesh is applied densely with wide vector
-/// arithmetic, a local one through its index list.</para>
+/// arithmetic, a local one through its index list. Multiply-adds are the estimate kind: one fused
+/// instruction where the CPU has FMA, a multiply and an add where it has not. The exact fused kind
+/// has no instruction on the published program's baseline CPU and became a C call per lane there,
+/// which made skinning 25x slower.</para>
 /// </summary>
 public sealed class SkinnedMeshDeformer
 {
@@ -166,7 +169,7 @@ public sealed class SkinnedMeshDeformer
             var k = new Vector<float>(w);
             var t = MemoryMarshal.Cast<float, Vector<float>>(target);
             var d = MemoryMarshal.Cast<float, Vector<float>>(delta);
-            for (int j = 0; j < t.Length; j++) t[j] = Vector.FusedMultiplyAdd(d[j], k, t[j]);
+            for (int j = 0; j < t.Length; j++) t[j] = Vector.MultiplyAddEstimate(d[j], k, t[j]);
             i = t.Length * Vector<float>.Count;
         }
         for (; i < target.Length; i++) target[i] += delta[i] * w;
@@ -190,9 +193,9 @@ public sealed class SkinnedMeshDeformer
             {
                 var p = Unsafe.Add(ref sp, i);
                 var n = Unsafe.Add(ref sn, i);
-                var wp = Vector4.FusedMultiplyAdd(r0, new Vector4(p.X), Vector4.FusedMultiplyAdd(r1, new Vector4(p.Y), Vector4.FusedMultiplyAdd(r2, new Vector4(p.Z), r3)));
+                var wp = Vector4.MultiplyAddEstimate(r0, new Vector4(p.X), Vector4.MultiplyAddEstimate(r1, new Vector4(p.Y), Vector4.MultiplyAddEstimate(r2, new Vector4(p.Z), r3)));
                 Unsafe.Add(ref op, i) = wp.AsVector3();
-                Unsafe.Add(ref on, i) = Vector4.FusedMultiplyAdd(r0, new Vector4(n.X), Vector4.FusedMultiplyAdd(r1, new Vector4(n.Y), r2 * n.Z)).AsVector3();
+                Unsafe.Add(ref on, i) = Vector4.MultiplyAddEstimate(r0, new Vector4(n.X), Vector4.MultiplyAddEstimate(r1, new Vector4(n.Y), r2 * n.Z)).AsVector3();
                 min = Vector4.Min(min, wp);
                 max = Vector4.Max(max, wp);
             }
@@ -212,15 +215,15 @@ public sealed class SkinnedMeshDeformer
                 var k1 = new Vector4(w.Weight1);
                 var k2 = new Vector4(w.Weight2);
                 var k3 = new Vector4(w.Weight3);
-                var r0 = Vector4.FusedMultiplyAdd(b3, k3, Vector4.FusedMultiplyAdd(b2, k2, Vector4.FusedMultiplyAdd(b1, k1, b0 * k0)));
-                var r1 = Vector4.FusedMultiplyAdd(Unsafe.Add(ref b3, 1), k3, Vector4.FusedMultiplyAdd(Unsafe.Add(ref b2, 1), k2, Vector4.FusedMultiplyAdd(Unsafe.Add(ref b1, 1), k1, Unsafe.Add(ref b0, 1) * k0)));
-                var r2 = Vector4.FusedMultiplyAdd(Unsafe.Add(ref b3, 2), k3, Vector4.FusedMultiplyAdd(Unsafe.Add(ref b2, 2), k2, Vector4.FusedMultiplyAdd(Unsafe.Add(ref b1, 2), k1, Unsafe.Add(ref b0, 2) * k0)));
-                var r3 = Vector4.FusedMultiplyAdd(Unsafe.Add(ref b3, 3), k3, Vector4.FusedMultiplyAdd(Unsafe.Add(ref b2, 3), k2, Vector4.FusedMultiplyAdd(Unsafe.Add(ref b1, 3), k1, Unsafe.Add(ref b0, 3) * k0)));
+                var r0 = Vector4.MultiplyAddEstimate(b3, k3, Vector4.MultiplyAddEstimate(b2, k2, Vector4.MultiplyAddEstimate(b1, k1, b0 * k0)));
+                var r1 = Vector4.MultiplyAddEstimate(Unsafe.Add(ref b3, 1), k3, Vector4.MultiplyAddEstimate(Unsafe.Add(ref b2, 1), k2, Vector4.MultiplyAddEstimate(Unsafe.Add(ref b1, 1), k1, Unsafe.Add(ref b0, 1) * k0)));
+                var r2 = Vector4.MultiplyAddEstimate(Unsafe.Add(ref b3, 2), k3, Vector4.MultiplyAddEstimate(Unsafe.Add(ref b2, 2), k2, Vector4.MultiplyAddEstimate(Unsafe.Add(ref b1, 2), k1, Unsafe.Add(ref b0, 2) * k0)));
+                var r3 = Vector4.MultiplyAddEstimate(Unsafe.Add(ref b3, 3), k3, Vector4.MultiplyAddEstimate(Unsafe.Add(ref b2, 3), k2, Vector4.MultiplyAddEstimate(Unsafe.Add(ref b1, 3), k1, Unsafe.Add(ref b0, 3) * k0)));
                 var p = Unsafe.Add(ref sp, i);
                 var n = Unsafe.Add(ref sn, i);
-                var wp = Vector4.FusedMultiplyAdd(r0, new Vector4(p.X), Vector4.FusedMultiplyAdd(r1, new Vector4(p.Y), Vector4.FusedMultiplyAdd(r2, new Vector4(p.Z), r3)));
+                var wp = Vector4.MultiplyAddEstimate(r0, new Vector4(p.X), Vector4.MultiplyAddEstimate(r1, new Vector4(p.Y), Vector4.MultiplyAddEstimate(r2, new Vector4(p.Z), r3)));
                 Unsafe.Add(ref op, i) = wp.AsVector3();
-                Unsafe.Add(ref on, i) = Vector4.FusedMultiplyAdd(r0, new Vector4(n.X), Vector4.FusedMultiplyAdd(r1, new Vector4(n.Y), r2 * n.Z)).AsVector3();
+                Unsafe.Add(ref on, i) = Vector4.MultiplyAddEstimate(r0, new Vector4(n.X), Vector4.MultiplyAddEstimate(r1, new Vector4(n.Y), r2 * n.Z)).AsVector3();
                 min = Vector4.Min(min, wp);
                 max = Vector4.Max(max, wp);
             }

@@ -9,6 +9,9 @@ public sealed record GltfReadOptions
     /// <summary>Decode embedded images (off for tools that only need geometry).</summary>
     public bool DecodeImages { get; init; } = true;
 
-    /// <summary>Decode images on several threads; they are independent and decoding dominates a load.</summary>
+    /// <summary>
+    /// Read on several threads: images decoded beside the parse, meshes converted beside the rest
+    /// (they are independent). Off, everything runs on the calling thread.
+    /// </summary>
     public bool DecodeImagesInParallel { get; init; } = true;
 }

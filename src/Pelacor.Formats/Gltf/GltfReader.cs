@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Runtime.InteropServices;
 using System.Text.Json;
 using SharpGLTF.Schema2;
+using DecodedImage = Pelacor.Engine.DecodedImage;
 using ImageDecoding = Pelacor.Engine.ImageDecoding;
 using S = SharpGLTF.Schema2;
 
@@ -21,32 +22,40 @@ public static class GltfReader
     public static GltfModel Read(ReadOnlyMemory<byte> file, GltfReadOptions? options = null, string sourceName = "")
     {
         var glb = GlbContainer.Split(file);
-        using (var doc = GlbContainer.ParseJson(glb.Json))
-            CheckRequiredExtensions(doc.RootElement);
-        return ReadChecked(file, options, sourceName, null);
+        using var doc = GlbContainer.ParseJson(glb.Json);
+        CheckRequiredExtensions(doc.RootElement);
+        return ReadChecked(file, options, sourceName, doc.RootElement, decodeUnusedImages: true);
     }
 
     /// <summary>
-    /// Reads a binary glTF whose container and required extensions were already checked. With
-    /// <paramref name="json"/> (the root of that check's JSON) extension data is taken from it
-    /// instead of being written out of the parser's objects and read a second time.
+    /// Reads a binary glTF whose container and required extensions were already checked, from
+    /// <paramref name="json"/>, the root of that check's JSON: the parser reads it without the
+    /// extensions we keep raw, and those are taken from it instead. Unless <paramref name="decodeUnusedImages"/>,
+    /// images no material draws with stay encoded.
     /// </summary>
-    internal static GltfModel ReadChecked(ReadOnlyMemory<byte> file, GltfReadOptions? options, string sourceName, JsonElement? json)
+    internal static GltfModel ReadChecked(ReadOnlyMemory<byte> file, GltfReadOptions? options, string sourceName, JsonElement json,
+        bool decodeUnusedImages = false)
     {
         options ??= GltfReadOptions.Default;
         KnownExtensions.EnsureRegistered();
-        var segment = MemoryMarshal.TryGetArray(file, out var seg) ? seg : new ArraySegment<byte>(file.ToArray());
+        var glb = GlbContainer.Split(file);
+        // Decoding starts now, beside the parse; a one-thread read decodes after it.
+        var wanted = decodeUnusedImages ? null : GltfMaterialImages.Find(json, ArrayLength(json, "images"));
+        var ahead = options.DecodeImages && options.DecodeImagesInParallel ? GltfImageDecodeAhead.Start(glb, json, wanted) : null;
         ModelRoot root;
         try
         {
-            root = ModelRoot.ParseGLB(segment, new ReadSettings { Validation = SharpGLTF.Validation.ValidationMode.Skip });
+            root = GlbSchemaReader.Parse(glb, json);
         }
         catch (Exception e) when (e is not ModelFormatException)
         {
             throw new ModelFormatException($"The glTF content is corrupt: {Clean(e.Message)}", e);
         }
-        return Convert(root, options, sourceName, json);
+        return Convert(root, options, sourceName, json, wanted, ahead);
     }
+
+    private static int ArrayLength(JsonElement root, string name) =>
+        root.TryGetProperty(name, out var a) && a.ValueKind == JsonValueKind.Array ? a.GetArrayLength() : 0;
 
     /// <summary>Reads a .glb/.vrm file, or a .gltf file with its external buffers and images.</summary>
     public static GltfModel ReadFile(string path, GltfReadOptions? options = null)
@@ -77,7 +86,7 @@ public static class GltfReader
         {
             throw new ModelFormatException($"The glTF content is corrupt: {Clean(e.Message)}", e);
         }
-        return Convert(root, options, Path.GetFileName(path), null);
+        return Convert(root, options, Path.GetFileName(path), null, null, null);
     }
 
     // A .gltf names its buffers and images by relative URI; each is held to the same rule as the
@@ -112,37 +121,74 @@ public static class GltfReader
             throw new ModelFormatException($"The file requires glTF extensions that are not supported: {string.Join(", ", missing)}.");
     }
 
-    private static GltfModel Convert(ModelRoot root, GltfReadOptions options, string sourceName, JsonElement? json)
+    /// <param name="materialImages">Per image, whether a material draws with it; the others stay encoded (null: decode all).</param>
+    /// <param name="ahead">Decodes already under way.</param>
+    private static GltfModel Convert(ModelRoot root, GltfReadOptions options, string sourceName, JsonElement? json, bool[]? materialImages,
+        GltfImageDecodeAhead? ahead)
     {
         var warnings = new List<string>();
+        Task? meshWork = null;
         try
         {
             var axes = options.Axes;
+            // Meshes are independent of each other and of the rest: with several threads allowed they are
+            // converted on the pool while this thread does nodes, skins and materials.
+            var logicalMeshes = root.LogicalMeshes;
+            var meshes = new GltfMesh[logicalMeshes.Count];
+            var meshWarnings = new List<string>[meshes.Length];
+            for (int m = 0; m < meshWarnings.Length; m++) meshWarnings[m] = [];
+            if (options.DecodeImagesInParallel && meshes.Length > 0)
+                meshWork = Task.Run(() => Parallel.For(0, meshes.Length, m => meshes[m] = ConvertMesh(logicalMeshes[m], axes, meshWarnings[m])));
+            else
+                for (int m = 0; m < meshes.Length; m++) meshes[m] = ConvertMesh(logicalMeshes[m], axes, meshWarnings[m]);
             var nodes = root.LogicalNodes.Select(n => ConvertNode(n, axes)).ToArray();
             var sceneRoots = (root.DefaultScene ?? root.LogicalScenes.FirstOrDefault()) is { } scene
                 ? scene.VisualChildren.Select(n => n.LogicalIndex).ToArray()
                 : nodes.Where(n => n.Parent < 0).Select(n => n.Index).ToArray();
+            var skins = root.LogicalSkins.Select(s => ConvertSkin(s, axes)).ToArray();
+            var mats = root.LogicalMaterials.Select(m => ConvertMaterial(m, json is null ? null : Kept(json, "materials", m.LogicalIndex))).ToArray();
+            var texs = root.LogicalTextures.Select(ConvertTexture).ToArray();
+            if (meshWork is not null) Join(meshWork);
+            foreach (var w in meshWarnings) warnings.AddRange(w);
+            var images = DecodeImages(root, options, warnings, materialImages, ahead);
+            var anims = ReadAnimations(root, axes, warnings);
+            var ext = json is { } j ? KeptExtensions(j, KnownExtensions.IsRawOnRoot) : RawExtensions(root);
             return new GltfModel
             {
                 SourceName = sourceName,
                 Axes = axes,
                 Nodes = nodes,
                 SceneRoots = sceneRoots,
-                Meshes = root.LogicalMeshes.Select(m => ConvertMesh(m, axes, warnings)).ToArray(),
-                Skins = root.LogicalSkins.Select(s => ConvertSkin(s, axes)).ToArray(),
-                Materials = root.LogicalMaterials.Select(m => ConvertMaterial(m, json is null ? null : Kept(json, "materials", m.LogicalIndex))).ToArray(),
-                Textures = root.LogicalTextures.Select(ConvertTexture).ToArray(),
-                Images = DecodeImages(root, options, warnings, json is { } doc ? GltfMaterialImages.Find(doc, root.LogicalImages.Count) : null),
-                Animations = ReadAnimations(root, axes, warnings),
+                Meshes = meshes,
+                Skins = skins,
+                Materials = mats,
+                Textures = texs,
+                Images = images,
+                Animations = anims,
                 ExtensionsUsed = root.ExtensionsUsed.ToArray(),
                 ExtensionsRequired = root.ExtensionsRequired.ToArray(),
-                Extensions = json is { } j ? KeptExtensions(j, KnownExtensions.IsRawOnRoot) : RawExtensions(root),
+                Extensions = ext,
                 Warnings = warnings,
             };
         }
         catch (Exception e) when (e is not ModelFormatException)
         {
             throw new ModelFormatException($"The glTF data is corrupt: {Clean(e.Message)}", e);
+        }
+        finally
+        {
+            // A failure elsewhere leaves the meshes' outcome unread; it is seen here, never unobserved.
+            meshWork?.ContinueWith(static w => _ = w.Exception, TaskContinuationOptions.OnlyOnFaulted);
+        }
+    }
+
+    /// <summary>Waits for pool work and throws its first failure as itself, as the one-thread read would.</summary>
+    private static void Join(Task work)
+    {
+        try { work.GetAwaiter().GetResult(); }
+        catch (AggregateException a) when (a.Flatten().InnerExceptions.Count > 0)
+        {
+            System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(a.Flatten().InnerExceptions[0]);
         }
     }
 
@@ -158,14 +204,17 @@ public static class GltfReader
         json is { ValueKind: JsonValueKind.Object } root && root.TryGetProperty(array, out var a) && a.ValueKind == JsonValueKind.Array
         && index < a.GetArrayLength() ? a[index] : default;
 
-    /// <summary>The raw-kept extensions of an object, from the kept JSON.</summary>
+    /// <summary>
+    /// The raw-kept extensions of an object, from the kept JSON: clones, which outlive the document they
+    /// were read from (and cost nothing when it is itself a clone, as a VRM file's is).
+    /// </summary>
     private static Dictionary<string, JsonElement> KeptExtensions(JsonElement owner, Func<string, bool> kept)
     {
         var d = new Dictionary<string, JsonElement>(StringComparer.Ordinal);
         if (owner.ValueKind != JsonValueKind.Object || !owner.TryGetProperty("extensions", out var ext) || ext.ValueKind != JsonValueKind.Object)
             return d;
         foreach (var p in ext.EnumerateObject())
-            if (kept(p.Name) && p.Value.ValueKind == JsonValueKind.Object) d[p.Name] = p.Value;
+            if (kept(p.Name) && p.Value.ValueKind == JsonValueKind.Object) d[p.Name] = p.Value.Clone();
         return d;
     }
 
@@ -562,7 +611,8 @@ public static class GltfReader
     // ---------------- images ----------------
 
     /// <param name="materialImages">Per image, whether a material draws with it; the others stay encoded (null: decode all).</param>
-    private static GltfImage[] DecodeImages(ModelRoot root, GltfReadOptions options, List<string> warnings, bool[]? materialImages)
+    private static GltfImage[] DecodeImages(ModelRoot root, GltfReadOptions options, List<string> warnings, bool[]? materialImages,
+        GltfImageDecodeAhead? ahead)
     {
         var images = root.LogicalImages;
         var result = new GltfImage[images.Count];
@@ -579,14 +629,18 @@ public static class GltfReader
                 if (options.DecodeImages) problems[i] = $"Image '{name}' has no data.";
                 return;
             }
-            if (materialImages is not null && !materialImages[i] && HeaderSize(content.Content) is { } size)
+            if (materialImages is not null && (i >= materialImages.Length || !materialImages[i]) && HeaderSize(content.Content) is { } size)
             {
                 result[i] = new GltfImage(i, name, mime, size.Width, size.Height, [], content.Content.ToArray());
                 return;
             }
             try
             {
-                var decoded = ImageDecoding.Decode(content.Content.Span);
+                DecodedImage decoded;
+                if (ahead is not null && ahead.TryGet(i, out var early, out var error))
+                    decoded = error is null ? early : throw error;
+                else
+                    decoded = ImageDecoding.Decode(content.Content.Span);
                 // Its own copy of the encoded bytes, so the file's buffer is not kept for it.
                 result[i] = new GltfImage(i, name, mime, decoded.Width, decoded.Height, decoded.Rgba, content.Content.ToArray());
             }

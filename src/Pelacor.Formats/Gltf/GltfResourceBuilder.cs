@@ -14,12 +14,33 @@ public static class GltfResourceBuilder
     /// With <paramref name="handOver"/> the meshes and textures take the model's arrays instead of
     /// copies: for an import whose model is built once and then only read.
     /// </summary>
+    /// <param name="meshes">the meshes, from <see cref="StartMeshes"/>, when they are being made beside this</param>
     public static GltfResources Build(GltfModel model, GltfMaterialFactory? materialFactory = null, CancellationToken cancel = default,
-        bool handOver = false)
+        bool handOver = false, Task<Dictionary<(int, int), Mesh>>? meshes = null)
     {
         ArgumentNullException.ThrowIfNull(model);
         materialFactory ??= CreateStandardMaterial;
+        try
+        {
+            return BuildWith(model, materialFactory, cancel, handOver, meshes);
+        }
+        finally
+        {
+            // A failure here leaves the meshes' outcome unread; it is seen, never unobserved.
+            meshes?.ContinueWith(static m => _ = m.Exception, TaskContinuationOptions.OnlyOnFaulted);
+        }
+    }
 
+    /// <summary>
+    /// Starts making the engine meshes on the pool: they need only the model, so they can be made while
+    /// the caller still reads what its materials need. Hand the task to <see cref="Build"/>.
+    /// </summary>
+    internal static Task<Dictionary<(int, int), Mesh>> StartMeshes(GltfModel model, bool handOver, CancellationToken cancel) =>
+        Task.Run(() => MakeMeshes(model, handOver, cancel, parallel: true), cancel);
+
+    private static GltfResources BuildWith(GltfModel model, GltfMaterialFactory materialFactory, CancellationToken cancel, bool handOver,
+        Task<Dictionary<(int, int), Mesh>>? meshWork)
+    {
         var textures = new Texture2D?[model.Textures.Count];
         for (int i = 0; i < textures.Length; i++) textures[i] = MakeTexture(model, model.Textures[i], handOver);
         if (handOver)
@@ -31,17 +52,40 @@ public static class GltfResourceBuilder
         for (int i = 0; i < materials.Length; i++) materials[i] = materialFactory(model.Materials[i], TextureAt);
         var defaultMaterial = materialFactory(GltfMaterial.Default, TextureAt);
 
-        var meshes = new Dictionary<(int, int), Mesh>();
+        var meshes = meshWork is null ? MakeMeshes(model, handOver, cancel, parallel: false) : meshWork.GetAwaiter().GetResult();
+        return new GltfResources(textures, materials, defaultMaterial, meshes);
+    }
+
+    /// <summary>One engine mesh per glTF mesh and skin its nodes draw it with.</summary>
+    private static Dictionary<(int, int), Mesh> MakeMeshes(GltfModel model, bool handOver, CancellationToken cancel, bool parallel)
+    {
+        var wanted = new List<(int Mesh, int Skin)>();
         foreach (var node in model.Nodes)
         {
             if (node.Mesh < 0 || node.Mesh >= model.Meshes.Count) continue;
-            var gm = model.Meshes[node.Mesh];
-            int skin = gm.IsSkinned && (uint)node.Skin < (uint)model.Skins.Count ? node.Skin : -1;
-            if (meshes.ContainsKey((node.Mesh, skin))) continue;
-            cancel.ThrowIfCancellationRequested();
-            meshes[(node.Mesh, skin)] = MakeMesh(gm, skin >= 0 ? model.Skins[skin] : null, handOver);
+            int skin = model.Meshes[node.Mesh].IsSkinned && (uint)node.Skin < (uint)model.Skins.Count ? node.Skin : -1;
+            if (!wanted.Contains((node.Mesh, skin))) wanted.Add((node.Mesh, skin));
         }
-        return new GltfResources(textures, materials, defaultMaterial, meshes);
+        var made = new Mesh[wanted.Count];
+        void Make(int i)
+        {
+            cancel.ThrowIfCancellationRequested();
+            var (mesh, skin) = wanted[i];
+            made[i] = MakeMesh(model.Meshes[mesh], skin >= 0 ? model.Skins[skin] : null, handOver);
+        }
+        if (parallel && made.Length > 1)
+        {
+            try { Parallel.For(0, made.Length, Make); }
+            catch (AggregateException a) when (a.Flatten().InnerExceptions.Count > 0)
+            {
+                System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(a.Flatten().InnerExceptions[0]);
+            }
+        }
+        else
+            for (int i = 0; i < made.Length; i++) Make(i);
+        var meshes = new Dictionary<(int, int), Mesh>(made.Length);
+        for (int i = 0; i < made.Length; i++) meshes[wanted[i]] = made[i];
+        return meshes;
     }
 
     /// <summary>glTF materials as the engine's standard or unlit shaders.</summary>

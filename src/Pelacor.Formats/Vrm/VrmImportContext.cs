@@ -132,15 +132,20 @@ public sealed class VrmImportContext : IDisposable
         // The file's container and JSON were checked when it was parsed; the reader starts from that JSON.
         var gltf = GltfReader.ReadChecked(File.Bytes, options, System.IO.Path.GetFileName(File.Path), File.Json);
         cancel.ThrowIfCancellationRequested();
+        // The meshes need only the glTF: they are made while the VRM data and the materials are read.
+        var meshes = Options.DecodeImagesInParallel ? GltfResourceBuilder.StartMeshes(gltf, handOver: true, cancel) : null;
         VrmDocument doc;
         try { doc = VrmParser.Parse(gltf); }
-        catch (Exception e) when (e is not ModelFormatException)
+        catch (Exception e)
         {
+            // The meshes' outcome is then never read: seen here, so it is not left unobserved.
+            meshes?.ContinueWith(static m => _ = m.Exception, TaskContinuationOptions.OnlyOnFaulted);
+            if (e is ModelFormatException) throw;
             throw new ModelFormatException($"The VRM data is corrupt: {e.Message}", e);
         }
         cancel.ThrowIfCancellationRequested();
         // A context imports once: the engine assets take the model's arrays.
-        var resources = GltfResourceBuilder.Build(gltf, VrmMaterialBuilder.For(doc), cancel, handOver: true);
+        var resources = GltfResourceBuilder.Build(gltf, VrmMaterialBuilder.For(doc), cancel, handOver: true, meshes);
         return new Prepared(gltf, doc, resources);
     }
 

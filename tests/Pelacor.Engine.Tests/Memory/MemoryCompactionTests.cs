@@ -2,6 +2,7 @@ using Pelacor.Engine;
 
 namespace Pelacor.Engine.Tests.Memory;
 
+[Collection("process memory")]
 public class MemoryCompactionTests
 {
     [Fact]
