@@ -91,6 +91,8 @@ public static class AppMain
             };
         }
 
+        // A start doll imported while the window opens hands its textures over to the window's mip levels too.
+        if (!options.Headless) TextureMipChains.Register();
         PrepareStartModel(scene, options);
         IFrameHost frames;
         var startModel = new StartModelWatch();
@@ -145,6 +147,7 @@ public static class AppMain
             FontPath = options.FontPath,
             Msaa = options.Msaa,
             LogSlowFrames = options.NativeLog,
+            SlowFrameMilliseconds = options.SlowFrameMilliseconds ?? FrameTimeOverlay.HitchMilliseconds,
             // Headless frames keep the app's own cadence below.
             PaceFrames = !options.Headless,
             Desktop = options.Desktop,
@@ -161,7 +164,9 @@ public static class AppMain
         // its decoder needs no window, so the headless program uses it too.
         RaylibImageDecoder.Register();
         if (options.Headless) return new HeadlessHost(scene, window);
-        return new WindowHost(scene, window);
+        var host = new WindowHost(scene, window);
+        TextureMipChains.Decide();
+        return host;
     }
 
     private static IHostTransport? CreateTransport(AppOptions options, Scene scene, Stream? hostOutput, CancellationTokenSource stop, EngineLog log)
@@ -251,7 +256,7 @@ public static class AppMain
                 continue;
             }
             // A host message arriving while the loop sleeps is answered at once, not a frame later;
-            // work waiting for a frame (a load's next step) gets an early one, off the cadence.
+            // work waiting for a frame (a worker's result, a load's next step) gets an early one, off the cadence.
             if (wait > 0 && frames.Scene.SleepUntilNextFrame(wait, stop.WaitHandle, HeadlessHost.WorkWaitsSeconds) == FrameSleepEnd.WorkWaiting)
                 next -= frameSeconds;
         }

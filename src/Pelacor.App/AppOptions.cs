@@ -120,6 +120,9 @@ public sealed class AppOptions
     /// <summary>Hidden: seconds between WebSocket pings and for their answer (tests shorten it).</summary>
     public double? KeepAliveSeconds { get; private set; }
 
+    /// <summary>Hidden: with --log-level debug, the frames logged are those over this much main-thread work (benchmarks lower it).</summary>
+    public double? SlowFrameMilliseconds { get; private set; }
+
     /// <summary>Look-at and spring settings from the command line, as the settings object's method and its one text.</summary>
     public IReadOnlyList<(string Method, string Text)> MotionSettings => _motion;
     private readonly List<(string, string)> _motion = new();
@@ -159,6 +162,11 @@ public sealed class AppOptions
                     if (!double.TryParse(Value(), NumberStyles.Float, CultureInfo.InvariantCulture, out var ka) || !(ka > 0))
                         return Fail(out error, "--test-keepalive is a positive number of seconds");
                     o.KeepAliveSeconds = ka;
+                    break;
+                case "--test-slow-frames":
+                    if (!double.TryParse(Value(), NumberStyles.Float, CultureInfo.InvariantCulture, out var slow) || !(slow >= 0))
+                        return Fail(out error, "--test-slow-frames is a number of milliseconds, 0 or more");
+                    o.SlowFrameMilliseconds = slow;
                     break;
                 case "--model":
                     if ((v = Value()) is null) return Fail(out error, "--model needs a value");

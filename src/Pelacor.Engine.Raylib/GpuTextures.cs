@@ -25,7 +25,7 @@ internal sealed unsafe class GpuTextures : IDisposable
 
     // A software rasteriser makes mip levels by drawing them, compiling code for each new size on the
     // way: 60 to 120 ms a texture under Mesa's llvmpipe, where the CPU filter takes a few. A GPU makes them for nothing.
-    private static readonly Lazy<bool> MipsOnCpu = new(() => IsSoftwareRenderer(GlNative.RendererName()));
+    internal static readonly Lazy<bool> MipsOnCpu = new(() => IsSoftwareRenderer(GlNative.RendererName()));
 
     internal static bool IsSoftwareRenderer(string? renderer) =>
         renderer is not null && (renderer.Contains("llvmpipe", StringComparison.OrdinalIgnoreCase)
@@ -59,35 +59,11 @@ internal sealed unsafe class GpuTextures : IDisposable
     {
         RlTexture tex;
         bool cpuMips = texture.Filter == TextureFilter.Trilinear && MipsOnCpu.Value;
-        fixed (byte* data = texture.Pixels)
-        {
-            var image = new Image
-            {
-                Data = data,
-                Width = texture.Width,
-                Height = texture.Height,
-                Mipmaps = 1,
-                Format = PixelFormat.UncompressedR8G8B8A8,
-            };
-            if (mipLimit > 0)
-            {
-                // Skip the top mip levels, as the quality setting asks.
-                var copy = RL.ImageCopy(image);
-                int shift = Math.Min(mipLimit, 10);
-                RL.ImageResize(ref copy, Math.Max(1, texture.Width >> shift), Math.Max(1, texture.Height >> shift));
-                if (cpuMips) RL.ImageMipmaps(ref copy);
-                tex = RL.LoadTextureFromImage(copy);
-                RL.UnloadImage(copy);
-            }
-            else if (cpuMips)
-            {
-                var copy = RL.ImageCopy(image);
-                RL.ImageMipmaps(ref copy);
-                tex = RL.LoadTextureFromImage(copy);
-                RL.UnloadImage(copy);
-            }
-            else tex = RL.LoadTextureFromImage(image);
-        }
+        var pixels = texture.Pixels;
+        // Levels a worker made ahead for these very pixels (see TextureMipChains) go up as they are.
+        if (cpuMips && mipLimit == 0 && TextureMipChains.Take(texture, pixels) is { } levels)
+            tex = TextureMipChains.Upload(pixels, levels, texture.Width, texture.Height);
+        else tex = Upload(pixels, texture.Width, texture.Height, mipLimit, cpuMips);
         if (texture.Filter == TextureFilter.Trilinear)
         {
             if (!cpuMips) RL.GenTextureMipmaps(ref tex);
@@ -101,6 +77,26 @@ internal sealed unsafe class GpuTextures : IDisposable
             _ => Raylib_cs.TextureWrap.Repeat,
         });
         return tex;
+    }
+
+    private static RlTexture Upload(byte[] pixels, int width, int height, int mipLimit, bool cpuMips)
+    {
+        fixed (byte* data = pixels)
+        {
+            var image = new Image { Data = data, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            if (mipLimit <= 0 && !cpuMips) return RL.LoadTextureFromImage(image);
+            var copy = RL.ImageCopy(image);
+            if (mipLimit > 0)
+            {
+                // Skip the top mip levels, as the quality setting asks.
+                int shift = Math.Min(mipLimit, 10);
+                RL.ImageResize(ref copy, Math.Max(1, width >> shift), Math.Max(1, height >> shift));
+            }
+            if (cpuMips) RL.ImageMipmaps(ref copy);
+            var tex = RL.LoadTextureFromImage(copy);
+            RL.UnloadImage(copy);
+            return tex;
+        }
     }
 
     /// <summary>Frees textures no material used for a while.</summary>

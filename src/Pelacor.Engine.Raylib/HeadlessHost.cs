@@ -59,8 +59,9 @@ public sealed class HeadlessHost : IFrameHost
     }
 
     /// <summary>
-    /// How soon after a frame began work waiting for a frame gets the next one: soon enough that a load's
-    /// frame steps do not each wait out a frame, late enough that a flow awaiting every frame does not spin.
+    /// How soon after a frame began work the main thread posted for itself gets the next one: soon enough
+    /// that such steps do not each wait out a frame, late enough that a flow awaiting every frame does not
+    /// spin. A worker's result, and what the frame that ran it left waiting, get one at once.
     /// </summary>
     public const double WorkWaitsSeconds = 0.004;
 

@@ -101,6 +101,7 @@ public sealed unsafe class RaylibRenderer : IRenderer
         _anisotropic = quality.AnisotropicFiltering;
         _light = BrightestDirectional(_walker.Lights);
         _time = scene.Clock.Time;
+        if (_frame == WarmUpFrame) WarmUp(quality);
         PrepareEntries(quality);
 
         _cameras.Clear();
@@ -122,6 +123,60 @@ public sealed unsafe class RaylibRenderer : IRenderer
         RestoreRaylibState(rw, rh);
         if (_frame % 120 == 0) Evict();
         Stats.CpuMilliseconds = _watch.Elapsed.TotalMilliseconds;
+    }
+
+    // ---------------- warm-up ----------------
+
+    // The first frame shows the window as soon as it can; a doll asked for after it arrives in the third at the soonest.
+    private const long WarmUpFrame = 2;
+
+    // Everything drawing clips away: any vertex lands beyond the far plane.
+    private static readonly Matrix4x4 BeyondFar = new(0f, 0f, 0f, 0f, 0f, 0f, 0f, 0f, 0f, 0f, 0f, 0f, 0f, 0f, 2f, 1f);
+
+    // A GL driver compiles code for a draw state the first time it draws with it (Mesa's llvmpipe: a few
+    // ms from its disk cache, far more without), and the shadow map's framebuffer is made at its first
+    // use: both would land in the frame the first doll shows. The renderer's second frame makes the map
+    // and draws one triangle down the shadow casters' path instead, clipped away. Surfaces keep the map
+    // bound on its unit even while it is unused, so their draw states are the same with shadows and without.
+    private void WarmUp(QualitySettings quality)
+    {
+        if (!ShadowsEnabled || _shadowFailed || quality.ShadowCascades <= 0 || quality.ShadowDistance <= 0) return;
+        if (!_shadow.Ensure(quality.ShadowMapSize))
+        {
+            _shadowFailed = true;
+            _log.Warning("[Renderer] The shadow map framebuffer is not supported here; drawing without shadows.");
+            return;
+        }
+        var mesh = new Mesh("warm-up")
+        {
+            Vertices = [Vector3.Zero, Vector3.UnitX, Vector3.UnitY],
+            Normals = [Vector3.UnitZ, Vector3.UnitZ, Vector3.UnitZ],
+            Triangles = [0, 1, 2],
+        };
+        using var gpu = new GpuMesh(mesh, dynamic: false);
+        BeginShadowPass();
+        SetMatrix(_depth, _depthViewProjLoc, BeyondFar);
+        SetMatrix(_depth, _depthModelLoc, Matrix4x4.Identity);
+        RL.DrawMesh(gpu.Parts[0].Mesh, _depthMaterial, Matrix4x4.Identity);
+        EndShadowPass();
+    }
+
+    private void BeginShadowPass()
+    {
+        Rlgl.EnableFramebuffer(_shadow.Framebuffer);
+        Rlgl.Viewport(0, 0, _shadow.Size, _shadow.Size);
+        Rlgl.ClearScreenBuffers();
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        GlNative.PolygonOffset(true, 2f, 2f); // slope-scaled depth bias for the casters
+    }
+
+    private void EndShadowPass()
+    {
+        Rlgl.DrawRenderBatchActive();
+        GlNative.PolygonOffset(false, 0f, 0f);
+        if (TargetFramebuffer != 0) Rlgl.EnableFramebuffer(TargetFramebuffer); else Rlgl.DisableFramebuffer();
     }
 
     // ---------------- scene preparation ----------------
@@ -247,13 +302,7 @@ public sealed unsafe class RaylibRenderer : IRenderer
         float texel = MathF.Max(hi.X - lo.X, hi.Y - lo.Y) / _shadow.Size;
         _shadowNormalOffset = texel * 2f;
 
-        Rlgl.EnableFramebuffer(_shadow.Framebuffer);
-        Rlgl.Viewport(0, 0, _shadow.Size, _shadow.Size);
-        Rlgl.ClearScreenBuffers();
-        Rlgl.EnableDepthTest();
-        Rlgl.EnableDepthMask();
-        Rlgl.DisableBackfaceCulling();
-        GlNative.PolygonOffset(true, 2f, 2f); // slope-scaled depth bias for the casters
+        BeginShadowPass();
         SetMatrix(_depth, _depthViewProjLoc, _lightViewProj);
         foreach (var e in _entries)
         {
@@ -267,9 +316,7 @@ public sealed unsafe class RaylibRenderer : IRenderer
                 Stats.DrawCalls++;
             }
         }
-        Rlgl.DrawRenderBatchActive();
-        GlNative.PolygonOffset(false, 0f, 0f);
-        if (TargetFramebuffer != 0) Rlgl.EnableFramebuffer(TargetFramebuffer); else Rlgl.DisableFramebuffer();
+        EndShadowPass();
         return true;
     }
 
@@ -478,7 +525,7 @@ public sealed unsafe class RaylibRenderer : IRenderer
         Rlgl.ActiveTextureSlot(0); Rlgl.EnableTexture(main);
         Rlgl.ActiveTextureSlot(1); Rlgl.EnableTexture(shade);
         Rlgl.ActiveTextureSlot(2); Rlgl.EnableTexture(emission);
-        Rlgl.ActiveTextureSlot(3); Rlgl.EnableTexture(_shadowReady ? _shadow.DepthTexture : _textures.WhiteId);
+        Rlgl.ActiveTextureSlot(3); Rlgl.EnableTexture(_shadow.DepthTexture != 0 ? _shadow.DepthTexture : _textures.WhiteId);
         BindOptional(4, toon ? m.GetTexture("_ShadingShiftTexture") : null);
         BindOptional(5, toon ? m.GetTexture("_RimTexture") : null);
         BindOptional(6, toon ? m.GetTexture("_SphereAdd") : null);

@@ -214,7 +214,7 @@ public sealed class WindowHost : IFrameHost
         Overlay.Draw(realDelta * 1000.0, logicMs, renderMs, Renderer.Stats, _quality.TargetFrameRate);
 
         Frames++;
-        if (_options.LogSlowFrames && logicMs + renderMs > FrameTimeOverlay.HitchMilliseconds)
+        if (_options.LogSlowFrames && logicMs + renderMs > _options.SlowFrameMilliseconds)
             Scene.Log.Info($"[Window] Frame {Frames}: {logicMs + renderMs:0.0} ms of main-thread work (logic {logicMs:0.0}, drawing {renderMs:0.0})");
         MemoryCompaction.AfterFrame();
         bool last = _budget.CountFrame(_clock.Elapsed.TotalSeconds);

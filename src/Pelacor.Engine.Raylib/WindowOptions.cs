@@ -89,6 +89,9 @@ public sealed class WindowOptions
     /// <summary>Files dropped onto the window, one call each, on the main thread.</summary>
     public Action<string>? FileDropped { get; set; }
 
-    /// <summary>Logs every frame whose main-thread work (logic and drawing) passes <see cref="FrameTimeOverlay.HitchMilliseconds"/>.</summary>
+    /// <summary>Logs every frame whose main-thread work (logic and drawing) passes <see cref="SlowFrameMilliseconds"/>.</summary>
     public bool LogSlowFrames { get; set; }
+
+    /// <summary>What a slow frame is for <see cref="LogSlowFrames"/>: the hitch bound unless a benchmark asks for more frames.</summary>
+    public double SlowFrameMilliseconds { get; set; } = FrameTimeOverlay.HitchMilliseconds;
 }

@@ -14,12 +14,13 @@ public sealed class AppOptionsTests
 
         var o = AppOptions.Parse(["--model", "builtin|Bob|鲍勃", "--mode", "Interaction", "--host", "ws", "--port", "0", "--bind", "::1",
             "--token-file", "t.txt", "--headless", "--size", "720x1280", "--screenshot-after", "5", "--screenshot", "s.png",
-            "--log-level", "warning", "--log-file", "l.log", "--seconds", "2.5", "--test-receiver"], out var error)!;
+            "--log-level", "warning", "--log-file", "l.log", "--seconds", "2.5", "--test-receiver", "--test-slow-frames", "0"], out var error)!;
         Assert.True(o is not null, error);
         Assert.Equal(("builtin|Bob|鲍勃", true, "interaction", HostTransportKind.WebSocket, 0), (o.Model, o.ModelGiven, o.Mode, o.Host, o.Port));
         Assert.Equal([IPAddress.IPv6Loopback], o.Bind);
         Assert.Equal(("t.txt", true, 720, 1280, 5, "s.png"), (o.TokenFile, o.Headless, o.Width, o.Height, o.ScreenshotAfter, o.ScreenshotPath));
-        Assert.Equal((LogLevel.Warning, "l.log", 2.5, true), (o.LogLevel, o.LogFile, o.Seconds, o.TestReceiver));
+        Assert.Equal((LogLevel.Warning, "l.log", 2.5, true, 0.0), (o.LogLevel, o.LogFile, o.Seconds, o.TestReceiver, o.SlowFrameMilliseconds));
+        Assert.Null(d.SlowFrameMilliseconds);
 
         var file = AppOptions.Parse(["--model", "models/Alice.vrm"], out _)!;
         Assert.Equal("upload|" + Path.GetFullPath("models/Alice.vrm") + "|Alice", file.Model);
@@ -42,6 +43,7 @@ public sealed class AppOptionsTests
     [InlineData("--screenshot-after 0", "--screenshot-after is a frame count")]
     [InlineData("--log-level loud", "--log-level is debug, info, warning or error")]
     [InlineData("--seconds -3", "--seconds is a positive number")]
+    [InlineData("--test-slow-frames -1", "--test-slow-frames is a number of milliseconds")]
     [InlineData("--frobnicate", "unknown option: --frobnicate")]
     public void RefusesWithAReason(string args, string reason)
     {

@@ -88,6 +88,34 @@ public sealed class HostPlumbingTests
     }
 
     [Fact]
+    public void AWriterThreadWaitingForLinesWakesForEachAddAndEndsOnceTheQueueIsCompleteAndEmpty()
+    {
+        var queue = new OutboundQueue();
+        var taken = new List<int>();
+        bool ended = false;
+        // The stdio writer's loop: wait, take what waits, wait again.
+        var writer = new Thread(() =>
+        {
+            while (queue.WaitToRead())
+                while (queue.TryTake(out var item)) taken.Add(item.Line.Length);
+            ended = true;
+        });
+        writer.Start();
+        // Adds one at a time, each after the writer had time to go back to waiting, then a burst.
+        for (int i = 1; i <= 20; i++)
+        {
+            Assert.True(queue.TryAdd(new byte[i]));
+            Assert.True(SpinWait.SpinUntil(() => queue.PendingBytes == 0, 10_000), $"line {i} was not taken");
+        }
+        for (int i = 21; i <= 200; i++) queue.TryAdd(new byte[i]);
+        queue.Complete();
+        Assert.True(writer.Join(10_000));
+        Assert.True(ended);
+        Assert.Equal(Enumerable.Range(1, 200), taken);
+        Assert.False(queue.WaitToRead());
+    }
+
+    [Fact]
     public void TheDemoHostLogsCallbacksAndKeepsTheNewestFirst()
     {
         var log = new EngineLog();

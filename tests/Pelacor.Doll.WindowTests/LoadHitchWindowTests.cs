@@ -20,11 +20,13 @@ public class LoadHitchWindowTests(ITestOutputHelper output)
         var frames = WindowThread.Run(() =>
         {
             var decoder = ImageDecoding.Current;
-            // The program's window decodes with raylib; so does this one.
+            var preparation = TexturePreparation.Current;
+            // The program's window decodes with raylib and makes mip levels ahead where it must; so does this one.
             RaylibImageDecoder.Register();
             try
             {
                 using var stage = new AppStage("pelacor-load-hitch", 480, 640);
+                TextureMipChains.Decide();
                 Assert.Equal("SUCCESS|Alice", stage.Load("builtin|Alice|Alice"));
                 stage.Step(10);
 
@@ -42,7 +44,11 @@ public class LoadHitchWindowTests(ITestOutputHelper output)
                 Assert.Equal("SUCCESS|Godette", stage.Results.Count > before ? stage.Results[before] : "none");
                 return work;
             }
-            finally { ImageDecoding.Current = decoder; }
+            finally
+            {
+                ImageDecoding.Current = decoder;
+                TexturePreparation.Current = preparation;
+            }
         });
 
         var worst = frames.MaxBy(f => f.Logic + f.Draw);

@@ -138,6 +138,51 @@ public class RenderingTests
         Assert.True(averaged ? pure == 0 : pure > seen / 3, $"{filter}: {pure} of {seen} pixels show one stripe");
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Mip_levels_made_ahead_on_a_worker_draw_as_the_upload_would_make_them(bool drawnIntoAfter)
+    {
+        // A decoded texture handed to the preparation gets its levels from a worker; one drawn into after
+        // that must not: its levels would show the old pixels. Either way the frame is the one drawn
+        // with no preparation at all, byte for byte.
+        var stripes = new Texture2D(256, 256);
+        for (int y = 0; y < 256; y++)
+            for (int x = 0; x < 256; x++)
+                stripes.SetPixel(x, y, (x + 4) / 8 % 2 == 0 ? Color.Red : Color.Blue);
+        byte[] png = PngEncoder.Encode(stripes.Pixels, 256, 256);
+
+        Frame Draw(bool prepare)
+        {
+            var (scene, _) = Scenes.WithCamera();
+            var tex = Texture2D.FromImageBytes(png);
+            var quad = Scenes.Add(scene, "far quad", PrimitiveMeshes.Grid(2, 2, 1, 1), new Material(Shader.UnlitTextureName) { MainTexture = tex }, Vector3.Zero);
+            quad.Transform.LocalScale = new Vector3(0.25f);
+            var before = TexturePreparation.Current;
+            try
+            {
+                return TestWindow.Render(scene, frames: 2, setup: _ =>
+                {
+                    if (prepare)
+                    {
+                        Assert.True(TextureMipChains.Decide(), "the tests' GL rasterises in software");
+                        TexturePreparation.Prepare(tex);
+                    }
+                    if (drawnIntoAfter)
+                        for (int y = 0; y < 128; y++)
+                            for (int x = 0; x < 256; x++) tex.SetPixel(x, y, Color.Green);
+                });
+            }
+            finally { TexturePreparation.Current = before; }
+        }
+
+        int taken = TextureMipChains.Taken;
+        var ahead = Draw(prepare: true);
+        Assert.Equal(drawnIntoAfter ? 0 : 1, TextureMipChains.Taken - taken);
+        var plain = Draw(prepare: false);
+        Assert.Equal(plain.Rgba, ahead.Rgba);
+    }
+
     [Fact]
     public void A_decoded_texture_drops_its_pixels_once_uploaded_and_draws_the_same_when_uploaded_again()
     {

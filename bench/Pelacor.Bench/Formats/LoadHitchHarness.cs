@@ -43,6 +43,8 @@ public static class LoadHitchHarness
         QualitySettings.For(scene).VSyncCount = 0;
         QualitySettings.For(scene).TargetFrameRate = 30;
         using var window = new WindowHost(scene, new WindowOptions { Width = 800, Height = 600, Title = "pelacor-load-hitch", DestroySceneOnExit = false });
+        // Mip levels made ahead on workers, as the program's window has them.
+        TextureMipChains.Decide();
         window.Step();
 
         var loads = new List<(string Name, string Request)> { ("Alice (first load)", "builtin|Alice|Alice") };
@@ -97,11 +99,23 @@ public static class LoadHitchHarness
     private static int RunPrograms(List<(string Label, string Path)> programs, int rounds, int msaa)
     {
         if (programs.Count == 0) return 0;
-        Console.WriteLine($"the programs' own windows (800x600, MSAA {msaa}; the scene above has none), frames over 50 ms of main-thread work as they log them:");
-        foreach (var (label, path) in programs)
-            foreach (var line in ProgramLoadHitch.RunAsync(label, path, rounds, msaa).GetAwaiter().GetResult())
+        Console.WriteLine($"the programs' own windows (800x600, MSAA {msaa}; the scene above has none), {rounds} fresh starts each, interleaved, "
+            + $"every frame's main-thread work as they log it (load average {LoadAverage()}):");
+        var starts = programs.Select(_ => new List<Dictionary<string, (double, string)>>()).ToArray();
+        for (int round = 0; round < rounds; round++)
+            for (int k = 0; k < programs.Count; k++)
+                starts[k].Add(ProgramLoadHitch.StartAsync(programs[k].Path, msaa).GetAwaiter().GetResult());
+        for (int k = 0; k < programs.Count; k++)
+            foreach (var line in ProgramLoadHitch.Summarise(programs[k].Label, starts[k]))
                 Console.WriteLine(line);
+        Console.WriteLine($"(load average {LoadAverage()})");
         return 0;
+    }
+
+    private static string LoadAverage()
+    {
+        try { return string.Join(' ', File.ReadAllText("/proc/loadavg").Split(' ').Take(3)); }
+        catch (IOException) { return "unknown"; }
     }
 
     private static double Median(IEnumerable<double> values)

@@ -37,6 +37,11 @@ public static class LoadSpeedHarness
         for (int i = 0; i + 1 < args.Length; i++)
             if (args[i] == "--published") programs.Add(($"published {args[i + 1]}", Path.GetFullPath(args[i + 1])));
         bool program = programs.Count > 0;
+        // The pause between a program's result and its next load (--gap MS): loads in quick succession
+        // meet what the last one left (its compaction waits a few frames after its result).
+        int gap = 200;
+        for (int i = 0; i + 1 < args.Length; i++)
+            if (args[i] == "--gap" && int.TryParse(args[i + 1], out var g) && g >= 0) gap = g;
         // Further VRM files named on the command line are timed too (models held apart from any tuning).
         var models = new (string Name, string Path)[]
         {
@@ -117,7 +122,7 @@ public static class LoadSpeedHarness
                 {
                     RaylibImageDecoder.Register();
                     results.Add($"{name}: the in-process loads below run JIT-compiled in this process, warm (every round of every side has run them)");
-                    var timed = ProgramLoads(path, name, rounds, programs.Select(p => p.Path).ToList()).GetAwaiter().GetResult();
+                    var timed = ProgramLoads(path, name, rounds, programs.Select(p => p.Path).ToList(), gap).GetAwaiter().GetResult();
                     for (int k = 0; k < programs.Count; k++) AddProgramRows(results, name, programs[k].Label, timed[k], inProcess, ours, inProcessSetUp, inProcessSetUpCompacted);
                 }
             }
@@ -127,7 +132,7 @@ public static class LoadSpeedHarness
             ImageDecoding.Current = ManagedImageDecoder.Instance;
             temp.Delete(recursive: true);
         }
-        Console.WriteLine($"medians of {rounds} interleaved rounds:");
+        Console.WriteLine($"medians of {rounds} interleaved rounds{(program ? $", {gap} ms between a program's result and its next load" : "")}:");
         foreach (var line in results) Console.WriteLine(line);
         return 0;
     }
@@ -194,8 +199,8 @@ public static class LoadSpeedHarness
         return pixels;
     }
 
-    /// <summary>Each program started fresh, headless; their rounds interleaved (one load of each per round), timed the same way.</summary>
-    private static async Task<List<List<double>>> ProgramLoads(string path, string name, int rounds, List<string> programs)
+    /// <summary>Each program started fresh, headless; their rounds interleaved (one load of each per round, <paramref name="gapMs"/> after the last result), timed the same way.</summary>
+    private static async Task<List<List<double>>> ProgramLoads(string path, string name, int rounds, List<string> programs, int gapMs)
     {
         var times = programs.Select(_ => new List<double>()).ToList();
         var dolls = new List<HostDoll>();
@@ -213,7 +218,7 @@ public static class LoadSpeedHarness
                     if (round >= 0) times[k].Add(sw.Elapsed.TotalMilliseconds);
                     if (result.Args.Count == 0 || result.Args[0]?.ToString()?.StartsWith("SUCCESS", StringComparison.Ordinal) != true)
                         throw new InvalidOperationException($"The program's load failed ({programs[k]}): {string.Join(",", result.Args)}");
-                    await Task.Delay(200);
+                    await Task.Delay(gapMs);
                 }
         }
         finally

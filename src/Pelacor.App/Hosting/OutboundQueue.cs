@@ -18,6 +18,8 @@ public sealed class OutboundQueue
         new UnboundedChannelOptions { SingleReader = true, SingleWriter = false, AllowSynchronousContinuations = false });
     private readonly long _budgetBytes;
     private readonly ManualResetEventSlim _room = new(initialState: true);
+    // Wakes a consumer thread blocked in WaitToRead directly from the adding thread.
+    private readonly ManualResetEventSlim _available = new(initialState: false);
     private long _pendingBytes;
     private long _dropped;
 
@@ -60,6 +62,7 @@ public sealed class OutboundQueue
         }
         _overflowing = false;
         bool added = _channel.Writer.TryWrite(new Outbound(line, session));
+        _available.Set();
         if (pending > SoftBudgetBytes)
         {
             _room.Reset();
@@ -96,8 +99,31 @@ public sealed class OutboundQueue
 
     public ValueTask<bool> WaitAsync(CancellationToken cancel) => _channel.Reader.WaitToReadAsync(cancel);
 
+    /// <summary>
+    /// The same for a consumer with a thread of its own: blocks until a line waits (true) or the queue is
+    /// complete and empty (false). The adding thread wakes it itself; an asynchronous wait would go
+    /// through a thread-pool worker first, which a busy machine may not run for milliseconds.
+    /// </summary>
+    public bool WaitToRead()
+    {
+        var reader = _channel.Reader;
+        while (true)
+        {
+            if (reader.TryPeek(out _)) return true;
+            if (reader.Completion.IsCompleted) return false;
+            _available.Reset();
+            // Looked at again after the reset: an add or completion between the first look and the reset is not missed.
+            if (reader.TryPeek(out _) || reader.Completion.IsCompleted) continue;
+            _available.Wait();
+        }
+    }
+
     /// <summary>No more lines will be added; a waiting consumer wakes up once the rest is taken.</summary>
-    public void Complete() => _channel.Writer.TryComplete();
+    public void Complete()
+    {
+        _channel.Writer.TryComplete();
+        _available.Set();
+    }
 }
 
 /// <summary>One queued line and the connection it belongs to (null: whoever is connected).</summary>

@@ -103,7 +103,7 @@ public sealed class StdioHostTransport : IHostTransport
         bool broken = false;
         try
         {
-            while (_queue.WaitAsync(CancellationToken.None).AsTask().GetAwaiter().GetResult())
+            while (_queue.WaitToRead())
             {
                 while (_queue.TryTake(out var item))
                 {

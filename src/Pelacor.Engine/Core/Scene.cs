@@ -24,6 +24,8 @@ public sealed class Scene
     private bool _inFrame;
     // When the last frame began, on the real clock: early frames for waiting work are counted from it.
     private long _frameBeganAt;
+    // The last frame ran work another thread had posted (an import's hop): what it left waiting goes on at once.
+    private bool _frameRanArrivals;
 
     public Scene(EngineLog? log = null, int? randomSeed = null)
     {
@@ -31,7 +33,7 @@ public sealed class Scene
         Log.FrameSource ??= () => Clock.FrameCount;
         Random = randomSeed is { } seed ? new EngineRandom(seed) : new EngineRandom();
         MainThreadId = Environment.CurrentManagedThreadId;
-        MainThread = new MainThreadQueue(Log);
+        MainThread = new MainThreadQueue(Log, MainThreadId);
         _syncContext = new MainThreadContext(MainThread, this);
         Messages = new MessageChannel(this);
         Resources = new ResourceStore(Log);
@@ -428,7 +430,7 @@ public sealed class Scene
             int queued = MainThread.Pending;
             CommitJoins();
             RunStarts();
-            MainThread.Drain(queued);
+            _frameRanArrivals = MainThread.Drain(queued) > 0;
             CommitJoins();
             RunStarts();
 
@@ -492,11 +494,12 @@ public sealed class Scene
 
     /// <summary>
     /// The sleep of a paced loop between frames: host messages are delivered as they arrive, and
-    /// when work waits for a frame (an import's continuation, a flow awaiting the next frame) the
-    /// sleep ends once <paramref name="workWaitsSeconds"/> have passed since the last frame began,
-    /// so that work is not held a whole frame: at once after a frame longer than that (a load's
-    /// heavy frame pays no extra wait), and a flow awaiting every frame still does not spin.
-    /// Host messages alone never end it early.
+    /// work waiting for a frame ends it early, so that work is not held a whole frame. Work another
+    /// thread posted (an import's worker handing its result back) gets a frame at once, and so does
+    /// what the frame that ran it left waiting (a load's next step); work the main thread posts
+    /// for itself otherwise waits until <paramref name="workWaitsSeconds"/> have passed since the last
+    /// frame began: at once after a frame longer than that, and a flow awaiting every frame
+    /// still does not spin. Host messages alone never end it early.
     /// </summary>
     public FrameSleepEnd SleepUntilNextFrame(double seconds, WaitHandle stop, double workWaitsSeconds)
     {
@@ -513,7 +516,7 @@ public sealed class Scene
             long now = System.Diagnostics.Stopwatch.GetTimestamp();
             if (now >= until) return FrameSleepEnd.TimeUp;
             bool work = early != long.MaxValue && MainThread.WorkPending > 0;
-            if (work && now >= early) return FrameSleepEnd.WorkWaiting;
+            if (work && (now >= early || _frameRanArrivals || MainThread.ArrivedPending > 0)) return FrameSleepEnd.WorkWaiting;
             long left = (work ? Math.Min(early, until) : until) - now;
             int which = WaitHandle.WaitAny(handles, TimeSpan.FromSeconds(left / (double)System.Diagnostics.Stopwatch.Frequency));
             if (which == 0) return FrameSleepEnd.Stopped;

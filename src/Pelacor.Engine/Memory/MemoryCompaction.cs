@@ -28,8 +28,25 @@ public static class MemoryCompaction
     /// <summary>True while a request waits for its frames or its compaction runs.</summary>
     public static bool Pending => Volatile.Read(ref _countdown) > 0 || Volatile.Read(ref _running) != 0;
 
+    /// <summary>
+    /// How long a compaction <see cref="Postpone"/> held back still waits when no request follows (a
+    /// load that ended without a result): it is not lost, only kept off the load.
+    /// </summary>
+    public const int PostponedFrames = 90;
+
     /// <summary>Asks for one compaction <see cref="SettleFrames"/> frames from now; each request restarts the wait. Any thread.</summary>
     public static void Request() => Volatile.Write(ref _countdown, SettleFrames);
+
+    /// <summary>
+    /// A load has begun: a compaction still waiting for its frames waits for that load's result (its
+    /// <see cref="Request"/>) instead, so it neither stops the load's threads halfway nor hands back
+    /// the memory the load is about to take again. Nothing changes when none waits. Any thread.
+    /// </summary>
+    public static void Postpone()
+    {
+        int c = Volatile.Read(ref _countdown);
+        if (c > 0 && c < PostponedFrames) Interlocked.CompareExchange(ref _countdown, PostponedFrames, c);
+    }
 
     /// <summary>Once per frame, after drawing: counts the wait down and starts the compaction on a worker. Allocates nothing while idle.</summary>
     public static void AfterFrame()

@@ -107,6 +107,7 @@ public static class FbxResourceBuilder
             Wrap = TextureWrap.Repeat,
         };
         tex.SetEncodedSource(image.Encoded);
+        TexturePreparation.Prepare(tex);
         return tex;
     }
 

@@ -142,6 +142,7 @@ public static class GltfResourceBuilder
         tex.Filter = t.Sampler.MagFilter == GltfFilter.Nearest ? TextureFilter.Point : t.Sampler.UsesMipmaps ? TextureFilter.Trilinear : TextureFilter.Bilinear;
         tex.Wrap = t.Sampler.WrapS switch { GltfWrap.ClampToEdge => TextureWrap.Clamp, GltfWrap.MirroredRepeat => TextureWrap.Mirror, _ => TextureWrap.Repeat };
         tex.SetEncodedSource(image.Encoded);
+        TexturePreparation.Prepare(tex);
         return tex;
     }
 

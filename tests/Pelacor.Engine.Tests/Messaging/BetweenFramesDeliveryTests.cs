@@ -174,4 +174,55 @@ public class BetweenFramesDeliveryTests
         scene.Step(0.01f);
         Assert.Equal(0, scene.MainThread.WorkPending);
     }
+
+    [Fact]
+    public void A_workers_result_gets_a_frame_at_once_and_so_does_the_step_that_frame_leaves_waiting_but_not_the_one_after()
+    {
+        var (scene, _) = Setup();
+        using var stop = new ManualResetEvent(false);
+        // An allowance of ten minutes: only the rule for work from other threads can end these sleeps early
+        // (where it failed, they would run their five seconds out).
+        const double allowance = 600;
+        var steps = new List<long>();
+        var prepared = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        scene.Run(async () =>
+        {
+            await prepared.Task; // an import's worker: resumes through a post from its thread
+            steps.Add(scene.Clock.FrameCount);
+            await scene.NextFrame(); // the load's next step, posted by the frame that ran the hop
+            steps.Add(scene.Clock.FrameCount);
+            await scene.NextFrame(); // and one more: that frame ran no work from elsewhere
+            steps.Add(scene.Clock.FrameCount);
+        });
+        scene.Step(0.01f);
+
+        var worker = Task.Run(async () => { await Task.Delay(20); prepared.SetResult(); });
+        Assert.Equal(FrameSleepEnd.WorkWaiting, scene.SleepUntilNextFrame(5, stop, allowance));
+        Assert.True(SpinWait.SpinUntil(() => worker.IsCompleted, 10_000));
+        scene.Step(0.01f);
+        Assert.Single(steps);
+        Assert.Equal(FrameSleepEnd.WorkWaiting, scene.SleepUntilNextFrame(5, stop, allowance));
+        scene.Step(0.01f);
+        Assert.Equal(2, steps.Count);
+        Assert.Equal(1, scene.MainThread.WorkPending);
+        Assert.Equal(FrameSleepEnd.TimeUp, scene.SleepUntilNextFrame(0.05, stop, allowance));
+        scene.Step(0.01f);
+        Assert.Equal([steps[0], steps[0] + 1, steps[0] + 2], steps);
+        Assert.Equal(0, scene.MainThread.ArrivedPending);
+    }
+
+    [Fact]
+    public void Only_work_other_threads_post_counts_as_arrived_and_a_frame_takes_it_off_the_count()
+    {
+        var (scene, _) = Setup();
+        scene.MainThread.Post(() => { });
+        scene.Messages.Post("Receiver", "Note", "host");
+        Assert.Equal(0, scene.MainThread.ArrivedPending);
+        var poster = new Thread(() => { scene.MainThread.Post(() => { }); scene.MainThread.Post(() => { }); });
+        poster.Start();
+        poster.Join();
+        Assert.Equal((2, 3), (scene.MainThread.ArrivedPending, scene.MainThread.WorkPending));
+        scene.Step(0.01f);
+        Assert.Equal((0, 0), (scene.MainThread.ArrivedPending, scene.MainThread.WorkPending));
+    }
 }

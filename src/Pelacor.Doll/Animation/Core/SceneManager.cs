@@ -247,6 +247,8 @@ public sealed partial class SceneManager : Component
         }
         var request = new DollLoadRequest(kind, displayName) { Text = _requestText };
         _activeLoad = request;
+        // The last load's compaction waits for this one's result rather than pausing it halfway.
+        MemoryCompaction.Postpone();
         return request;
     }
 
