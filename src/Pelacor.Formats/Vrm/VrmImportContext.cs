@@ -1,3 +1,4 @@
+using System.Text.Json;
 using Pelacor.Engine;
 using Pelacor.Formats.Gltf;
 
@@ -137,13 +138,20 @@ public sealed class VrmImportContext : IDisposable
             Axes = File.Version == VrmVersion.Vrm0 ? GltfAxisConversion.NegateZ : GltfAxisConversion.NegateX,
             DecodeImagesInParallel = Options.DecodeImagesInParallel,
         };
+        // VRM 0.x data needs only the JSON (and the model's shape, which the JSON gives): it is read beside the glTF.
+        var json = File.Json;
+        var vrmAhead = Options.DecodeImagesInParallel && File.Version == VrmVersion.Vrm0 ? Task.Run(() => ParseVrmAhead(json)) : null;
         // The file's container and JSON were checked when it was parsed; the reader starts from that JSON.
         var gltf = GltfReader.ReadChecked(File.Bytes, options, System.IO.Path.GetFileName(File.Path), File.Json);
         cancel.ThrowIfCancellationRequested();
         // The meshes need only the glTF: they are made while the VRM data and the materials are read.
         var meshes = Options.DecodeImagesInParallel ? GltfResourceBuilder.StartMeshes(gltf, handOver: true, cancel) : null;
         VrmDocument doc;
-        try { doc = VrmParser.Parse(gltf); }
+        try
+        {
+            // Kept only if the model has the shape the JSON promised; otherwise read again from the model.
+            doc = vrmAhead?.GetAwaiter().GetResult() is ({ } early, var shape) && shape.SameAs(VrmModelShape.Of(gltf)) ? early : VrmParser.Parse(gltf);
+        }
         catch (Exception e)
         {
             // The meshes' outcome is then never read: seen here, so it is not left unobserved.
@@ -155,6 +163,13 @@ public sealed class VrmImportContext : IDisposable
         // A context imports once: the engine assets take the model's arrays.
         var resources = GltfResourceBuilder.Build(gltf, VrmMaterialBuilder.For(doc), cancel, handOver: true, meshes);
         return new Prepared(gltf, doc, resources);
+    }
+
+    // A failure is read again, and reported, by the parse from the model.
+    private static (VrmDocument?, VrmModelShape?) ParseVrmAhead(JsonElement json)
+    {
+        try { return VrmParser.ParseVrm0Ahead(json) is { } r ? (r.Document, r.Shape) : (null, null); }
+        catch (Exception) { return (null, null); }
     }
 
     /// <summary>The parsed glTF of the last build, weakly (tests: nothing keeps it after the import).</summary>
