@@ -27,6 +27,11 @@ public sealed class PublishedProgramTests
             var program = Path.Combine(folder, "pelacor");
             Assert.True(File.Exists(program), "no program in " + folder);
             Assert.True(Directory.Exists(Path.Combine(folder, "assets", "Characters")), "no assets beside the program");
+            // The baseline CPU has no FMA: an exact fused multiply-add compiles to a C call per lane there
+            // (skinning ran 15-30x slower); hot code takes the estimate kind, which needs no call.
+            var imports = await Run("nm", ["-D", "--undefined-only", program], input: null, TimeSpan.FromMinutes(1));
+            Assert.True(imports.Code == 0, imports.Error);
+            Assert.DoesNotMatch(@"\bfmaf?@", imports.Output);
 
             var mp3 = Path.Combine(folder, "silence.mp3");
             File.WriteAllBytes(mp3, SilentMp3.Frames(20));

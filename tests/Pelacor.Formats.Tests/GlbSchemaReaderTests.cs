@@ -34,6 +34,49 @@ public class GlbSchemaReaderTests
         Assert.Equal(expected, output);
     }
 
+    public static TheoryData<string, string> MovedCases => new()
+    {
+        // Views into the binary chunk's buffer move by the chunk's place in the file; others stay.
+        { """{"buffers":[{"byteLength":8},{"uri":"x.bin","byteLength":8}],"bufferViews":[{"buffer":0,"byteOffset":4,"byteLength":4},{"buffer":0,"byteLength":4},{"buffer":1,"byteOffset":2,"byteLength":2}]}""",
+          """{"buffers":[{"uri":"glb:binary-chunk","byteLength":8},{"uri":"x.bin","byteLength":8}],"bufferViews":[{"byteOffset":104,"buffer":0,"byteLength":4},{"byteOffset":100,"buffer":0,"byteLength":4},{"buffer":1,"byteOffset":2,"byteLength":2}]}""" },
+    };
+
+    [Theory]
+    [MemberData(nameof(MovedCases))]
+    public void Views_into_the_binary_chunk_move_by_its_place_in_the_file(string input, string expected)
+    {
+        using var doc = JsonDocument.Parse(input);
+        Assert.Equal(expected, Encoding.UTF8.GetString(GlbSchemaReader.ParserJson(doc.RootElement, shift: 100)));
+    }
+
+    public static TheoryData<string, int> ViewLengths => new()
+    {
+        // a view's end against the binary chunk's: inside it reads as before, past it fails as before
+        { "inside", 0 },
+        { "past the chunk's end", 1 << 20 },
+    };
+
+    [Theory]
+    [MemberData(nameof(ViewLengths))]
+    public void A_view_reads_the_same_bytes_or_fails_the_same_way_as_sharpglTFs_own_parse(string why, int extra)
+    {
+        var bytes = Fixtures.EditJson(Fixtures.Bytes(Fixtures.Sphere), j =>
+        {
+            var view = j["bufferViews"]![0]!;
+            view["byteLength"] = view["byteLength"]!.GetValue<int>() + extra;
+        });
+        var glb = GlbContainer.Split(bytes);
+        using var doc = GlbContainer.ParseJson(glb.Json);
+        var theirs = Record.Exception(() => ModelRoot.ParseGLB(bytes, new ReadSettings { Validation = SharpGLTF.Validation.ValidationMode.Skip })
+            .LogicalBufferViews[0].Content.ToArray());
+        var ours = Record.Exception(() => GlbSchemaReader.Parse(glb, doc.RootElement).LogicalBufferViews[0].Content.ToArray());
+        Assert.Equal(theirs?.GetType(), ours?.GetType());
+        if (extra == 0)
+            Assert.Equal(ModelRoot.ParseGLB(bytes, new ReadSettings { Validation = SharpGLTF.Validation.ValidationMode.Skip }).LogicalBufferViews[0].Content.ToArray(),
+                GlbSchemaReader.Parse(glb, doc.RootElement).LogicalBufferViews[0].Content.ToArray());
+        _ = why;
+    }
+
     public static TheoryData<string> Files => new()
     {
         Fixtures.Godette, Fixtures.Sphere, Fixtures.Robot1, Fixtures.Overrides, Fixtures.MToonUv,

@@ -214,8 +214,10 @@ public class VrmImportTests
     {
         var scene = Fixtures.NewScene();
         var model = Fixtures.LoadVrm(scene, Fixtures.Godette);
+        var gltf = GltfReader.Read(Fixtures.Bytes(Fixtures.Godette));
+        GltfResourceBuilder.Build(gltf, handOver: true);
 
-        Assert.All(model.Gltf.Images, image => Assert.True(image.IsDecoded && image.Pixels.IsEmpty && !image.Encoded.IsEmpty));
+        Assert.All(gltf.Images, image => Assert.True(image.IsDecoded && image.Pixels.IsEmpty && !image.Encoded.IsEmpty));
         var textures = model.Instance.Resources.Textures.OfType<Texture2D>().Distinct().ToList();
         Assert.NotEmpty(textures);
         foreach (var t in textures)
@@ -225,6 +227,26 @@ public class VrmImportTests
             Assert.False(t.PixelsResident);
             Assert.Equal(before, t.Pixels);
         }
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)] // prepared ahead on a worker, as the doll's loads are
+    public void Nothing_keeps_the_parsed_gltf_once_the_model_is_built(bool ahead)
+    {
+        var scene = Fixtures.NewScene();
+        var context = VrmLoader.CreateContext(VrmLoader.Parse(Fixtures.Godette, Fixtures.Bytes(Fixtures.Godette)));
+        if (ahead) context.PrepareAhead();
+        var model = context.Load(scene);
+
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+
+        Assert.NotNull(context.Parsed);
+        Assert.False(context.Parsed!.TryGetTarget(out _));
+        Assert.True(model.Root.Transform.FindDeep("Face") is not null); // the model itself lives on
+        GC.KeepAlive(context);
     }
 
     [Fact]
@@ -250,6 +272,7 @@ public class VrmImportTests
         Assert.All(drawn, t => Assert.True(t.PixelsResident, t.Name));
         Assert.False(thumbnail.PixelsResident); // only the VRM meta names it
         Assert.Equal(thumbnail.Width * thumbnail.Height * 4, thumbnail.Pixels.Length);
-        Assert.Equal(Texture2D.FromImageBytes(model.Gltf.Images[model.Gltf.Textures[model.Meta.ThumbnailTexture].Image].Encoded.Span).Pixels, thumbnail.Pixels);
+        var gltf = GltfReader.Read(Fixtures.Bytes(Fixtures.Godette));
+        Assert.Equal(Texture2D.FromImageBytes(gltf.Images[gltf.Textures[model.Meta.ThumbnailTexture].Image].Encoded.Span).Pixels, thumbnail.Pixels);
     }
 }

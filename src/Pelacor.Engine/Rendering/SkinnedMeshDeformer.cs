@@ -15,7 +15,7 @@ namespace Pelacor.Engine;
 /// arithmetic, a local one through its index list. Multiply-adds are the estimate kind: one fused
 /// instruction where the CPU has FMA, a multiply and an add where it has not. The exact fused kind
 /// has no instruction on the published program's baseline CPU and became a C call per lane there,
-/// which made skinning 25x slower.</para>
+/// which made skinning 15-30x slower.</para>
 /// </summary>
 public sealed class SkinnedMeshDeformer
 {

@@ -22,18 +22,68 @@ internal static class GlbSchemaReader
 
     public static ModelRoot Parse(GlbContainer glb, JsonElement root)
     {
-        var json = ParserJson(root);
-        var resources = new Resources(json, glb.Binary);
+        // SharpGLTF copies a buffer unless it is a whole array. The file usually is one: its buffer views
+        // into the binary chunk are then moved by the chunk's place in the file and it reads the file's own array.
+        ArraySegment<byte> binary = default;
+        long shift = 0;
+        if (!glb.Binary.IsEmpty && MemoryMarshal.TryGetArray(glb.Binary, out var inFile) && ViewsStayInChunk(root, glb.Binary.Length))
+        {
+            binary = new ArraySegment<byte>(inFile.Array!);
+            shift = inFile.Offset;
+        }
+        else if (!glb.Binary.IsEmpty)
+            binary = MemoryMarshal.TryGetArray(glb.Binary, out var seg) ? seg : new ArraySegment<byte>(glb.Binary.ToArray());
+        var json = ParserJson(root, shift);
+        var resources = new Resources(json, binary);
         var context = SharpGLTF.Schema2.ReadContext.CreateFromDictionary(resources, checkExtensions: false);
         context.Validation = SharpGLTF.Validation.ValidationMode.Skip;
         return context.ReadSchema2(JsonName);
     }
 
     /// <summary>
-    /// The JSON SharpGLTF reads: the file's root members as they are (their raw text, not re-encoded),
-    /// less the root extensions we keep raw, with every buffer that has no URI given ours.
+    /// Whether every buffer view into the binary chunk lies inside it, with offsets we can move; a file
+    /// with one that does not is read from a copy of the chunk, so it fails or not exactly as before.
     /// </summary>
-    internal static byte[] ParserJson(JsonElement root)
+    private static bool ViewsStayInChunk(JsonElement root, int chunkLength)
+    {
+        var chunkBuffers = ChunkBuffers(root);
+        if (!root.TryGetProperty("bufferViews", out var views) || views.ValueKind != JsonValueKind.Array) return true;
+        foreach (var view in views.EnumerateArray())
+        {
+            if (view.ValueKind != JsonValueKind.Object) return false;
+            if (!ChunkView(view, chunkBuffers)) continue;
+            long offset = 0;
+            if (view.TryGetProperty("byteOffset", out var o) && !(o.ValueKind == JsonValueKind.Number && o.TryGetInt64(out offset) && offset >= 0)) return false;
+            if (!view.TryGetProperty("byteLength", out var l) || l.ValueKind != JsonValueKind.Number || !l.TryGetInt64(out long length) || length < 0) return false;
+            if (offset + length > chunkLength) return false;
+        }
+        return true;
+    }
+
+    private static bool ChunkView(JsonElement view, HashSet<int> chunkBuffers) =>
+        view.ValueKind == JsonValueKind.Object && view.TryGetProperty("buffer", out var b) && b.ValueKind == JsonValueKind.Number
+        && b.TryGetInt32(out int buffer) && chunkBuffers.Contains(buffer);
+
+    /// <summary>The buffers that name no URI: the ones the binary chunk stands for.</summary>
+    private static HashSet<int> ChunkBuffers(JsonElement root)
+    {
+        var set = new HashSet<int>();
+        if (!root.TryGetProperty("buffers", out var buffers) || buffers.ValueKind != JsonValueKind.Array) return set;
+        int i = 0;
+        foreach (var buffer in buffers.EnumerateArray())
+        {
+            if (buffer.ValueKind == JsonValueKind.Object && !buffer.TryGetProperty("uri", out _)) set.Add(i);
+            i++;
+        }
+        return set;
+    }
+
+    /// <summary>
+    /// The JSON SharpGLTF reads: the file's root members as they are (their raw text, not re-encoded),
+    /// less the root extensions we keep raw, with every buffer that has no URI given ours and, with
+    /// <paramref name="shift"/>, the buffer views into those buffers moved by it.
+    /// </summary>
+    internal static byte[] ParserJson(JsonElement root, long shift = 0)
     {
         var output = new ArrayBufferWriter<byte>(Math.Max(256, RawLength(root)));
         output.Write("{"u8);
@@ -55,6 +105,11 @@ internal static class GlbSchemaReader
                 continue;
             }
             Name(output, member, ref first);
+            if (shift != 0 && member.NameEquals("bufferViews") && member.Value.ValueKind == JsonValueKind.Array)
+            {
+                MovedViews(output, member.Value, ChunkBuffers(root), shift);
+                continue;
+            }
             if (member.NameEquals("buffers") && member.Value.ValueKind == JsonValueKind.Array)
             {
                 output.Write("["u8);
@@ -85,6 +140,33 @@ internal static class GlbSchemaReader
         return output.WrittenSpan.ToArray();
     }
 
+    private static void MovedViews(ArrayBufferWriter<byte> output, JsonElement views, HashSet<int> chunkBuffers, long shift)
+    {
+        output.Write("["u8);
+        int i = 0;
+        foreach (var view in views.EnumerateArray())
+        {
+            if (i++ > 0) output.Write(","u8);
+            if (!ChunkView(view, chunkBuffers))
+            {
+                output.Write(JsonMarshal.GetRawUtf8Value(view));
+                continue;
+            }
+            long offset = view.TryGetProperty("byteOffset", out var o) ? o.GetInt64() : 0;
+            output.Write("{\"byteOffset\":"u8);
+            output.Write(System.Text.Encoding.UTF8.GetBytes((offset + shift).ToString(System.Globalization.CultureInfo.InvariantCulture)));
+            foreach (var p in view.EnumerateObject())
+            {
+                if (p.NameEquals("byteOffset")) continue;
+                bool first = false;
+                Name(output, p, ref first);
+                output.Write(JsonMarshal.GetRawUtf8Value(p.Value));
+            }
+            output.Write("}"u8);
+        }
+        output.Write("]"u8);
+    }
+
     private static int RawLength(JsonElement root) => JsonMarshal.GetRawUtf8Value(root).Length;
 
     private static void Name(ArrayBufferWriter<byte> output, JsonProperty member, ref bool first)
@@ -97,7 +179,7 @@ internal static class GlbSchemaReader
     }
 
     /// <summary>What the parse may open: the JSON and the binary chunk; a GLB that names any other file is refused.</summary>
-    private sealed class Resources(byte[] json, ReadOnlyMemory<byte> binary) : IReadOnlyDictionary<string, ArraySegment<byte>>
+    private sealed class Resources(byte[] json, ArraySegment<byte> binary) : IReadOnlyDictionary<string, ArraySegment<byte>>
     {
         public ArraySegment<byte> this[string key] => TryGetValue(key, out var value) ? value
             : throw new NotSupportedException(key == BinaryChunkUri
@@ -107,9 +189,9 @@ internal static class GlbSchemaReader
         public bool TryGetValue(string key, [MaybeNullWhen(false)] out ArraySegment<byte> value)
         {
             if (key == JsonName) { value = json; return true; }
-            if (key == BinaryChunkUri && !binary.IsEmpty)
+            if (key == BinaryChunkUri && binary.Array is not null)
             {
-                value = MemoryMarshal.TryGetArray(binary, out var segment) ? segment : new ArraySegment<byte>(binary.ToArray());
+                value = binary;
                 return true;
             }
             value = default;
@@ -117,9 +199,9 @@ internal static class GlbSchemaReader
         }
 
         public bool ContainsKey(string key) => TryGetValue(key, out _);
-        public IEnumerable<string> Keys => binary.IsEmpty ? [JsonName] : [JsonName, BinaryChunkUri];
+        public IEnumerable<string> Keys => binary.Array is null ? [JsonName] : [JsonName, BinaryChunkUri];
         public IEnumerable<ArraySegment<byte>> Values => Keys.Select(k => this[k]);
-        public int Count => binary.IsEmpty ? 1 : 2;
+        public int Count => binary.Array is null ? 1 : 2;
 
         public IEnumerator<KeyValuePair<string, ArraySegment<byte>>> GetEnumerator() =>
             Keys.Select(k => new KeyValuePair<string, ArraySegment<byte>>(k, this[k])).GetEnumerator();

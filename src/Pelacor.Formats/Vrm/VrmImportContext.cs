@@ -1,3 +1,4 @@
+using System.Text.Json;
 using Pelacor.Engine;
 using Pelacor.Formats.Gltf;
 
@@ -80,7 +81,7 @@ public sealed class VrmImportContext : IDisposable
         Model = Ahead() is { } ahead
             ? await ModelImport.RunAsync(scene, ahead, p => Build(scene, p), linked.Token)
             : await ModelImport.RunAsync(scene, Prepare, p => Build(scene, p), linked.Token);
-        _file = File.WithoutContent();
+        Finished();
         return Model;
     }
 
@@ -94,8 +95,16 @@ public sealed class VrmImportContext : IDisposable
         _scene = scene;
         var ahead = Ahead();
         Model = ModelImport.Run(scene, c => ahead is null ? Prepare(c) : ahead.GetAwaiter().GetResult(), p => Build(scene, p), _disposed.Token);
-        _file = File.WithoutContent();
+        Finished();
         return Model;
+    }
+
+    // The model has what it needs: the file's bytes and JSON and the parsed glTF (arrays the engine
+    // assets did not take, its nodes, its extensions) go with the load's garbage.
+    private void Finished()
+    {
+        _file = File.WithoutContent();
+        lock (_disposed) _ahead = null;
     }
 
     private Task<Prepared>? Ahead()
@@ -129,13 +138,20 @@ public sealed class VrmImportContext : IDisposable
             Axes = File.Version == VrmVersion.Vrm0 ? GltfAxisConversion.NegateZ : GltfAxisConversion.NegateX,
             DecodeImagesInParallel = Options.DecodeImagesInParallel,
         };
+        // VRM 0.x data needs only the JSON (and the model's shape, which the JSON gives): it is read beside the glTF.
+        var json = File.Json;
+        var vrmAhead = Options.DecodeImagesInParallel && File.Version == VrmVersion.Vrm0 ? Task.Run(() => ParseVrmAhead(json)) : null;
         // The file's container and JSON were checked when it was parsed; the reader starts from that JSON.
         var gltf = GltfReader.ReadChecked(File.Bytes, options, System.IO.Path.GetFileName(File.Path), File.Json);
         cancel.ThrowIfCancellationRequested();
         // The meshes need only the glTF: they are made while the VRM data and the materials are read.
         var meshes = Options.DecodeImagesInParallel ? GltfResourceBuilder.StartMeshes(gltf, handOver: true, cancel) : null;
         VrmDocument doc;
-        try { doc = VrmParser.Parse(gltf); }
+        try
+        {
+            // Kept only if the model has the shape the JSON promised; otherwise read again from the model.
+            doc = vrmAhead?.GetAwaiter().GetResult() is ({ } early, var shape) && shape.SameAs(VrmModelShape.Of(gltf)) ? early : VrmParser.Parse(gltf);
+        }
         catch (Exception e)
         {
             // The meshes' outcome is then never read: seen here, so it is not left unobserved.
@@ -149,8 +165,19 @@ public sealed class VrmImportContext : IDisposable
         return new Prepared(gltf, doc, resources);
     }
 
+    // A failure is read again, and reported, by the parse from the model.
+    private static (VrmDocument?, VrmModelShape?) ParseVrmAhead(JsonElement json)
+    {
+        try { return VrmParser.ParseVrm0Ahead(json) is { } r ? (r.Document, r.Shape) : (null, null); }
+        catch (Exception) { return (null, null); }
+    }
+
+    /// <summary>The parsed glTF of the last build, weakly (tests: nothing keeps it after the import).</summary>
+    internal WeakReference<GltfModel>? Parsed { get; private set; }
+
     private VrmModel Build(Scene scene, Prepared p)
     {
+        Parsed = new WeakReference<GltfModel>(p.Gltf);
         string rootName = Options.RootName ?? System.IO.Path.GetFileNameWithoutExtension(File.Path);
         if (rootName.Length == 0) rootName = "VRM";
         var instance = GltfSceneBuilder.Instantiate(scene, p.Gltf, p.Resources, rootName);
@@ -218,7 +245,7 @@ public sealed class VrmImportContext : IDisposable
         var (springs, lookAt, constraints) = VrmSecondaryMotionReader.Read(doc, p.Gltf, instance.Nodes, bones, warnings);
         if (springs.Count > 0 || lookAt is not null || constraints.Count > 0)
             instance.Root.AddComponent<SecondaryMotion>().Configure(springs, lookAt, constraints);
-        return new VrmModel(doc, p.Gltf, instance, bones, bonesByName, animator, proxy, mixer, warnings);
+        return new VrmModel(doc, instance, bones, bonesByName, animator, proxy, mixer, warnings);
 
         IEnumerable<IBlendShapeTarget> Targets(VrmMorphBind b)
         {

@@ -6,12 +6,11 @@ namespace Pelacor.Formats.Vrm;
 /// <summary>An imported VRM avatar in the scene, with what the module needs to drive it.</summary>
 public sealed class VrmModel
 {
-    internal VrmModel(VrmDocument document, GltfModel gltf, GltfInstance instance, IReadOnlyDictionary<HumanoidBone, Transform> humanBones,
+    internal VrmModel(VrmDocument document, GltfInstance instance, IReadOnlyDictionary<HumanoidBone, Transform> humanBones,
         IReadOnlyDictionary<string, Transform> humanBonesByName, Animator? animator, VrmBlendShapeProxy proxy, VrmExpressionMixer? mixer,
         IReadOnlyList<string> warnings)
     {
         Document = document;
-        Gltf = gltf;
         Instance = instance;
         HumanBones = humanBones;
         HumanBonesByName = humanBonesByName;
@@ -25,7 +24,6 @@ public sealed class VrmModel
     public VrmVersion Version => Document.Version;
     public VrmMeta Meta => Document.Meta;
     public VrmDocument Document { get; }
-    public GltfModel Gltf { get; }
     public GltfInstance Instance { get; }
 
     /// <summary>The VRM humanoid bone map on the scene objects.</summary>

@@ -20,7 +20,7 @@ public static class VrmParser
         return DetectVersion(model.Extensions) switch
         {
             VrmVersion.Vrm1 => ParseVrm1(model, model.Extensions[KnownExtensions.VrmcVrm]),
-            VrmVersion.Vrm0 => ParseVrm0(model, model.Extensions[KnownExtensions.Vrm0]),
+            VrmVersion.Vrm0 => ParseVrm0(VrmModelShape.Of(model), model.Extensions[KnownExtensions.Vrm0]),
             _ => throw new ModelFormatException("The file is glTF but not VRM: it has neither a VRM nor a VRMC_vrm extension."),
         };
     }
@@ -37,7 +37,19 @@ public static class VrmParser
         ["lookright"] = VrmBlendShapePreset.LookRight, ["blink_l"] = VrmBlendShapePreset.BlinkL, ["blink_r"] = VrmBlendShapePreset.BlinkR,
     };
 
-    private static VrmDocument ParseVrm0(GltfModel model, JsonElement vrm)
+    /// <summary>
+    /// A VRM 0.x file's data from its JSON alone, checked against the model's shape as the JSON gives it,
+    /// so it can be read while SharpGLTF parses; null when the file has none.
+    /// </summary>
+    internal static (VrmDocument Document, VrmModelShape Shape)? ParseVrm0Ahead(JsonElement root)
+    {
+        if (!root.TryObj("extensions", out var ext) || !ext.TryObj(KnownExtensions.Vrm0, out var vrm) || ext.TryObj(KnownExtensions.VrmcVrm, out _))
+            return null;
+        var shape = VrmModelShape.Of(root);
+        return (ParseVrm0(shape, vrm), shape);
+    }
+
+    private static VrmDocument ParseVrm0(VrmModelShape model, JsonElement vrm)
     {
         var boneNodes = new Dictionary<string, int>(StringComparer.Ordinal);
         var humanoid = new Dictionary<HumanoidBone, int>();
@@ -46,7 +58,7 @@ public static class VrmParser
             {
                 string name = b.Str("bone");
                 int node = b.Int("node");
-                if (name.Length == 0 || (uint)node >= (uint)model.Nodes.Count) continue;
+                if (name.Length == 0 || (uint)node >= (uint)model.Nodes) continue;
                 boneNodes[name] = node;
                 if (HumanoidBones.TryFromVrm0Name(name, out var bone)) humanoid[bone] = node;
             }
@@ -67,7 +79,7 @@ public static class VrmParser
                 foreach (var b in g.Array("binds"))
                 {
                     int mesh = b.Int("mesh"), index = b.Int("index");
-                    if ((uint)mesh >= (uint)model.Meshes.Count || (uint)index >= (uint)model.Meshes[mesh].MorphTargets.Count) continue;
+                    if ((uint)mesh >= (uint)model.MorphTargets.Count || (uint)index >= (uint)model.MorphTargets[mesh]) continue;
                     morphs.Add(new VrmMorphBind(mesh, -1, index, b.Float("weight", 100f) / 100f));
                 }
                 var colors = new List<VrmMaterialBind>();
@@ -94,16 +106,16 @@ public static class VrmParser
                 });
             }
 
-        var materials = new VrmMaterialProperties?[model.Materials.Count];
+        var materials = new VrmMaterialProperties?[model.MaterialNames.Count];
         var props = vrm.Array("materialProperties").ToList();
         for (int i = 0; i < materials.Length; i++)
         {
             // Entries follow the glTF material order; fall back to the name when a file reordered them.
-            var byName = props.FirstOrDefault(mp => mp.Str("name") == model.Materials[i].Name);
-            var entry = i < props.Count && props[i].Str("name") == model.Materials[i].Name ? props[i]
+            var byName = props.FirstOrDefault(mp => mp.Str("name") == model.MaterialNames[i]);
+            var entry = i < props.Count && props[i].Str("name") == model.MaterialNames[i] ? props[i]
                 : byName.ValueKind == JsonValueKind.Object ? byName
                 : i < props.Count ? props[i] : default;
-            if (entry.ValueKind == JsonValueKind.Object) materials[i] = ParseVrm0Material(entry, model.Materials[i].Name);
+            if (entry.ValueKind == JsonValueKind.Object) materials[i] = ParseVrm0Material(entry, model.MaterialNames[i]);
         }
 
         return new VrmDocument
@@ -120,14 +132,14 @@ public static class VrmParser
         };
     }
 
-    private static List<VrmColliderSphere> ParseVrm0Colliders(GltfModel model, JsonElement vrm)
+    private static List<VrmColliderSphere> ParseVrm0Colliders(VrmModelShape model, JsonElement vrm)
     {
         var spheres = new List<VrmColliderSphere>();
         if (!vrm.TryObj("secondaryAnimation", out var secondary)) return spheres;
         foreach (var g in secondary.Array("colliderGroups"))
         {
             int node = g.Int("node");
-            if ((uint)node >= (uint)model.Nodes.Count) continue;
+            if ((uint)node >= (uint)model.Nodes) continue;
             var part = VrmMarkers.TouchPart(g);
             foreach (var c in g.Array("colliders"))
             {
@@ -169,10 +181,10 @@ public static class VrmParser
         return spheres;
     }
 
-    private static int FindMaterial(GltfModel model, string name)
+    private static int FindMaterial(VrmModelShape model, string name)
     {
-        for (int i = 0; i < model.Materials.Count; i++)
-            if (model.Materials[i].Name == name) return i;
+        for (int i = 0; i < model.MaterialNames.Count; i++)
+            if (model.MaterialNames[i] == name) return i;
         return -1;
     }
 
