@@ -250,7 +250,8 @@ public sealed unsafe class RaylibRenderer : IRenderer
             var model = r is SkinnedMeshRenderer ? Matrix4x4.Identity : r.Transform.LocalToWorldMatrix;
             Rlgl.DrawRenderBatchActive();
             if (mat.AlphaMode == AlphaMode.Blend && !mat.BlendedWritesDepth) Rlgl.DisableDepthMask(); else Rlgl.EnableDepthMask();
-            DrawItemPasses(new DrawItem { Renderer = r, Part = part, Material = mat, Model = model });
+            // One triangle runs the draw state as well as all of them, without the vertex work.
+            DrawItemPasses(new DrawItem { Renderer = r, Part = part, Material = mat, Model = model }, firstTriangle: true);
         }
         return step < gpu.Parts.Count;
     }
@@ -510,8 +511,11 @@ public sealed unsafe class RaylibRenderer : IRenderer
         SetFloat(_main, _loc.ShadowNormalOffset, _shadowReady ? _shadowNormalOffset : 0f);
     }
 
-    private void DrawItemPasses(in DrawItem item)
+    /// <param name="firstTriangle">only the first triangle (a draw state run for its driver code, clipped away)</param>
+    private void DrawItemPasses(in DrawItem item, bool firstTriangle = false)
     {
+        var drawn = item.Part.Mesh;
+        if (firstTriangle) drawn.TriangleCount = Math.Min(drawn.TriangleCount, 1);
         var mat = item.Material;
         var model = mat.Shader.Model;
         bool mirrored = item.Model.GetDeterminant() < 0;
@@ -525,7 +529,7 @@ public sealed unsafe class RaylibRenderer : IRenderer
         BindTextures(mat, model);
 
         ApplyCull(mat.CullMode, mirrored);
-        RL.DrawMesh(item.Part.Mesh, _mainMaterial, Matrix4x4.Identity);
+        RL.DrawMesh(drawn, _mainMaterial, Matrix4x4.Identity);
         Stats.DrawCalls++;
         Stats.Triangles += item.Part.Mesh.TriangleCount;
 
@@ -535,7 +539,7 @@ public sealed unsafe class RaylibRenderer : IRenderer
             SetFloat(_main, _loc.OutlineWidth, toon.OutlineWidth);
             SetInt(_main, _loc.ModelKind, 3);
             ApplyCull(CullMode.Front, mirrored); // only the shell's inside shows, around the surface
-            RL.DrawMesh(item.Part.Mesh, _mainMaterial, Matrix4x4.Identity);
+            RL.DrawMesh(drawn, _mainMaterial, Matrix4x4.Identity);
             Stats.DrawCalls++;
             Stats.Triangles += item.Part.Mesh.TriangleCount;
         }
