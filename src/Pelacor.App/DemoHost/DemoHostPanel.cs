@@ -74,6 +74,7 @@ public sealed class DemoHostPanel : Component, IPanelDrawer
     private readonly FittedText _sentFit = new();
     private readonly FittedText _folderFit = new();
     private readonly FittedText _hintFit = new();
+    private readonly Dictionary<string, FittedText> _labelFits = new(ReferenceEqualityComparer.Instance);
     private readonly FittedText _stripFit = new();
     private bool _small;
     private int _sentShownCount = -1;
@@ -633,7 +634,12 @@ public sealed class DemoHostPanel : Component, IPanelDrawer
             {
                 int row = i / columns, col = i % columns;
                 var r = new Rect(_x + left + col * (cell + Gap), _y + row * (h + Gap), cell, h);
-                string text = TextFit.End(labels[i], cell - 2 * style.ButtonPaddingX, _measurer, style.FontSize);
+                if (!_labelFits.TryGetValue(labels[i], out var fitted))
+                {
+                    if (_labelFits.Count > 512) _labelFits.Clear(); // label lists made anew (a changed model list) must not pile up
+                    _labelFits[labels[i]] = fitted = new FittedText();
+                }
+                string text = fitted.Get(labels[i], cell - 2 * style.ButtonPaddingX, _measurer, style.FontSize);
                 // The switch that is on shows in the pressed colour.
                 var normal = style.ButtonColor;
                 if (i == selected) style.ButtonColor = style.ButtonPressedColor;

@@ -11,6 +11,9 @@ namespace Pelacor.App.DemoHost;
 /// </summary>
 public sealed class PanelTextField
 {
+    // Fitted once per text and width: a field nobody types in draws without making strings.
+    private readonly FittedText _placeholderFit = new();
+    private readonly FittedText _textFit = new();
     private const float RepeatDelay = 0.45f;
     private const float RepeatInterval = 0.04f;
     private float _backspaceHeld;
@@ -67,7 +70,7 @@ public sealed class PanelTextField
         string shown;
         if (_text.Length == 0 && !Focused)
         {
-            shown = TextFit.End(Placeholder, room, measurer, style.FontSize);
+            shown = _placeholderFit.Get(Placeholder, room, measurer, style.FontSize);
             style.TextColor = textColor with { A = textColor.A * 0.5f };
         }
         else
@@ -84,7 +87,7 @@ public sealed class PanelTextField
     // The caret stays in view: the text before it fitted from its end, then as much after it as fits.
     private string Shown(float room, ITextMeasurer measurer, float fontSize)
     {
-        if (!Focused) return TextFit.Start(_text, room, measurer, fontSize);
+        if (!Focused) return _textFit.Get(_text, room, measurer, fontSize, fromStart: true);
         string before = _text[.._caret], after = _text[_caret..];
         string whole = before + "|" + after;
         if (measurer.Measure(whole, fontSize).X <= room) return whole;
