@@ -103,6 +103,7 @@ public sealed unsafe class RaylibRenderer : IRenderer
         _time = scene.Clock.Time;
         if (_frame == WarmUpFrame) WarmUp(quality);
         PrepareEntries(quality);
+        PrepareHidden(RenderPreparation.For(scene));
 
         _cameras.Clear();
         _cameras.AddRange(_walker.Cameras);
@@ -179,6 +180,99 @@ public sealed unsafe class RaylibRenderer : IRenderer
         if (TargetFramebuffer != 0) Rlgl.EnableFramebuffer(TargetFramebuffer); else Rlgl.DisableFramebuffer();
     }
 
+    // ---------------- renderers built out of sight ----------------
+
+    /// <summary>
+    /// Main-thread work of a frame (its logic, <see cref="FrameWorkMilliseconds"/>, and this) up to which it
+    /// takes steps on renderers that do not show yet: one mesh, or one part's textures and draws, at a time.
+    /// </summary>
+    private const double PrepareUntilMilliseconds = 16;
+
+    private readonly Stopwatch _prepareWatch = new();
+    private Renderer? _preparing;
+    private int _preparingStep;
+
+    /// <summary>The frame's main-thread work before drawing (the window's logic), so preparing ahead keeps the frame in bounds.</summary>
+    public double FrameWorkMilliseconds { get; set; }
+
+    /// <summary>Renderers a load keeps hidden until it swaps them in: meshes and textures uploaded, draw states run once, clipped away.</summary>
+    private void PrepareHidden(RenderPreparation preparation)
+    {
+        preparation.Wanted = true;
+        var pending = preparation.Pending;
+        if (_preparing is null && pending.Count == 0) return;
+        _prepareWatch.Restart();
+        int drawCalls = Stats.DrawCalls, triangles = Stats.Triangles;
+        SetMatrix(_main, _loc.ViewProj, BeyondFar);
+        Rlgl.EnableDepthTest();
+        int taken = 0;
+        while (FrameWorkMilliseconds + _prepareWatch.Elapsed.TotalMilliseconds < PrepareUntilMilliseconds)
+        {
+            if (_preparing is null)
+            {
+                if (taken == pending.Count) break;
+                _preparing = pending[taken++];
+                _preparingStep = 0;
+            }
+            var r = _preparing;
+            // One shown already is drawn this frame anyway; one gone needs nothing.
+            bool more = false;
+            if (!r.IsDestroyed && !r.Enabled && r.SceneObject.ActiveInHierarchy)
+            {
+                try { more = PrepareStep(r, _preparingStep++); }
+                catch (Exception e) { _log.Error($"[Renderer] '{r.Name}' could not be prepared: {e.Message}"); }
+            }
+            if (!more) _preparing = null;
+        }
+        pending.RemoveRange(0, taken);
+        Rlgl.EnableDepthMask();
+        // The shadow casters' pass comes next, with no texture bound, as in every other frame.
+        for (int unit = MaxTextureUnit; unit >= 0; unit--)
+        {
+            Rlgl.ActiveTextureSlot(unit);
+            Rlgl.DisableTexture();
+        }
+        Stats.DrawCalls = drawCalls;
+        Stats.Triangles = triangles;
+    }
+
+    /// <summary>Step 0 puts the mesh on the GPU, step k draws its part k - 1; false when nothing is left.</summary>
+    private bool PrepareStep(Renderer r, int step)
+    {
+        var mesh = r.DrawnMesh;
+        if (r.Materials.Length == 0 || mesh is null || mesh.VertexCount == 0) return false;
+        var gpu = r is SkinnedMeshRenderer smr ? DynamicMesh(smr, mesh) : StaticMesh(mesh);
+        gpu.LastUsedFrame = _frame;
+        if (step == 0) return gpu.Parts.Count > 0;
+        var part = gpu.Parts[step - 1];
+        if (r.MaterialFor(part.SubMesh) is { } mat)
+        {
+            var model = r is SkinnedMeshRenderer ? Matrix4x4.Identity : r.Transform.LocalToWorldMatrix;
+            Rlgl.DrawRenderBatchActive();
+            if (mat.AlphaMode == AlphaMode.Blend && !mat.BlendedWritesDepth) Rlgl.DisableDepthMask(); else Rlgl.EnableDepthMask();
+            DrawItemPasses(new DrawItem { Renderer = r, Part = part, Material = mat, Model = model });
+        }
+        return step < gpu.Parts.Count;
+    }
+
+    private GpuMesh DynamicMesh(SkinnedMeshRenderer smr, Mesh mesh)
+    {
+        if (_dynamicMeshes.TryGetValue(smr, out var gpu) && ReferenceEquals(gpu.Source, mesh) && gpu.Version == mesh.Version) return gpu;
+        gpu?.Dispose();
+        return _dynamicMeshes[smr] = new GpuMesh(mesh, dynamic: true);
+    }
+
+    private GpuMesh StaticMesh(Mesh mesh)
+    {
+        if (_staticMeshes.TryGetValue(mesh, out var gpu) && gpu.Version == mesh.Version) return gpu;
+        gpu?.Dispose();
+        return _staticMeshes[mesh] = new GpuMesh(mesh, dynamic: false);
+    }
+
+    /// <summary>True when this renderer's mesh is on the GPU (tests).</summary>
+    internal bool HasGpuMesh(Renderer r) =>
+        r is SkinnedMeshRenderer smr ? _dynamicMeshes.ContainsKey(smr) : r.DrawnMesh is { } m && _staticMeshes.ContainsKey(m);
+
     // ---------------- scene preparation ----------------
 
     private struct Entry
@@ -206,12 +300,7 @@ public sealed unsafe class RaylibRenderer : IRenderer
                 {
                     var deformer = smr.Deform();
                     if (deformer is null) continue;
-                    if (!_dynamicMeshes.TryGetValue(smr, out gpu!) || !ReferenceEquals(gpu.Source, mesh) || gpu.Version != mesh.Version)
-                    {
-                        gpu?.Dispose();
-                        gpu = new GpuMesh(mesh, dynamic: true);
-                        _dynamicMeshes[smr] = gpu;
-                    }
+                    gpu = DynamicMesh(smr, mesh);
                     if (gpu.UploadedResultVersion != deformer.ResultVersion)
                     {
                         gpu.UploadDeformed(deformer.Positions, deformer.Normals);
@@ -221,12 +310,7 @@ public sealed unsafe class RaylibRenderer : IRenderer
                 }
                 else
                 {
-                    if (!_staticMeshes.TryGetValue(mesh, out gpu!) || gpu.Version != mesh.Version)
-                    {
-                        gpu?.Dispose();
-                        gpu = new GpuMesh(mesh, dynamic: false);
-                        _staticMeshes[mesh] = gpu;
-                    }
+                    gpu = StaticMesh(mesh);
                     model = r.Transform.LocalToWorldMatrix;
                 }
             }

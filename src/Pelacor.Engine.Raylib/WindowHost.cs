@@ -201,6 +201,7 @@ public sealed class WindowHost : IFrameHost
         bool multisampled = BeginView();
         RL.ClearBackground(Transparent ? Raylib_cs.Color.Blank : Raylib_cs.Color.Black);
         _section.Restart();
+        Renderer.FrameWorkMilliseconds = logicMs;
         try { Renderer.Render(Scene); }
         catch (Exception e) { Scene.Log.Error($"[Renderer] Frame failed: {e.GetType().Name}: {e.Message}"); }
         if (multisampled)

@@ -28,6 +28,7 @@ internal sealed class VisemeContext
     private SpectralFrontEnd? _front;
     private VowelNetwork _network;
     private VocalTractWarp _speaker;
+    private readonly SpeakerVowels _vowels = new();
     private SilenceGate _gate = new();
     private VowelModel? _calibrated;
     private float _previousDb = -120f;
@@ -69,12 +70,13 @@ internal sealed class VisemeContext
     /// <summary>The filterbank warp the speaker is heard at (an index into <see cref="SpectralFrontEnd.Warps"/>).</summary>
     internal int Warp => _speaker.Chosen;
 
-    /// <summary>Swaps the classifier (a held-out model, say); the speaker's centre starts again.</summary>
+    /// <summary>Swaps the classifier (a held-out model, say); the speaker's centre and vowel map start again.</summary>
     public void UseNetwork(VowelNetwork network)
     {
         _network = network;
         _hidden = new float[network.ScratchLength];
         _speaker = new VocalTractWarp(network.WarpPriors);
+        _vowels.Reset();
     }
 
     /// <summary>Swaps the gate's levels (the benchmarks' held-out tunings); the gate starts again.</summary>
@@ -133,6 +135,7 @@ internal sealed class VisemeContext
         Loudness = loudness;
         BelowPeakDb = db - _gate.PeakDb;
         _speaker.Step(f, Tracked, BelowPeakDb, loudness, _network, _hidden, _features, _classes);
+        _vowels.Step(_features, _classes, Tracked);
         if (_calibrated is not null) CalibratedVowels(f.Mfcc, loudness, f.HighShare);
 
         float mass = speech * Opening;

@@ -184,6 +184,46 @@ public class RenderingTests
     }
 
     [Fact]
+    public void A_renderer_built_out_of_sight_is_uploaded_before_it_shows_and_drawn_nowhere_until_then()
+    {
+        var source = new Texture2D(2, 2);
+        source.SetPixel(0, 0, Color.Red);
+        source.SetPixel(1, 0, Color.Green);
+        source.SetPixel(0, 1, Color.Blue);
+        source.SetPixel(1, 1, Color.White);
+        byte[] png = PngEncoder.Encode(source.Pixels, 2, 2);
+
+        (Frame Hidden, Frame Shown, bool Uploaded) Run(bool prepare) => WindowThread.Run(() =>
+        {
+            var (scene, _) = Scenes.WithCamera();
+            var tex = Texture2D.FromImageBytes(png);
+            tex.Filter = TextureFilter.Point;
+            var quad = Scenes.Add(scene, "quad", PrimitiveMeshes.Grid(2, 2, 1, 1), new Material(Shader.UnlitTextureName) { MainTexture = tex }, Vector3.Zero);
+            quad.Enabled = false;
+            QualitySettings.For(scene).VSyncCount = 0;
+            using var host = new WindowHost(scene, TestWindow.Options());
+            Frame? last = null;
+            host.AfterDraw = _ => last = new Frame(ScreenCapture.Capture(out int w, out int h), w, h);
+            host.Step();
+            if (prepare) RenderPreparation.For(scene).Add(quad);
+            host.Step();
+            var hidden = last!;
+            // A decoded texture drops its pixels once it is on the GPU.
+            bool uploaded = !tex.PixelsResident && host.Renderer.HasGpuMesh(quad);
+            quad.Enabled = true;
+            host.Step();
+            return (hidden, last!, uploaded);
+        });
+
+        var ahead = Run(prepare: true);
+        var plain = Run(prepare: false);
+        Assert.True(ahead.Uploaded);
+        Assert.False(plain.Uploaded);
+        Assert.Equal(plain.Hidden.Rgba, ahead.Hidden.Rgba);
+        Assert.Equal(plain.Shown.Rgba, ahead.Shown.Rgba);
+    }
+
+    [Fact]
     public void A_decoded_texture_drops_its_pixels_once_uploaded_and_draws_the_same_when_uploaded_again()
     {
         var (scene, cam) = Scenes.WithCamera();

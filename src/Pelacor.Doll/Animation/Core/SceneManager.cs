@@ -334,11 +334,14 @@ public sealed partial class SceneManager : Component
     private void BuildAside(DollLoadRequest request, SceneObject doll)
     {
         request.PlacedDoll = doll;
+        // The window's renderer gets what these draw onto the GPU while they wait.
+        var preparation = RenderPreparation.For(Scene);
         foreach (var r in doll.GetComponentsInChildren<Renderer>(includeInactive: true))
         {
             if (!r.Enabled) continue;
             r.Enabled = false;
             request.HiddenRenderers.Add(r);
+            preparation.Add(r);
         }
     }
 
