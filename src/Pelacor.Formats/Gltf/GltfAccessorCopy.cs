@@ -91,7 +91,7 @@ internal static class GltfAccessorCopy
         if (p.IndexAccessor is not { } a)
         {
             int n = vertexCount - vertexCount % 3;
-            tris = new int[n];
+            tris = GC.AllocateUninitializedArray<int>(n);
             for (int i = 0; i < n; i++) tris[i] = i;
         }
         else
@@ -100,7 +100,7 @@ internal static class GltfAccessorCopy
             int size = a.Encoding switch { EncodingType.UNSIGNED_BYTE => 1, EncodingType.UNSIGNED_SHORT => 2, EncodingType.UNSIGNED_INT => 4, _ => 0 };
             int count = a.Count - a.Count % 3;
             if (size == 0 || !TryView(a, count, size, out var bytes, out int stride) || stride != size) return null;
-            tris = new int[count];
+            tris = GC.AllocateUninitializedArray<int>(count);
             switch (size)
             {
                 case 1: for (int i = 0; i < count; i++) tris[i] = bytes[i]; break;
@@ -114,13 +114,16 @@ internal static class GltfAccessorCopy
                     break;
             }
         }
-        for (int i = 0; i < tris.Length; i++)
+        // One pass: the range check, the offset and, for a mirror, the rewinding.
+        for (int i = 0; i + 2 < tris.Length; i += 3)
         {
-            if ((uint)tris[i] >= (uint)vertexCount) throw new ModelFormatException($"Mesh '{meshName}': a triangle index is out of range.");
-            tris[i] += baseVertex;
+            int a0 = tris[i], a1 = tris[i + 1], a2 = tris[i + 2];
+            if ((uint)a0 >= (uint)vertexCount || (uint)a1 >= (uint)vertexCount || (uint)a2 >= (uint)vertexCount)
+                throw new ModelFormatException($"Mesh '{meshName}': a triangle index is out of range.");
+            tris[i] = a0 + baseVertex;
+            tris[i + 1] = (flip ? a2 : a1) + baseVertex;
+            tris[i + 2] = (flip ? a1 : a2) + baseVertex;
         }
-        if (flip)
-            for (int i = 0; i < tris.Length; i += 3) (tris[i + 1], tris[i + 2]) = (tris[i + 2], tris[i + 1]);
         return tris;
     }
 }

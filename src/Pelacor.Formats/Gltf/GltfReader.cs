@@ -399,12 +399,13 @@ public static class GltfReader
         bool hasSkin = prims.Any(p => p.GetVertexAccessor("JOINTS_0") is not null && p.GetVertexAccessor("WEIGHTS_0") is not null);
         int targetCount = prims.Count == 0 ? 0 : prims.Max(p => p.MorphTargetsCount);
 
-        var positions = new Vector3[total];
-        var normals = hasNormals ? new Vector3[total] : [];
-        var tangents = hasTangents ? new Vector4[total] : [];
+        // Arrays every vertex of which is written below are not cleared first; the others must start at zero.
+        var positions = GC.AllocateUninitializedArray<Vector3>(total);
+        var normals = hasNormals ? GC.AllocateUninitializedArray<Vector3>(total) : [];
+        var tangents = hasTangents ? GC.AllocateUninitializedArray<Vector4>(total) : [];
         var uv0 = hasUv0 ? new Vector2[total] : [];
         var uv1 = hasUv1 ? new Vector2[total] : [];
-        var colors = hasColors ? new Vector4[total] : [];
+        var colors = hasColors ? GC.AllocateUninitializedArray<Vector4>(total) : [];
         var joints = hasSkin ? new int[total * 4] : [];
         var weights = hasSkin ? new Vector4[total] : [];
         var morphPos = new Vector3[targetCount][];

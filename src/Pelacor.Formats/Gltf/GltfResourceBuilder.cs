@@ -152,21 +152,21 @@ public static class GltfResourceBuilder
         if (!gm.Normals.IsEmpty) mesh.Normals = ArrayHandOver.Take(gm.Normals, handOver);
         if (!gm.Uv0.IsEmpty)
         {
-            var uv = new Vector2[gm.VertexCount];
+            var uv = GC.AllocateUninitializedArray<Vector2>(gm.VertexCount);
             var src = gm.Uv0.Span;
             for (int i = 0; i < uv.Length; i++) uv[i] = GltfUv.ToEngine(src[i]);
             mesh.Uv = uv;
         }
         if (!gm.Colors.IsEmpty)
         {
-            var colors = new Color[gm.VertexCount];
+            var colors = GC.AllocateUninitializedArray<Color>(gm.VertexCount);
             var src = gm.Colors.Span;
             for (int i = 0; i < colors.Length; i++) colors[i] = new Color(src[i].X, src[i].Y, src[i].Z, src[i].W);
             mesh.Colors = colors;
         }
         if (skin is not null && gm.IsSkinned)
         {
-            var bw = new BoneWeight[gm.VertexCount];
+            var bw = GC.AllocateUninitializedArray<BoneWeight>(gm.VertexCount);
             var j = gm.Joints.Span;
             var w = gm.Weights.Span;
             int jointCount = skin.Joints.Count;
