@@ -77,14 +77,8 @@ public class GlbSchemaReaderTests
         _ = why;
     }
 
-    public static TheoryData<string> Files => new()
-    {
-        Fixtures.Godette, Fixtures.Sphere, Fixtures.Robot1, Fixtures.Overrides, Fixtures.MToonUv,
-        "gltf/Fox.glb", "gltf/RiggedFigure.glb", "gltf/AnimatedMorphCube.glb", "gltf/robot.glb",
-    };
-
     [Theory]
-    [MemberData(nameof(Files))]
+    [MemberData(nameof(GltfBulkCopyTests.Files), MemberType = typeof(GltfBulkCopyTests))]
     public void The_objects_equal_sharpgltfs_own_glb_parse(string file)
     {
         var bytes = Fixtures.Bytes(file);

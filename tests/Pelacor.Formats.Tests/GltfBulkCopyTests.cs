@@ -10,6 +10,7 @@ namespace Pelacor.Formats.Tests;
 /// </summary>
 public class GltfBulkCopyTests
 {
+    /// <summary>Binary glTF files of several exporters, shared by the tests that compare with SharpGLTF's own reads.</summary>
     public static TheoryData<string> Files => new()
     {
         Fixtures.Godette, Fixtures.Sphere, Fixtures.Robot1, Fixtures.Overrides, Fixtures.MToonUv,
