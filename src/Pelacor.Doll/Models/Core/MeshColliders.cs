@@ -131,12 +131,15 @@ public static class MeshColliders
         if (bones.Count == 0) return (core, below);
 
         var partOf = new Dictionary<Transform, (HumanoidBone Part, bool Own)?>();
-        foreach (var renderer in root.SceneObject.GetComponentsInChildren<SkinnedMeshRenderer>(includeInactive: true))
+        var renderers = root.SceneObject.GetComponentsInChildren<SkinnedMeshRenderer>(includeInactive: true);
+        var results = Deform(renderers);
+        for (int r = 0; r < renderers.Count; r++)
         {
+            var renderer = renderers[r];
             var mesh = renderer.SharedMesh;
             var weights = mesh?.BoneWeights;
             if (mesh is null || weights is null || weights.Length != mesh.Vertices.Length) continue;
-            var deformed = renderer.Deform();
+            var deformed = results[r];
             if (deformed is null || !deformed.HasResult) continue;
             var positions = deformed.Positions;
             var rendererBones = renderer.Bones;
@@ -156,6 +159,38 @@ public static class MeshColliders
             }
         }
         return (core, below);
+    }
+
+    /// <summary>
+    /// Each renderer skinned as posed now, on several threads at once: the skinning is most of a
+    /// doll set-up's main-thread time. Every transform they read is brought up to date first, so the
+    /// workers only read the scene; nothing else runs on the main thread meanwhile.
+    /// </summary>
+    private static SkinnedMeshDeformer?[] Deform(IReadOnlyList<SkinnedMeshRenderer> renderers)
+    {
+        var results = new SkinnedMeshDeformer?[renderers.Count];
+        var skinned = new List<int>(renderers.Count);
+        for (int r = 0; r < renderers.Count; r++)
+        {
+            var renderer = renderers[r];
+            var mesh = renderer.SharedMesh;
+            if (mesh is null || mesh.BoneWeights.Length != mesh.Vertices.Length) continue;
+            _ = renderer.Transform.Version;
+            foreach (var b in renderer.Bones)
+                if (b is not null) _ = b.Version;
+            skinned.Add(r);
+        }
+        if (skinned.Count < 2)
+            foreach (int r in skinned) results[r] = renderers[r].Deform();
+        else
+        {
+            try { Parallel.For(0, skinned.Count, i => results[skinned[i]] = renderers[skinned[i]].Deform()); }
+            catch (AggregateException e) when (e.InnerExceptions.Count == 1)
+            {
+                System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(e.InnerExceptions[0]);
+            }
+        }
+        return results;
     }
 
     private static int Strongest(in BoneWeight w)
